@@ -1,0 +1,384 @@
+using Rumbo.Engine.Diagnostics;
+using Rumbo.Engine.Input;
+using Rumbo.Engine.Persistence;
+using Rumbo.Engine.Scenes;
+using Rumbo.Engine.Tasks;
+using Rumbo.Engine.Timing;
+
+namespace Rumbo.Engine;
+
+/// <summary>
+/// The frame loop. One frame runs, in this order: the clock advances; pending scene loads and unloads
+/// complete; queued input is applied; systems' early update; components that became live get their one-time
+/// <see cref="Component.Start"/>; every live component's <see cref="Component.Update"/>; frame tasks; systems'
+/// update; <see cref="Component.LateUpdate"/>; systems' late update; then destruction asked for during the frame
+/// is carried out. The host that was made last is <see cref="Current"/>.
+/// </summary>
+public sealed class GameHost : IDisposable
+{
+    private static GameHost? _current;
+
+    private readonly List<Component> _components = new(256);
+    private readonly List<Component> _startQueue = new(32);
+    private readonly List<Component> _destroyComponents = new(16);
+    private readonly List<Node> _destroyNodes = new(16);
+    private readonly List<IEngineSystem> _systems = new();
+    private Component?[] _buffer = new Component?[256];
+    private Component[] _startBuffer = new Component[32];
+    private double _lastClock;
+    private bool _quitRaised;
+
+    public GameHost(IClock? clock = null)
+    {
+        Clock = clock ?? new ManualClock();
+        _lastClock = Clock.Now;
+        Time = new GameTime();
+        Scenes = new SceneManager();
+        Tasks = new FrameTaskScheduler(this);
+        Input = new InputState();
+        _current = this;
+    }
+
+    public static GameHost Current =>
+        _current ?? throw new InvalidOperationException("No game host is running; create a GameHost first.");
+
+    public static bool HasCurrent => _current != null;
+
+    public IClock Clock { get; }
+
+    public GameTime Time { get; }
+
+    public SceneManager Scenes { get; }
+
+    public FrameTaskScheduler Tasks { get; }
+
+    public InputState Input { get; }
+
+    /// <summary>The preference store the game reads and writes; in memory until the application sets one.</summary>
+    public PreferenceStore Preferences { get; set; } = PreferenceStore.InMemory();
+
+    public bool IsPaused { get; private set; }
+
+    public bool HasFocus { get; private set; } = true;
+
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Live components, in the order they woke.</summary>
+    public IReadOnlyList<Component> Components => _components;
+
+    public IReadOnlyList<IEngineSystem> Systems => _systems;
+
+    /// <summary>Raised at the very end of every frame.</summary>
+    public event Action? FrameEnded;
+
+    public T AddSystem<T>(T system) where T : IEngineSystem
+    {
+        _systems.Add(system);
+        return system;
+    }
+
+    public T? GetSystem<T>() where T : class
+    {
+        foreach (var system in _systems)
+        {
+            if (system is T match)
+            {
+                return match;
+            }
+        }
+
+        return null;
+    }
+
+    public void RunFrame()
+    {
+        if (Clock is ManualClock { FrameStep: > 0 } manual)
+        {
+            manual.Advance(manual.FrameStep);
+        }
+
+        var now = Clock.Now;
+        var delta = (float)Math.Max(0, now - _lastClock);
+        _lastClock = now;
+        Time.BeginFrame(delta);
+
+        Scenes.RunPending();
+        Input.BeginFrame();
+        for (var i = 0; i < _systems.Count; i++)
+        {
+            _systems[i].EarlyUpdate();
+        }
+
+        RunStarts();
+        RunUpdates(late: false);
+        Tasks.AdvanceAll();
+        for (var i = 0; i < _systems.Count; i++)
+        {
+            _systems[i].Update();
+        }
+
+        RunUpdates(late: true);
+        for (var i = 0; i < _systems.Count; i++)
+        {
+            _systems[i].LateUpdate();
+        }
+
+        RunDestroys();
+        FrameEnded?.Invoke();
+    }
+
+    /// <summary>Runs frames until the condition holds or the limit is reached; answers whether it held.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 100_000)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition())
+            {
+                return true;
+            }
+
+            RunFrame();
+        }
+
+        return condition();
+    }
+
+    public void RunFrames(int frames)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            RunFrame();
+        }
+    }
+
+    /// <summary>Runs frames for a span of real time on a manual clock.</summary>
+    public void RunSeconds(float seconds)
+    {
+        var end = Time.RealTime + seconds - 1e-4f;
+        while (Time.RealTime < end)
+        {
+            RunFrame();
+        }
+    }
+
+    public void Pause(bool paused)
+    {
+        if (IsPaused == paused)
+        {
+            return;
+        }
+
+        IsPaused = paused;
+        Broadcast(static (c, flag) => c.OnApplicationPause(flag), paused);
+    }
+
+    public void Focus(bool focused)
+    {
+        if (HasFocus == focused)
+        {
+            return;
+        }
+
+        HasFocus = focused;
+        Broadcast(static (c, flag) => c.OnApplicationFocus(flag), focused);
+    }
+
+    /// <summary>Asks the runner to end the loop; it then calls <see cref="Quit"/>.</summary>
+    public void RequestQuit() => QuitRequested = true;
+
+    /// <summary>Raises quit on every live component, once.</summary>
+    public void Quit()
+    {
+        if (_quitRaised)
+        {
+            return;
+        }
+
+        _quitRaised = true;
+        QuitRequested = true;
+        Broadcast(static (c, _) => c.OnApplicationQuit(), false);
+    }
+
+    /// <summary>Quits, then tears every scene down.</summary>
+    public void Dispose()
+    {
+        Quit();
+        Tasks.StopAll();
+        Scenes.UnloadAll();
+        RunDestroys();
+        if (_current == this)
+        {
+            _current = null;
+        }
+    }
+
+    internal void Register(Component component)
+    {
+        component.HostIndex = _components.Count;
+        _components.Add(component);
+    }
+
+    internal void Unregister(Component component)
+    {
+        var index = component.HostIndex;
+        if (index < 0 || index >= _components.Count || _components[index] != component)
+        {
+            index = _components.IndexOf(component);
+        }
+
+        if (index < 0)
+        {
+            return;
+        }
+
+        _components.RemoveAt(index);
+        for (var i = index; i < _components.Count; i++)
+        {
+            _components[i].HostIndex = i;
+        }
+
+        component.HostIndex = -1;
+    }
+
+    internal void QueueStart(Component component)
+    {
+        component.IsQueuedForStart = true;
+        _startQueue.Add(component);
+    }
+
+    internal void QueueDestroy(Component component) => _destroyComponents.Add(component);
+
+    internal void QueueDestroy(Node node)
+    {
+        if (!_destroyNodes.Contains(node))
+        {
+            _destroyNodes.Add(node);
+        }
+    }
+
+    private void Broadcast(Action<Component, bool> call, bool flag)
+    {
+        var count = CopyComponents();
+        for (var i = 0; i < count; i++)
+        {
+            var component = _buffer[i]!;
+            _buffer[i] = null;
+            if (component.IsDestroyed)
+            {
+                continue;
+            }
+
+            try
+            {
+                call(component, flag);
+            }
+            catch (Exception e)
+            {
+                EngineLog.Error($"{component.GetType().Name} on {component.Name} failed handling an application event: {e}");
+            }
+        }
+    }
+
+    private int CopyComponents()
+    {
+        var count = _components.Count;
+        if (_buffer.Length < count)
+        {
+            _buffer = new Component?[Math.Max(count, _buffer.Length * 2)];
+        }
+
+        _components.CopyTo(_buffer!);
+        return count;
+    }
+
+    private void RunStarts()
+    {
+        // Starts may wake further components; those start in this same pass.
+        while (_startQueue.Count > 0)
+        {
+            var count = _startQueue.Count;
+            if (_startBuffer.Length < count)
+            {
+                _startBuffer = new Component[Math.Max(count, _startBuffer.Length * 2)];
+            }
+
+            _startQueue.CopyTo(_startBuffer);
+            _startQueue.Clear();
+            for (var i = 0; i < count; i++)
+            {
+                var component = _startBuffer[i];
+                _startBuffer[i] = null!;
+                component.IsQueuedForStart = false;
+                if (component.IsStarted || !component.IsActiveAndEnabled)
+                {
+                    continue;
+                }
+
+                component.IsStarted = true;
+                Guard(component, static c => c.Start());
+            }
+        }
+    }
+
+    private void RunUpdates(bool late)
+    {
+        var count = CopyComponents();
+        for (var i = 0; i < count; i++)
+        {
+            var component = _buffer[i]!;
+            _buffer[i] = null;
+            if (!component.IsStarted || !component.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            if (late)
+            {
+                Guard(component, static c => c.LateUpdate());
+            }
+            else
+            {
+                Guard(component, static c => c.Update());
+            }
+        }
+    }
+
+    private static void Guard(Component component, Action<Component> step)
+    {
+        try
+        {
+            step(component);
+        }
+        catch (Exception e)
+        {
+            EngineLog.Error($"{component.GetType().Name} on {component.Name} failed: {e}");
+        }
+    }
+
+    private void RunDestroys()
+    {
+        // Destruction may queue more destruction (an OnDestroy destroying another node); drain it all.
+        while (_destroyComponents.Count > 0 || _destroyNodes.Count > 0)
+        {
+            for (var i = 0; i < _destroyComponents.Count; i++)
+            {
+                var component = _destroyComponents[i];
+                if (component.Node == null || component.Node.IsDestroyed)
+                {
+                    continue;
+                }
+
+                component.RunDestroy();
+                component.Node.RemoveComponent(component);
+            }
+
+            _destroyComponents.Clear();
+            for (var i = 0; i < _destroyNodes.Count; i++)
+            {
+                _destroyNodes[i].DestroyNow();
+            }
+
+            _destroyNodes.Clear();
+        }
+    }
+}

@@ -1,0 +1,27 @@
+using System.Numerics;
+
+namespace Rumbo.Engine;
+
+// Building blocks for template copies: they change a node without waking anything.
+public sealed partial class Node
+{
+    internal void SetActiveDormant(bool active) => _activeSelf = active;
+
+    internal void SetLocalTransform(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        _localPosition = position;
+        _localRotation = rotation;
+        _localScale = scale;
+        InvalidateTransform();
+    }
+
+    internal void AddDormant(Component component) => _components.Add(component);
+
+    internal void AttachDormant(Node parent)
+    {
+        _parent = parent;
+        parent._children.Add(this);
+        SetSceneRecursive(parent.Scene);
+        InvalidateTransform();
+    }
+}

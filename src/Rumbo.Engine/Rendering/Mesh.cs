@@ -1,0 +1,108 @@
+using System.Numerics;
+
+namespace Rumbo.Engine.Rendering;
+
+/// <summary>
+/// Triangle mesh with editable vertices. Code that changes <see cref="Vertices"/>, <see cref="Normals"/> or
+/// <see cref="Colors"/> in place calls <see cref="MarkChanged"/>; the renderer uploads a mesh again only when its
+/// <see cref="Version"/> moved. Indices are 16-bit, so a mesh holds at most 65,535 vertices.
+/// </summary>
+public sealed class Mesh
+{
+    public Mesh(Vector3[] vertices, ushort[] indices, Vector3[]? normals = null, Vector2[]? uvs = null, Color[]? colors = null)
+    {
+        if (indices.Length % 3 != 0)
+        {
+            throw new ArgumentException("A triangle mesh needs a multiple of three indices.", nameof(indices));
+        }
+
+        Vertices = vertices;
+        Indices = indices;
+        Normals = normals ?? new Vector3[vertices.Length];
+        Uvs = uvs ?? new Vector2[vertices.Length];
+        Colors = colors;
+        if (normals == null)
+        {
+            RecalculateNormals();
+        }
+    }
+
+    public string Name { get; set; } = "Mesh";
+
+    public Vector3[] Vertices { get; }
+
+    public Vector3[] Normals { get; }
+
+    public Vector2[] Uvs { get; }
+
+    /// <summary>Per-vertex colours, multiplied with the renderer's tint; null draws in the tint alone.</summary>
+    public Color[]? Colors { get; set; }
+
+    public ushort[] Indices { get; }
+
+    public int VertexCount => Vertices.Length;
+
+    /// <summary>Moves forward every time the mesh's data changes.</summary>
+    public int Version { get; private set; }
+
+    public void MarkChanged() => Version++;
+
+    /// <summary>Smooth normals from the triangles, written into <see cref="Normals"/> without allocating.</summary>
+    public void RecalculateNormals()
+    {
+        var normals = Normals;
+        Array.Clear(normals);
+        var vertices = Vertices;
+        var indices = Indices;
+        for (var i = 0; i < indices.Length; i += 3)
+        {
+            int a = indices[i], b = indices[i + 1], c = indices[i + 2];
+            var face = Vector3.Cross(vertices[b] - vertices[a], vertices[c] - vertices[a]);
+            normals[a] += face;
+            normals[b] += face;
+            normals[c] += face;
+        }
+
+        for (var i = 0; i < normals.Length; i++)
+        {
+            var length = normals[i].Length();
+            normals[i] = length > 1e-12f ? normals[i] / length : Vector3.UnitY;
+        }
+
+        MarkChanged();
+    }
+
+    /// <summary>The box around the vertices.</summary>
+    public (Vector3 Min, Vector3 Max) Bounds()
+    {
+        if (Vertices.Length == 0)
+        {
+            return (Vector3.Zero, Vector3.Zero);
+        }
+
+        var min = Vertices[0];
+        var max = Vertices[0];
+        foreach (var v in Vertices)
+        {
+            min = Vector3.Min(min, v);
+            max = Vector3.Max(max, v);
+        }
+
+        return (min, max);
+    }
+
+    /// <summary>An independent copy (vertex data and colours copied; indices shared, since they never change).</summary>
+    public Mesh Clone()
+    {
+        var copy = new Mesh(
+            (Vector3[])Vertices.Clone(),
+            Indices,
+            (Vector3[])Normals.Clone(),
+            (Vector2[])Uvs.Clone(),
+            (Color[]?)Colors?.Clone())
+        {
+            Name = Name,
+        };
+        return copy;
+    }
+}

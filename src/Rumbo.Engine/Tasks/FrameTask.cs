@@ -1,0 +1,151 @@
+using System.Collections;
+using Rumbo.Engine.Diagnostics;
+
+namespace Rumbo.Engine.Tasks;
+
+/// <summary>
+/// A resumable routine that the frame loop advances once per frame for its owner. The first step runs at
+/// once when the task starts; later steps run in the frame's task phase, after the per-frame updates. A task
+/// ends when its routine ends, when it is stopped, or when its owning component is destroyed.
+/// </summary>
+public sealed class FrameTask
+{
+    private readonly Stack<IEnumerator> _nested = new(2);
+    private IEnumerator? _routine;
+    private object? _wait;
+    private double _resumeAt;
+
+    internal FrameTask(IEnumerator routine, Component? owner)
+    {
+        _routine = routine;
+        Owner = owner;
+    }
+
+    public Component? Owner { get; }
+
+    public bool IsRunning => _routine != null;
+
+    public bool IsDone => _routine == null;
+
+    /// <summary>Raised once when the task ends for any reason.</summary>
+    public event Action<FrameTask>? Ended;
+
+    public void Stop() => Finish();
+
+    /// <summary>Runs steps until the routine waits on something not yet satisfied.</summary>
+    internal void Advance(GameHost host)
+    {
+        while (_routine != null)
+        {
+            if (!IsWaitOver(host))
+            {
+                return;
+            }
+
+            var current = _nested.Count > 0 ? _nested.Peek() : _routine;
+            bool more;
+            try
+            {
+                more = current.MoveNext();
+            }
+            catch (Exception e)
+            {
+                EngineLog.Error($"A frame task of {Owner?.GetType().Name ?? "the host"} failed: {e}");
+                Finish();
+                return;
+            }
+
+            if (_routine == null)
+            {
+                return;
+            }
+
+            if (!more)
+            {
+                if (_nested.Count > 0)
+                {
+                    _nested.Pop();
+                    _wait = null;
+                    continue;
+                }
+
+                Finish();
+                return;
+            }
+
+            if (!BeginWait(current.Current, host))
+            {
+                return;
+            }
+        }
+    }
+
+    // Returns true when the wait is already over and the routine should go on in this frame.
+    private bool BeginWait(object? wait, GameHost host)
+    {
+        switch (wait)
+        {
+            case null:
+                _wait = Wait.NextFrame;
+                _resumeAt = host.Time.FrameCount;
+                return false;
+            case IEnumerator nested:
+                _nested.Push(nested);
+                _wait = null;
+                return true;
+            case WaitForSeconds seconds:
+                _wait = seconds;
+                _resumeAt = host.Time.Time + seconds.Seconds;
+                return false;
+            case WaitForRealSeconds real:
+                _wait = real;
+                _resumeAt = host.Time.RealTime + real.Seconds;
+                return false;
+            default:
+                _wait = wait;
+                _resumeAt = host.Time.FrameCount;
+                return IsWaitOver(host);
+        }
+    }
+
+    private bool IsWaitOver(GameHost host)
+    {
+        switch (_wait)
+        {
+            case null:
+                return true;
+            case WaitForSeconds:
+                return host.Time.Time >= _resumeAt;
+            case WaitForRealSeconds:
+                return host.Time.RealTime >= _resumeAt;
+            case FrameTask other:
+                return other.IsDone;
+            case IPlatformOperation operation:
+                return operation.IsDone;
+            case WaitUntil until:
+                return until.Condition();
+            default:
+                // The next frame, or anything unknown: one frame.
+                if (host.Time.FrameCount > _resumeAt)
+                {
+                    _wait = null;
+                    return true;
+                }
+
+                return false;
+        }
+    }
+
+    private void Finish()
+    {
+        if (_routine == null)
+        {
+            return;
+        }
+
+        _routine = null;
+        _nested.Clear();
+        _wait = null;
+        Ended?.Invoke(this);
+    }
+}

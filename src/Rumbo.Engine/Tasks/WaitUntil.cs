@@ -1,0 +1,7 @@
+namespace Rumbo.Engine.Tasks;
+
+/// <summary>Sleeps until the condition holds, checked once per frame.</summary>
+public sealed class WaitUntil(Func<bool> condition)
+{
+    public Func<bool> Condition { get; } = condition;
+}
