@@ -1,0 +1,184 @@
+using System.Reflection;
+using Rumbo.Engine;
+using Rumbo.Engine.Diagnostics;
+
+namespace Rumbo.Infrastructure.DependencyInjection;
+
+/// <summary>
+/// The process-wide registry through which scene components find each other. A behaviour or supplier is
+/// registered under its exact class; an <see cref="InjectAttribute"/> property receives the object of exactly its
+/// declared class as soon as both exist, whichever came first, and signal properties receive the one
+/// <see cref="DISignal"/> of their name.
+/// </summary>
+public static class InjectSystem
+{
+    private const BindingFlags PROPERTY_FLAGS = BindingFlags.Instance | BindingFlags.NonPublic;
+
+    private static readonly Dictionary<Type, Component> _behaviours = new();
+    private static readonly Dictionary<Type, List<PostponedSetter>> _postponed = new();
+    private static readonly Dictionary<string, DISignal> _signals = new(StringComparer.Ordinal);
+    private static readonly Dictionary<Type, InjectPlan> _plans = new();
+
+    public static void RegisterBehaviour(InjectBehaviour behaviour) => Register(behaviour);
+
+    public static void RegisterBehaviour(InjectSupplier supplier) => Register(supplier);
+
+    public static void RemoveBehaviour(InjectBehaviour behaviour) => Remove(behaviour);
+
+    public static void RemoveBehaviour(InjectSupplier supplier) => Remove(supplier);
+
+    public static void InjectBehaviour(InjectBehaviour behaviour) => Inject(behaviour);
+
+    public static void InjectBehaviour(InjectConsumer consumer) => Inject(consumer);
+
+    /// <summary>Fills the marked properties of any component without registering it.</summary>
+    public static void InjectAnonymous(Component component) => Inject(component);
+
+    /// <summary>
+    /// Forgets every registration, every waiting property and every signal. Holders of an old signal keep it,
+    /// but it has no listeners any more and nobody new receives it.
+    /// </summary>
+    public static void Reset()
+    {
+        _behaviours.Clear();
+        _postponed.Clear();
+        foreach (var signal in _signals.Values)
+        {
+            signal.RemoveAllListeners();
+        }
+
+        _signals.Clear();
+    }
+
+    /// <summary>The object registered under exactly this class, if any.</summary>
+    public static T? Get<T>() where T : Component =>
+        _behaviours.TryGetValue(typeof(T), out var registered) ? (T)registered : null;
+
+    public static bool IsRegistered(Component component) =>
+        _behaviours.TryGetValue(component.GetType(), out var registered) && registered == component;
+
+    /// <summary>How many property setters wait for an object of this class.</summary>
+    public static int PendingCount(Type type) => _postponed.TryGetValue(type, out var list) ? list.Count : 0;
+
+    private static void Register(Component component)
+    {
+        ArgumentNullException.ThrowIfNull(component);
+        var type = component.GetType();
+        if (_behaviours.ContainsKey(type))
+        {
+            EngineLog.Warning("InjectBehaviour of type " + type.FullName + " already exists");
+            return;
+        }
+
+        _behaviours[type] = component;
+        if (!_postponed.Remove(type, out var waiting))
+        {
+            return;
+        }
+
+        foreach (var setter in waiting)
+        {
+            // A component that died while it waited has nothing left to fill.
+            if (setter.Target.IsDestroyed)
+            {
+                continue;
+            }
+
+            setter.Property.SetValue(setter.Target, component);
+        }
+    }
+
+    private static void Remove(Component component)
+    {
+        ArgumentNullException.ThrowIfNull(component);
+        _behaviours.Remove(component.GetType());
+    }
+
+    private static void Inject(Component component)
+    {
+        ArgumentNullException.ThrowIfNull(component);
+        var plan = GetPlan(component.GetType());
+        foreach (var warning in plan.Warnings)
+        {
+            EngineLog.Warning(warning);
+        }
+
+        foreach (var property in plan.Providers)
+        {
+            var type = property.PropertyType;
+            if (_behaviours.TryGetValue(type, out var provider))
+            {
+                property.SetValue(component, provider);
+                continue;
+            }
+
+            if (!_postponed.TryGetValue(type, out var waiting))
+            {
+                waiting = new List<PostponedSetter>(2);
+                _postponed[type] = waiting;
+            }
+
+            waiting.Add(new PostponedSetter(component, property));
+        }
+
+        foreach (var property in plan.Signals)
+        {
+            if (!_signals.TryGetValue(property.Name, out var signal))
+            {
+                signal = new DISignal(property.Name);
+                _signals[property.Name] = signal;
+            }
+
+            property.SetValue(component, signal);
+        }
+    }
+
+    private static InjectPlan GetPlan(Type type)
+    {
+        if (_plans.TryGetValue(type, out var plan))
+        {
+            return plan;
+        }
+
+        var providers = new List<PropertyInfo>();
+        var signals = new List<PropertyInfo>();
+        var warnings = new List<string>();
+        foreach (var property in type.GetProperties(PROPERTY_FLAGS))
+        {
+            if (!property.IsDefined(typeof(InjectAttribute), inherit: true) || IsPublic(property))
+            {
+                continue;
+            }
+
+            var propertyType = property.PropertyType;
+            var isProvider = typeof(InjectBehaviour).IsAssignableFrom(propertyType) ||
+                             typeof(InjectSupplier).IsAssignableFrom(propertyType);
+            var isSignal = typeof(DISignal).IsAssignableFrom(propertyType);
+            if (!isProvider && !isSignal)
+            {
+                warnings.Add("An [Inject] tag was placed on a non InjectBehaviour " + propertyType.Name + " , and is not supported");
+                continue;
+            }
+
+            if (property.SetMethod == null)
+            {
+                warnings.Add("An [Inject] property " + type.Name + "." + property.Name + " has no setter, and is not supported");
+                continue;
+            }
+
+            (isSignal ? signals : providers).Add(property);
+        }
+
+        plan = new InjectPlan(providers.ToArray(), signals.ToArray(), warnings.ToArray());
+        _plans[type] = plan;
+        return plan;
+    }
+
+    // A property counts as public when either of its accessors is.
+    private static bool IsPublic(PropertyInfo property) =>
+        property.GetMethod is { IsPublic: true } || property.SetMethod is { IsPublic: true };
+
+    private readonly record struct PostponedSetter(Component Target, PropertyInfo Property);
+
+    private sealed record InjectPlan(PropertyInfo[] Providers, PropertyInfo[] Signals, string[] Warnings);
+}
