@@ -1,0 +1,7 @@
+namespace Rumbo.Infrastructure.Boot;
+
+public enum BootStatus
+{
+    FINE = 0,
+    BAD = 1,
+}

@@ -1,0 +1,17 @@
+namespace Rumbo.Infrastructure.Boot;
+
+/// <summary>The boot's stages in the order they run.</summary>
+[Serializable]
+public sealed class JobExecutionSequence
+{
+    public JobStage[] ExecutionSequence = [];
+
+    public JobExecutionSequence()
+    {
+    }
+
+    public JobExecutionSequence(params JobStage[] stages)
+    {
+        ExecutionSequence = stages;
+    }
+}
