@@ -1,1 +1,3 @@
-return 0;
+using Rumbo.App.Hosting;
+
+return new AppCommandLine().Run(args, GameApp.Run);

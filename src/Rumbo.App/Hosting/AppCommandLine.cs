@@ -1,0 +1,109 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+
+namespace Rumbo.App.Hosting;
+
+/// <summary>
+/// The executable's flags. Every flag is declared, described and read here, so a new one is one field and
+/// one line in <see cref="Read"/>.
+/// </summary>
+public sealed class AppCommandLine
+{
+    private readonly Option<bool> _headless = new("--headless")
+    {
+        Description = "Run without a window on a virtual clock (1/60 s per frame), as fast as possible.",
+    };
+
+    private readonly Option<int?> _frames = new("--frames")
+    {
+        Description = "Quit after this many frames.",
+        HelpName = "N",
+    };
+
+    private readonly Option<string?> _screenshot = new("--screenshot")
+    {
+        Description = "Save the last frame as a PNG file.",
+        HelpName = "PATH",
+    };
+
+    private readonly Option<string?> _dataDir = new("--data-dir")
+    {
+        Description = "Folder for saves and the log (default: the user's data folder).",
+        HelpName = "PATH",
+    };
+
+    private readonly Option<string?> _content = new("--content")
+    {
+        Description = "Folder of the game's authored data (default: the data folder beside the executable).",
+        HelpName = "PATH",
+    };
+
+    private readonly Option<bool> _debug = new("--debug")
+    {
+        Description = "Start in debug mode.",
+    };
+
+    public AppCommandLine()
+    {
+        _frames.CustomParser = static result =>
+        {
+            var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+            if (int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var frames) && frames > 0)
+            {
+                return frames;
+            }
+
+            result.AddError($"--frames needs a positive whole number of frames, not '{text}'.");
+            return null;
+        };
+        RejectEmpty(_screenshot);
+        RejectEmpty(_dataDir);
+        RejectEmpty(_content);
+
+        Command = new RootCommand("Rumbo: roll the car, crush the toys, collect the money.")
+        {
+            _headless,
+            _frames,
+            _screenshot,
+            _dataDir,
+            _content,
+            _debug,
+        };
+    }
+
+    public RootCommand Command { get; }
+
+    public ParseResult Parse(IReadOnlyList<string> args) => Command.Parse(args);
+
+    /// <summary>The options of a parse without errors, with the defaults filled in.</summary>
+    public AppOptions Read(ParseResult result) => new()
+    {
+        Headless = result.GetValue(_headless),
+        Frames = result.GetValue(_frames),
+        ScreenshotPath = FullPath(result.GetValue(_screenshot)),
+        DataDirectory = FullPath(result.GetValue(_dataDir)) ?? DataLocations.DefaultDataDirectory(),
+        ContentDirectory = FullPath(result.GetValue(_content)) ?? DataLocations.DefaultContentDirectory(),
+        Debug = result.GetValue(_debug),
+    };
+
+    /// <summary>Parses the arguments and runs the game with them; help and bad flags end here with their exit code.</summary>
+    public int Run(IReadOnlyList<string> args, Func<AppOptions, int> run)
+    {
+        var result = Parse(args);
+        Command.SetAction(parsed => run(Read(parsed)));
+        return result.Invoke();
+    }
+
+    private static string? FullPath(string? path) => path == null ? null : Path.GetFullPath(path);
+
+    private static void RejectEmpty(Option<string?> option)
+    {
+        option.Validators.Add(result =>
+        {
+            if (string.IsNullOrWhiteSpace(result.GetValueOrDefault<string?>()))
+            {
+                result.AddError($"{option.Name} needs a path.");
+            }
+        });
+    }
+}

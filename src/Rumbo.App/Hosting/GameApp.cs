@@ -1,0 +1,169 @@
+using System.Runtime.InteropServices;
+using Rumbo.App.Scenes;
+using Rumbo.Engine;
+using Rumbo.Engine.Diagnostics;
+using Rumbo.Engine.Raylib;
+using Rumbo.Engine.Timing;
+
+namespace Rumbo.App.Hosting;
+
+/// <summary>
+/// The executable's life: the data folder and its log, the preference store, the scenes, the frame loop in a
+/// window or headless, and the clean ending (quit events, store flushed) however the loop ends.
+/// </summary>
+public static class GameApp
+{
+    public static int Run(AppOptions options)
+    {
+        if (!PrepareDataDirectory(options.DataDirectory))
+        {
+            return ExitCodes.START_FAILED;
+        }
+
+        EngineLog.OpenFile(Path.Combine(options.DataDirectory, DataLocations.LOG_FILE_NAME));
+        try
+        {
+            return RunGame(options);
+        }
+        finally
+        {
+            EngineLog.CloseFile();
+        }
+    }
+
+    private static int RunGame(AppOptions options)
+    {
+        EngineLog.Info($"Rumbo starting {(options.Headless ? "headless" : "in a window")}; saves and log in {options.DataDirectory}.");
+        var host = new GameHost(options.Headless ? new ManualClock() : new SystemClock())
+        {
+            Preferences = Preferences.Open(options.DataDirectory),
+        };
+
+        GameWindow? window = null;
+        if (!options.Headless)
+        {
+            window = GameWindow.Open(host, new WindowOptions
+            {
+                MaxFrames = options.Frames,
+                ScreenshotPath = options.ScreenshotPath,
+                VerboseBackendLog = options.Debug,
+            });
+            if (window == null)
+            {
+                return ExitCodes.START_FAILED;
+            }
+        }
+
+        try
+        {
+            if (!InstallScenes(host, options))
+            {
+                return ExitCodes.START_FAILED;
+            }
+
+            using (QuitOnSignals(host))
+            {
+                if (window != null)
+                {
+                    window.Run();
+                }
+                else
+                {
+                    if (options.ScreenshotPath != null)
+                    {
+                        EngineLog.Warning("Headless runs draw nothing, so there is no screenshot to save.");
+                    }
+
+                    HeadlessRunner.Run(host, options.Frames);
+                }
+            }
+
+            Shutdown(host);
+            return ExitCodes.OK;
+        }
+        finally
+        {
+            window?.Dispose();
+        }
+    }
+
+    private static bool InstallScenes(GameHost host, AppOptions options)
+    {
+        var settings = new RumboSettings
+        {
+            ContentDirectory = options.ContentDirectory,
+            DataDirectory = options.DataDirectory,
+            Debug = options.Debug,
+        };
+        try
+        {
+            GameScenes.Install(host, settings);
+            return true;
+        }
+        catch (Exception e)
+        {
+            // Broken content is the maker's to fix, not a crash: one line saying what is wrong, no stack trace.
+            EngineLog.Error($"Rumbo could not start: {OneLine(e.Message)}");
+            return false;
+        }
+    }
+
+    private static void Shutdown(GameHost host)
+    {
+        var frames = host.Time.FrameCount;
+        host.Quit();
+        host.Preferences.Save();
+        host.Dispose();
+        EngineLog.Info($"Rumbo stopped after {frames} frames.");
+    }
+
+    /// <summary>Ctrl+C and a polite kill end the loop like the close button, so the game still saves.</summary>
+    private static IDisposable QuitOnSignals(GameHost host)
+    {
+        var registrations = new List<PosixSignalRegistration>(2);
+        foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
+        {
+            try
+            {
+                registrations.Add(PosixSignalRegistration.Create(signal, context =>
+                {
+                    context.Cancel = true;
+                    host.RequestQuit();
+                }));
+            }
+            catch (PlatformNotSupportedException)
+            {
+                // Not every platform has every signal; the close button still works there.
+            }
+        }
+
+        return new SignalRegistrations(registrations);
+    }
+
+    private static bool PrepareDataDirectory(string directory)
+    {
+        try
+        {
+            Directory.CreateDirectory(directory);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"Rumbo could not use the data folder {directory}: {e.Message}");
+            return false;
+        }
+    }
+
+    private static string OneLine(string text) => text.ReplaceLineEndings(" ").Trim();
+
+    private sealed class SignalRegistrations(List<PosixSignalRegistration> registrations) : IDisposable
+    {
+        public void Dispose()
+        {
+            foreach (var registration in registrations)
+            {
+                registration.Dispose();
+            }
+        }
+    }
+}

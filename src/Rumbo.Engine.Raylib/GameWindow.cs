@@ -1,0 +1,154 @@
+using Raylib_cs;
+using Rumbo.Engine.Diagnostics;
+using Rumbo.Engine.Raylib.Rendering;
+using static Raylib_cs.Raylib;
+
+namespace Rumbo.Engine.Raylib;
+
+/// <summary>
+/// The desktop window around a host: each frame it feeds the window's input to the host, runs one host frame
+/// and draws it. Minimising pauses the game (no frames run until it is restored), focus changes reach the host,
+/// and the close button, the frame limit or a quit request end <see cref="Run"/>.
+/// </summary>
+public sealed class GameWindow : IDisposable
+{
+    private const int MONITOR_MARGIN = 48;
+
+    private readonly GameHost _host;
+    private readonly WindowOptions _options;
+    private readonly InputPump _input;
+    private readonly WindowStateWatcher _watcher;
+    private IDisposable? _audio;
+    private bool _open;
+
+    private GameWindow(GameHost host, WindowOptions options)
+    {
+        _host = host;
+        _options = options;
+        _open = true;
+        _input = new InputPump(host.Input);
+        _watcher = new WindowStateWatcher(host);
+        Renderer = new FrameRenderer();
+        _audio = options.StartAudio();
+    }
+
+    public FrameRenderer Renderer { get; }
+
+    public int Width => GetScreenWidth();
+
+    public int Height => GetScreenHeight();
+
+    /// <summary>Raised with the new size in window pixels when the player resizes the window.</summary>
+    public event Action<int, int>? Resized
+    {
+        add => _watcher.Resized += value;
+        remove => _watcher.Resized -= value;
+    }
+
+    /// <summary>Opens the window, or logs why it cannot (no display) and answers null.</summary>
+    public static GameWindow? Open(GameHost host, WindowOptions options)
+    {
+        SetTraceLogLevel(options.VerboseBackendLog ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.Multisampling)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+
+        SetConfigFlags(flags);
+        InitWindow(options.Width, options.Height, options.Title);
+        if (!IsWindowReady())
+        {
+            EngineLog.Error("No window could be opened: there is no display. Run with --headless, or under xvfb-run.");
+            return null;
+        }
+
+        // Escape belongs to the game (it closes popups); only the window's close button closes the window.
+        SetExitKey(KeyboardKey.Null);
+        SetTargetFPS(options.TargetFps);
+        SetWindowMinSize(options.Width / 3, options.Height / 3);
+        FitToMonitor(options);
+        return new GameWindow(host, options);
+    }
+
+    /// <summary>Runs until the window is closed, the frame limit is reached or the game asks to quit.</summary>
+    public void Run()
+    {
+        var screenshot = _options.ScreenshotPath;
+        while (true)
+        {
+            if (WindowShouldClose())
+            {
+                // The close button ends the loop between frames; draw the last state once more to capture it.
+                if (screenshot != null)
+                {
+                    DrawFrame(screenshot);
+                }
+
+                return;
+            }
+
+            _watcher.Poll();
+            if (_watcher.IsMinimised)
+            {
+                // Paused: nothing runs and nothing is drawn, but the window must still answer its events.
+                WaitTime(0.05);
+                PollInputEvents();
+                continue;
+            }
+
+            _input.Pump();
+            _host.RunFrame();
+            var last = _host.QuitRequested || _host.Time.FrameCount >= _options.MaxFrames;
+            DrawFrame(last ? screenshot : null);
+            if (last)
+            {
+                return;
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!_open)
+        {
+            return;
+        }
+
+        _open = false;
+        Renderer.Dispose();
+        _audio?.Dispose();
+        _audio = null;
+        CloseWindow();
+    }
+
+    private void DrawFrame(string? screenshotPath)
+    {
+        BeginDrawing();
+        Renderer.Draw(_host);
+        if (screenshotPath != null)
+        {
+            Screenshot.Save(screenshotPath);
+        }
+
+        EndDrawing();
+    }
+
+    private static void FitToMonitor(WindowOptions options)
+    {
+        var monitor = GetCurrentMonitor();
+        var monitorWidth = GetMonitorWidth(monitor);
+        var monitorHeight = GetMonitorHeight(monitor);
+        if (monitorHeight <= 0 || options.Height <= monitorHeight - MONITOR_MARGIN)
+        {
+            return;
+        }
+
+        // A portrait window taller than the screen: shrink it, keeping its shape.
+        var scale = (float)(monitorHeight - MONITOR_MARGIN) / options.Height;
+        var width = (int)(options.Width * scale);
+        var height = (int)(options.Height * scale);
+        SetWindowSize(width, height);
+        SetWindowPosition((monitorWidth - width) / 2, (monitorHeight - height) / 2);
+    }
+}

@@ -1,0 +1,97 @@
+using System.Numerics;
+using Rumbo.Engine.Rendering;
+
+namespace Rumbo.Engine.Raylib.Rendering;
+
+/// <summary>
+/// The camera's view and projection for one frame. The camera looks along its node's +Z with +Y up, and its
+/// +X is the right of the screen. That is a mirror of OpenGL's eye space, so the view flips Z, and faces
+/// whose computed normal (cross of the first two edges) points at the viewer wind clockwise on screen.
+/// </summary>
+public readonly struct CameraView
+{
+    private CameraView(Matrix4x4 engineView, Matrix4x4 engineProjection, Vector3 position, int width, int height)
+    {
+        EngineView = engineView;
+        EngineProjection = engineProjection;
+        ViewMatrix = engineView.ToRaylib();
+        ProjectionMatrix = engineProjection.ToRaylib();
+        Position = position;
+        Width = width;
+        Height = height;
+    }
+
+    /// <summary>World to eye space, for row vectors.</summary>
+    public Matrix4x4 EngineView { get; }
+
+    /// <summary>Eye space to clip space, for row vectors.</summary>
+    public Matrix4x4 EngineProjection { get; }
+
+    /// <summary><see cref="EngineView"/> in Raylib's layout.</summary>
+    public Matrix4x4 ViewMatrix { get; }
+
+    /// <summary><see cref="EngineProjection"/> in Raylib's layout.</summary>
+    public Matrix4x4 ProjectionMatrix { get; }
+
+    public Vector3 Position { get; }
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    public static CameraView From(Camera camera, int width, int height)
+    {
+        var node = camera.Node;
+        var position = node.Position;
+        var cameraToWorld = Matrix4x4.CreateFromQuaternion(node.Rotation) * Matrix4x4.CreateTranslation(position);
+        Matrix4x4.Invert(cameraToWorld, out var worldToCamera);
+        var view = worldToCamera * Matrix4x4.CreateScale(1f, 1f, -1f);
+        var aspect = height > 0 ? (float)width / height : 1f;
+        var projection = Perspective(camera.FieldOfView, aspect, camera.Near, camera.Far);
+        return new CameraView(view, projection, position, width, height);
+    }
+
+    /// <summary>
+    /// Where a world point lands on screen, in window pixels (origin top left); false when it is behind the
+    /// camera.
+    /// </summary>
+    public bool WorldToScreen(Vector3 world, out Vector2 screen)
+    {
+        var clip = Vector4.Transform(new Vector4(world, 1f), EngineView * EngineProjection);
+        if (clip.W <= 1e-6f)
+        {
+            screen = default;
+            return false;
+        }
+
+        screen = new Vector2(
+            ((clip.X / clip.W) + 1f) * 0.5f * Width,
+            (1f - (clip.Y / clip.W)) * 0.5f * Height);
+        return true;
+    }
+
+    /// <summary>The screen row (window pixels) where the horizontal plane meets the sky far away.</summary>
+    public float HorizonY(Vector3 forward)
+    {
+        var flat = new Vector3(forward.X, 0f, forward.Z);
+        if (flat.LengthSquared() < 1e-8f)
+        {
+            // Looking straight up or down: no horizon in view.
+            return forward.Y < 0 ? -1f : Height + 1f;
+        }
+
+        var clip = Vector4.Transform(new Vector4(Vector3.Normalize(flat), 0f), EngineView * EngineProjection);
+        return clip.W <= 1e-6f ? Height * 0.5f : (1f - (clip.Y / clip.W)) * 0.5f * Height;
+    }
+
+    /// <summary>OpenGL's perspective (depth to [-1, 1]) for row vectors, with the field of view vertical in degrees.</summary>
+    public static Matrix4x4 Perspective(float fieldOfViewDegrees, float aspect, float near, float far)
+    {
+        var f = 1f / MathF.Tan(fieldOfViewDegrees * MathF.PI / 360f);
+        return new Matrix4x4(
+            f / aspect, 0f, 0f, 0f,
+            0f, f, 0f, 0f,
+            0f, 0f, (far + near) / (near - far), -1f,
+            0f, 0f, 2f * far * near / (near - far), 0f);
+    }
+}

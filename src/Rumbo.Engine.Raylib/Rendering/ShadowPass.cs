@@ -1,0 +1,177 @@
+using System.Numerics;
+using Raylib_cs;
+using Rumbo.Engine.Rendering;
+using static Raylib_cs.Raylib;
+
+namespace Rumbo.Engine.Raylib.Rendering;
+
+/// <summary>
+/// Soft blob shadows: a dark ellipse under every renderer that casts a shadow, lying on the highest renderer
+/// below it that does not (the road, the ground). A caster lifted off the ground casts a fainter shadow; one with
+/// nothing under it gets its ellipse at its own foot.
+/// </summary>
+internal sealed unsafe class ShadowPass : IRenderPass
+{
+    private const int TEXTURE_SIZE = 64;
+    private const float STRENGTH = 0.38f;
+    private const float LIFT = 0.015f;
+
+    private readonly List<(Vector3 Min, Vector3 Max)> _receivers = new(64);
+    private Texture2D _blob;
+
+    public ShadowPass()
+    {
+        _blob = MakeBlobTexture();
+    }
+
+    public RenderStage Stage => RenderStage.World;
+
+    public void Draw(RenderContext context)
+    {
+        var renderers = context.Renderers;
+        _receivers.Clear();
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var renderer = renderers[i];
+            if (!renderer.CastsShadow && !renderer.Unlit)
+            {
+                _receivers.Add(WorldBounds(context, renderer));
+            }
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Rlgl.SetTexture(_blob.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var renderer = renderers[i];
+            if (renderer.CastsShadow && !renderer.Unlit && renderer.Tint.A > 0)
+            {
+                DrawShadow(WorldBounds(context, renderer));
+            }
+        }
+
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    public void Dispose()
+    {
+        UnloadTexture(_blob);
+        _blob = default;
+    }
+
+    private void DrawShadow((Vector3 Min, Vector3 Max) bounds)
+    {
+        var (min, max) = bounds;
+        var centre = (min + max) * 0.5f;
+        var radiusX = (max.X - min.X) * 0.55f;
+        var radiusZ = (max.Z - min.Z) * 0.55f;
+        if (radiusX <= 0f || radiusZ <= 0f)
+        {
+            return;
+        }
+
+        var height = max.Y - min.Y;
+        var ground = GroundBelow(centre.X, centre.Z, min.Y, height);
+        var lift = MathF.Max(0f, min.Y - ground);
+        var reach = MathF.Max(radiusX, radiusZ) * 2f + 0.5f;
+        var fade = Math.Clamp(1f - (lift / reach), 0f, 1f);
+        if (fade <= 0f)
+        {
+            return;
+        }
+
+        var spread = 1f + (0.4f * (1f - fade));
+        radiusX *= spread;
+        radiusZ *= spread;
+        var y = ground + LIFT;
+        Rlgl.Color4ub(0, 0, 0, (byte)(255f * STRENGTH * fade));
+        Rlgl.TexCoord2f(0f, 0f);
+        Rlgl.Vertex3f(centre.X - radiusX, y, centre.Z - radiusZ);
+        Rlgl.TexCoord2f(0f, 1f);
+        Rlgl.Vertex3f(centre.X - radiusX, y, centre.Z + radiusZ);
+        Rlgl.TexCoord2f(1f, 1f);
+        Rlgl.Vertex3f(centre.X + radiusX, y, centre.Z + radiusZ);
+        Rlgl.TexCoord2f(1f, 0f);
+        Rlgl.Vertex3f(centre.X + radiusX, y, centre.Z - radiusZ);
+    }
+
+    private float GroundBelow(float x, float z, float foot, float height)
+    {
+        // A soft thing pressed into the road dips a little below its top; still count that road as under it.
+        var tolerance = 0.05f + (0.15f * height);
+        var best = float.NegativeInfinity;
+        for (var i = 0; i < _receivers.Count; i++)
+        {
+            var (min, max) = _receivers[i];
+            if (x >= min.X && x <= max.X && z >= min.Z && z <= max.Z && max.Y <= foot + tolerance && max.Y > best)
+            {
+                best = max.Y;
+            }
+        }
+
+        return float.IsNegativeInfinity(best) ? foot : best;
+    }
+
+    private static (Vector3 Min, Vector3 Max) WorldBounds(RenderContext context, MeshRenderer renderer)
+    {
+        var gpu = context.Meshes.Get(renderer.SharedMesh!, context.Frame);
+        var matrix = renderer.Node.LocalToWorld;
+        var lo = gpu.BoundsMin;
+        var hi = gpu.BoundsMax;
+        var min = new Vector3(float.PositiveInfinity);
+        var max = new Vector3(float.NegativeInfinity);
+        for (var corner = 0; corner < 8; corner++)
+        {
+            var local = new Vector3(
+                (corner & 1) == 0 ? lo.X : hi.X,
+                (corner & 2) == 0 ? lo.Y : hi.Y,
+                (corner & 4) == 0 ? lo.Z : hi.Z);
+            var world = Vector3.Transform(local, matrix);
+            min = Vector3.Min(min, world);
+            max = Vector3.Max(max, world);
+        }
+
+        return (min, max);
+    }
+
+    private static Texture2D MakeBlobTexture()
+    {
+        var pixels = new Color[TEXTURE_SIZE * TEXTURE_SIZE];
+        var half = (TEXTURE_SIZE - 1) * 0.5f;
+        for (var y = 0; y < TEXTURE_SIZE; y++)
+        {
+            for (var x = 0; x < TEXTURE_SIZE; x++)
+            {
+                var dx = (x - half) / half;
+                var dy = (y - half) / half;
+                var d = MathF.Sqrt((dx * dx) + (dy * dy));
+                // Dense in the middle, fading smoothly to nothing at the rim.
+                var t = Math.Clamp(1f - d, 0f, 1f);
+                var alpha = t * t * (3f - (2f * t));
+                pixels[(y * TEXTURE_SIZE) + x] = new Color(255, 255, 255, (byte)(alpha * 255f));
+            }
+        }
+
+        fixed (Color* data = pixels)
+        {
+            var image = new Image
+            {
+                Data = data,
+                Width = TEXTURE_SIZE,
+                Height = TEXTURE_SIZE,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            var texture = LoadTextureFromImage(image);
+            SetTextureFilter(texture, TextureFilter.Bilinear);
+            return texture;
+        }
+    }
+}

@@ -1,0 +1,43 @@
+using static Raylib_cs.Raylib;
+
+namespace Rumbo.Engine.Raylib.Rendering;
+
+/// <summary>
+/// The background: the camera's colour, or with a sky top a fade from that colour at the top of the screen to
+/// the background colour at the horizon, and the background colour below it.
+/// </summary>
+internal sealed class SkyPass : IRenderPass
+{
+    private static readonly Color _noCamera = new(24, 26, 32);
+
+    public RenderStage Stage => RenderStage.Background;
+
+    public void Draw(RenderContext context)
+    {
+        var camera = context.Camera;
+        if (camera == null)
+        {
+            ClearBackground(_noCamera.ToRaylib());
+            return;
+        }
+
+        var background = camera.Background.ToRaylib();
+        ClearBackground(background);
+        if (camera.SkyTop is not { } top)
+        {
+            return;
+        }
+
+        var horizon = (int)MathF.Round(context.View.HorizonY(camera.Node.Forward));
+        if (horizon <= 0)
+        {
+            return;
+        }
+
+        DrawRectangleGradientV(0, 0, context.ScreenWidth, Math.Min(horizon, context.ScreenHeight * 4), top.ToRaylib(), background);
+    }
+
+    public void Dispose()
+    {
+    }
+}

@@ -1,0 +1,31 @@
+namespace Rumbo.Engine.Raylib;
+
+/// <summary>How the game window opens and how long it runs.</summary>
+public sealed record WindowOptions
+{
+    public int Width { get; init; } = 540;
+
+    public int Height { get; init; } = 960;
+
+    public string Title { get; init; } = "Rumbo";
+
+    public int TargetFps { get; init; } = 60;
+
+    /// <summary>4x multisampling: smooth edges for about a millisecond per frame on a software renderer.</summary>
+    public bool Multisampling { get; init; } = true;
+
+    /// <summary>Close after this many frames of the host; null runs until the window closes or the game quits.</summary>
+    public int? MaxFrames { get; init; }
+
+    /// <summary>Where the last drawn frame is saved as PNG when the window closes.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Raylib's own console chatter at information level (normally only its warnings).</summary>
+    public bool VerboseBackendLog { get; init; }
+
+    /// <summary>
+    /// Starts sound once the window is open; what it returns is disposed before the window closes. The default
+    /// opens the sound device if there is one and otherwise leaves the game silent.
+    /// </summary>
+    public Func<IDisposable?> StartAudio { get; init; } = AudioDevice.TryOpen;
+}

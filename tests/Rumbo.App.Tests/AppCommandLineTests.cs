@@ -1,0 +1,84 @@
+using Rumbo.App.Hosting;
+
+namespace Rumbo.App.Tests;
+
+public sealed class AppCommandLineTests
+{
+    private readonly AppCommandLine _commandLine = new();
+
+    [Fact]
+    public void No_flags_open_a_window_that_runs_until_closed_with_the_default_folders()
+    {
+        var options = Read();
+
+        Assert.False(options.Headless);
+        Assert.Null(options.Frames);
+        Assert.Null(options.ScreenshotPath);
+        Assert.False(options.Debug);
+        Assert.Equal(DataLocations.DefaultDataDirectory(), options.DataDirectory);
+        Assert.Equal(Path.Combine(AppContext.BaseDirectory, "data"), options.ContentDirectory);
+    }
+
+    [Fact]
+    public void Every_flag_is_read_and_paths_are_made_absolute()
+    {
+        var options = Read(
+            "--headless", "--frames", "300", "--screenshot", "shots/last.png", "--data-dir", "saves",
+            "--content", "/opt/rumbo/data", "--debug");
+
+        Assert.True(options.Headless);
+        Assert.Equal(300, options.Frames);
+        Assert.Equal(Path.GetFullPath("shots/last.png"), options.ScreenshotPath);
+        Assert.Equal(Path.GetFullPath("saves"), options.DataDirectory);
+        Assert.Equal("/opt/rumbo/data", options.ContentDirectory);
+        Assert.True(options.Debug);
+    }
+
+    [Theory]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "-5")]
+    [InlineData("--frames", "many")]
+    [InlineData("--frames")]
+    [InlineData("--data-dir", "")]
+    [InlineData("--screenshot", " ")]
+    [InlineData("--windowed")]
+    [InlineData("extra")]
+    public void Bad_flags_are_refused_with_a_message_and_the_game_does_not_start(params string[] args)
+    {
+        var started = false;
+        var output = new StringWriter();
+        var parse = _commandLine.Parse(args);
+        Assert.NotEmpty(parse.Errors);
+
+        _commandLine.Command.SetAction(_ => { started = true; });
+        var exitCode = parse.Invoke(new System.CommandLine.InvocationConfiguration { Error = output, Output = output });
+
+        Assert.False(started);
+        Assert.NotEqual(0, exitCode);
+        Assert.NotEmpty(output.ToString());
+    }
+
+    [Fact]
+    public void Help_lists_every_flag_and_starts_nothing()
+    {
+        var started = false;
+        var output = new StringWriter();
+        _commandLine.Command.SetAction(_ => { started = true; });
+
+        var exitCode = _commandLine.Parse(["--help"]).Invoke(new System.CommandLine.InvocationConfiguration { Output = output });
+
+        Assert.Equal(0, exitCode);
+        Assert.False(started);
+        foreach (var flag in new[] { "--headless", "--frames", "--screenshot", "--data-dir", "--content", "--debug" })
+        {
+            Assert.Contains(flag, output.ToString());
+        }
+    }
+
+    private AppOptions Read(params string[] args)
+    {
+        var parse = _commandLine.Parse(args);
+        Assert.Empty(parse.Errors);
+        return _commandLine.Read(parse);
+    }
+}

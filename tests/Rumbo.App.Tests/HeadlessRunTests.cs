@@ -1,0 +1,89 @@
+using Rumbo.App.Hosting;
+using Rumbo.App.Tests.Support;
+
+namespace Rumbo.App.Tests;
+
+/// <summary>The built game run headless as a child process, as scripts and CI run it.</summary>
+public sealed class HeadlessRunTests : IDisposable
+{
+    private static readonly TimeSpan _timeout = TimeSpan.FromSeconds(60);
+
+    private readonly TempDirectory _data = new();
+
+    public void Dispose() => _data.Dispose();
+
+    private string LogFile => _data.File(DataLocations.LOG_FILE_NAME);
+
+    [Fact]
+    public void A_headless_run_of_300_frames_ends_cleanly_and_writes_the_log_in_the_data_folder()
+    {
+        var result = AppProcess.Run(_timeout, "--headless", "--frames", "300", "--data-dir", _data.Path);
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        Assert.True(File.Exists(LogFile), $"no log at {LogFile}");
+        var log = File.ReadAllText(LogFile);
+        Assert.Contains("Rumbo starting headless", log);
+        Assert.Contains("Rumbo stopped after 300 frames.", log);
+    }
+
+    [Fact]
+    public void A_screenshot_asked_of_a_headless_run_is_explained_not_faked()
+    {
+        var shot = _data.File("shot.png");
+
+        var result = AppProcess.Run(_timeout, "--headless", "--frames", "10", "--data-dir", _data.Path, "--screenshot", shot);
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        Assert.False(File.Exists(shot));
+        Assert.Contains("no screenshot", File.ReadAllText(LogFile));
+    }
+
+    [Fact]
+    public void A_terminate_signal_ends_an_endless_run_through_quit_like_the_close_button()
+    {
+        using var app = AppProcess.Start("--headless", "--data-dir", _data.Path);
+        WaitForLog("Rumbo starting");
+        Thread.Sleep(200);
+
+        app.Terminate();
+        var result = app.WaitForExit(_timeout);
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        Assert.Matches(@"Rumbo stopped after \d+ frames\.", File.ReadAllText(LogFile));
+    }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_made_stops_the_start_with_one_line()
+    {
+        var blocker = _data.File("not-a-folder");
+        File.WriteAllText(blocker, "a file where the folder should be");
+
+        var result = AppProcess.Run(_timeout, "--headless", "--frames", "10", "--data-dir", Path.Combine(blocker, "saves"));
+
+        Assert.Equal(ExitCodes.START_FAILED, result.ExitCode);
+        Assert.Contains("could not use the data folder", result.StandardError);
+        Assert.DoesNotContain("   at ", result.StandardError);
+    }
+
+    private void WaitForLog(string text)
+    {
+        var deadline = DateTime.UtcNow + _timeout;
+        while (DateTime.UtcNow < deadline)
+        {
+            if (File.Exists(LogFile) && ReadShared(LogFile).Contains(text))
+            {
+                return;
+            }
+
+            Thread.Sleep(20);
+        }
+
+        throw new TimeoutException($"'{text}' never appeared in {LogFile}.");
+    }
+
+    private static string ReadShared(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        return new StreamReader(stream).ReadToEnd();
+    }
+}

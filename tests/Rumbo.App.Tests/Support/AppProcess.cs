@@ -1,0 +1,125 @@
+using System.Diagnostics;
+using System.Reflection;
+using System.Runtime.InteropServices;
+
+namespace Rumbo.App.Tests.Support;
+
+/// <summary>The built game executable, started as a child process the way a player or a script would.</summary>
+public sealed class AppProcess : IDisposable
+{
+    private const int SIGTERM = 15;
+
+    private readonly Process _process;
+    private readonly Task<string> _stdout;
+    private readonly Task<string> _stderr;
+
+    private AppProcess(Process process)
+    {
+        _process = process;
+        _stdout = process.StandardOutput.ReadToEndAsync();
+        _stderr = process.StandardError.ReadToEndAsync();
+    }
+
+    /// <summary>The game's own output folder for the configuration these tests were built in.</summary>
+    public static string AppDirectory { get; } = FindAppDirectory();
+
+    public static string AppDll => Path.Combine(AppDirectory, "Rumbo.App.dll");
+
+    public int Id => _process.Id;
+
+    public static AppProcess Start(params string[] args)
+    {
+        if (!File.Exists(AppDll))
+        {
+            throw new FileNotFoundException($"The game is not built at {AppDll}; build the solution first.");
+        }
+
+        var start = new ProcessStartInfo(DotnetHost())
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+            WorkingDirectory = AppDirectory,
+        };
+        start.ArgumentList.Add(AppDll);
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        return new AppProcess(Process.Start(start)!);
+    }
+
+    /// <summary>Runs the game to its end and answers its exit code and output.</summary>
+    public static AppResult Run(TimeSpan timeout, params string[] args)
+    {
+        using var app = Start(args);
+        return app.WaitForExit(timeout);
+    }
+
+    public AppResult WaitForExit(TimeSpan timeout)
+    {
+        if (!_process.WaitForExit(timeout))
+        {
+            _process.Kill(entireProcessTree: true);
+            _process.WaitForExit();
+            throw new TimeoutException($"The game did not end within {timeout.TotalSeconds:N0} s. Output: {_stdout.Result} {_stderr.Result}");
+        }
+
+        return new AppResult(_process.ExitCode, _stdout.Result, _stderr.Result);
+    }
+
+    /// <summary>Asks the game to end, as a session manager or Ctrl+C would.</summary>
+    public void Terminate()
+    {
+        if (kill(_process.Id, SIGTERM) != 0)
+        {
+            throw new InvalidOperationException($"Could not signal the game: errno {Marshal.GetLastPInvokeError()}");
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!_process.HasExited)
+        {
+            _process.Kill(entireProcessTree: true);
+            _process.WaitForExit();
+        }
+
+        _process.Dispose();
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
+    private static string DotnetHost()
+    {
+        var fromCli = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (!string.IsNullOrEmpty(fromCli) && File.Exists(fromCli))
+        {
+            return fromCli;
+        }
+
+        var current = Environment.ProcessPath;
+        return current != null && Path.GetFileNameWithoutExtension(current) == "dotnet" ? current : "dotnet";
+    }
+
+    private static string FindAppDirectory()
+    {
+        var configuration = typeof(AppProcess).Assembly.GetCustomAttribute<AssemblyConfigurationAttribute>()?.Configuration ?? "Debug";
+        var directory = new DirectoryInfo(AppContext.BaseDirectory);
+        while (directory != null && !File.Exists(Path.Combine(directory.FullName, "Rumbo.slnx")))
+        {
+            directory = directory.Parent;
+        }
+
+        if (directory == null)
+        {
+            throw new DirectoryNotFoundException($"No Rumbo.slnx above {AppContext.BaseDirectory}.");
+        }
+
+        var framework = new DirectoryInfo(AppContext.BaseDirectory).Name;
+        return Path.Combine(directory.FullName, "src", "Rumbo.App", "bin", configuration, framework);
+    }
+}
