@@ -164,6 +164,8 @@ public static class PersistanceManager<T> where T : BasePersistanceData
             return data;
         }
 
+        // Taken before migrating: a step may change the record in place and still fail further on.
+        var storedVersion = data.Version;
         var migrated = Migrate(data, enforced);
         if (migrated != null)
         {
@@ -176,7 +178,7 @@ public static class PersistanceManager<T> where T : BasePersistanceData
                 return data;
             }
 
-            KeepBackup("Version" + data.Version.ToString(CultureInfo.InvariantCulture), storedText);
+            KeepBackup("Version" + storedVersion.ToString(CultureInfo.InvariantCulture), storedText);
             data = CreateStamped();
         }
 
