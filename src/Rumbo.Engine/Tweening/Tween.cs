@@ -308,7 +308,7 @@ public sealed partial class Tween
     /// <summary>Writes the value at the eased progress; answers false when a step callback failed.</summary>
     private bool Write(float eased)
     {
-        var value = _from + ((_to - _from) * eased);
+        var value = eased == 1f ? _to : eased == 0f ? _from : _from + ((_to - _from) * eased);
         try
         {
             switch (_kind)

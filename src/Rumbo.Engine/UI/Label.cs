@@ -1,0 +1,152 @@
+using System.Numerics;
+
+namespace Rumbo.Engine.UI;
+
+/// <summary>
+/// A text label. Sizes are in canvas units. With <see cref="AutoSize"/> the label takes the largest whole font
+/// size between <see cref="MinFontSize"/> and <see cref="MaxFontSize"/> at which its text fits its rectangle.
+/// Labels do not take presses unless made raycast targets, so text on a button leaves the press to the button.
+/// </summary>
+public sealed class Label : Graphic
+{
+    private string _text = "";
+
+    // The last auto-size result and what it was computed from; text rarely changes, so this saves re-measuring.
+    private string? _fittedText;
+    private Vector2 _fittedBox;
+    private ITextMeasurer? _fittedMeasurer;
+    private float _fittedMin;
+    private float _fittedMax;
+    private float _fittedSize;
+    private bool _fittedWrap;
+    private float _fittedSpacing;
+
+    public string Text
+    {
+        get => _text;
+        set => _text = value ?? "";
+    }
+
+    public float FontSize { get; set; } = 24f;
+
+    public TextAlignment Alignment { get; set; } = TextAlignment.Center;
+
+    /// <summary>Breaks lines at word boundaries to fit the width.</summary>
+    public bool Wrap { get; set; } = true;
+
+    public TextOverflow Overflow { get; set; }
+
+    public bool AutoSize { get; set; }
+
+    public float MinFontSize { get; set; } = 10f;
+
+    public float MaxFontSize { get; set; } = 40f;
+
+    /// <summary>Line height as a multiple of the font size.</summary>
+    public float LineSpacing { get; set; } = 1.2f;
+
+    /// <summary>The backend's font to use; null for its default.</summary>
+    public string? FontName { get; set; }
+
+    public bool Bold { get; set; }
+
+    public bool Outline { get; set; }
+
+    public Color OutlineColor { get; set; } = Color.Black;
+
+    /// <summary>Outline thickness in canvas units.</summary>
+    public float OutlineWidth { get; set; } = 2f;
+
+    public bool Shadow { get; set; }
+
+    public Color ShadowColor { get; set; } = new(0, 0, 0, 128);
+
+    /// <summary>Shadow offset in canvas units, y down.</summary>
+    public Vector2 ShadowOffset { get; set; } = new(2f, 2f);
+
+    public override bool RaycastTarget { get; set; }
+
+    /// <summary>The font size to draw at, in canvas units, for a rectangle of the given size in canvas units.</summary>
+    public float ResolveFontSize(Vector2 box, ITextMeasurer measurer)
+    {
+        if (!AutoSize)
+        {
+            return FontSize;
+        }
+
+        if (ReferenceEquals(_fittedText, _text) && _fittedBox == box && _fittedMeasurer == measurer
+            && _fittedMin == MinFontSize && _fittedMax == MaxFontSize && _fittedWrap == Wrap && _fittedSpacing == LineSpacing)
+        {
+            return _fittedSize;
+        }
+
+        _fittedText = _text;
+        _fittedBox = box;
+        _fittedMeasurer = measurer;
+        _fittedMin = MinFontSize;
+        _fittedMax = MaxFontSize;
+        _fittedWrap = Wrap;
+        _fittedSpacing = LineSpacing;
+        _fittedSize = Fit(box, measurer);
+        return _fittedSize;
+    }
+
+    private float Fit(Vector2 box, ITextMeasurer measurer)
+    {
+        if (_text.Length == 0)
+        {
+            return MaxFontSize;
+        }
+
+        // Text grows with its size, so the largest size that fits is found by halving.
+        var best = MinFontSize;
+        var low = (int)MathF.Ceiling(MathF.Max(1f, MinFontSize));
+        var high = (int)MathF.Floor(MaxFontSize);
+        while (low <= high)
+        {
+            var middle = (low + high) / 2;
+            if (Fits(middle, box, measurer))
+            {
+                best = middle;
+                low = middle + 1;
+            }
+            else
+            {
+                high = middle - 1;
+            }
+        }
+
+        return best;
+    }
+
+    private bool Fits(float size, Vector2 box, ITextMeasurer measurer)
+    {
+        var width = measurer.MeasureWidth(_text, size);
+        var breaks = 0;
+        foreach (var c in _text)
+        {
+            if (c == '\n')
+            {
+                breaks++;
+            }
+        }
+
+        int lines;
+        if (Wrap)
+        {
+            // An estimate: the text's length spread over full lines; the backend's word wrap may need one more.
+            lines = breaks + Math.Max(1, (int)MathF.Ceiling(width / MathF.Max(box.X, 1f)));
+        }
+        else
+        {
+            if (width > box.X)
+            {
+                return false;
+            }
+
+            lines = breaks + 1;
+        }
+
+        return lines * size * LineSpacing <= box.Y;
+    }
+}

@@ -1,0 +1,7 @@
+namespace Rumbo.Engine.UI;
+
+public enum UiDrawKind
+{
+    Image,
+    Label,
+}
