@@ -1,0 +1,26 @@
+namespace Rumbo.Data;
+
+/// <summary>
+/// An authored data file that cannot be used. The message alone says what to fix: the file, the field and the
+/// fault, in the form "file: field: fault".
+/// </summary>
+public sealed class ContentException : Exception
+{
+    public ContentException(string file, string field, string problem)
+        : base(Compose(file, field, problem))
+    {
+        File = file;
+        Field = field;
+        Problem = problem;
+    }
+
+    public string File { get; }
+
+    /// <summary>The path of the field inside the file ("Stages[1].Upgrades"); empty for a fault of the whole file.</summary>
+    public string Field { get; }
+
+    public string Problem { get; }
+
+    private static string Compose(string file, string field, string problem) =>
+        field.Length == 0 ? $"{file}: {problem}" : $"{file}: {field}: {problem}";
+}

@@ -1,0 +1,11 @@
+namespace Rumbo.Data;
+
+/// <summary>The values the game scene sets on its components, read from the scene-values file.</summary>
+public sealed class SceneValues
+{
+    public BootValues Boot { get; init; } = new();
+
+    public EconomyValues Economy { get; init; } = new();
+
+    public SavingValues Saving { get; init; } = new();
+}

@@ -1,0 +1,257 @@
+using System.Collections;
+using Rumbo.Engine;
+using Rumbo.Engine.Tasks;
+using Rumbo.Infrastructure.DependencyInjection;
+using Rumbo.Model;
+using Rumbo.Offline;
+using Rumbo.Services.Notifications;
+
+namespace Rumbo.Economy;
+
+/// <summary>
+/// The player's money. Crushes earn into the waiting balance, which the display counts up to and which moves
+/// into the owned balance when the player collects; purchases and rewards change the owned balance. Every
+/// change of the owned balance is announced through <see cref="CurrencyChanged"/>. Once a game second the stages
+/// not being played pay their income into the waiting balance.
+/// </summary>
+public class EconomyManager : InjectBehaviour
+{
+    /// <summary>The running wallet, set when it starts.</summary>
+    public static EconomyManager? instance;
+
+    private static readonly WaitForSeconds ONE_SECOND = new(1f);
+    private static readonly WaitForRealSeconds COIN_SOUND_DELAY = new(0.1f);
+
+    private readonly List<FrameTask> _currencyRoutines = new(8);
+    private float _timeToAddVirtualCurrency = 0.5f;
+    private EconomyData _economyData = new(new List<PlayerLevel>());
+    private int _maxUpgardeLevel = 150;
+    private OfflineManager? _offlineManager;
+    private float _visualCurrencyToCollect;
+
+    /// <summary>Raised with the new owned balance whenever the view is refreshed.</summary>
+    public static event Action<double>? CurrencyChanged;
+
+    /// <summary>Raised when the coin sound plays; the sound source itself belongs to the scene.</summary>
+    public event Action? CoinSoundPlayed;
+
+    public EconomyData Data
+    {
+        get => _economyData;
+        set => _economyData = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>The highest level a product can reach.</summary>
+    public int MaxUpgradeLevel
+    {
+        get => _maxUpgardeLevel;
+        set => _maxUpgardeLevel = value;
+    }
+
+    /// <summary>Game seconds the waiting figure takes to count up to a new earning.</summary>
+    public float TimeToAddVirtualCurrency
+    {
+        get => _timeToAddVirtualCurrency;
+        set => _timeToAddVirtualCurrency = value;
+    }
+
+    public OfflineManager? OfflineManager
+    {
+        get => _offlineManager;
+        set => _offlineManager = value;
+    }
+
+    /// <summary>The waiting amount as displayed; it trails the stored one while counting routines run.</summary>
+    public float VisualCurrencyToCollect => _visualCurrencyToCollect;
+
+    public int RunningCountingRoutines => _currencyRoutines.Count;
+
+    [Inject]
+    protected DAL DAL { get; set; } = null!;
+
+    [Inject]
+    protected Rumbo.UI.UI UI { get; set; } = null!;
+
+    [Inject]
+    protected IndicatorManager IndicatorManager { get; set; } = null!;
+
+    [Inject]
+    protected DISignal OnCollectClicked { get; set; } = null!;
+
+    private GameState State => DAL.GameState;
+
+    /// <summary>Shows the stored waiting balance; the game controller calls it first when the game loads.</summary>
+    public void Initialize()
+    {
+        _visualCurrencyToCollect = State.CurrencyToClaim;
+        UpdateCurrencyView();
+    }
+
+    public bool CanAfford(double price) => price <= State.CurrencyOwned;
+
+    /// <summary>Credits an earning to the waiting balance, counting the display up to it.</summary>
+    public void AddCurrencyToCollect(float addedCurrency, bool animateCountFromTire)
+    {
+        State.CurrencyToClaim += MathF.Ceiling(addedCurrency);
+        if (animateCountFromTire)
+        {
+            IndicatorManager?.ShowIndicator(addedCurrency);
+            StartTask(PlayCoinSound());
+        }
+
+        var holder = new RoutineHolder();
+        var task = StartTask(CountCurrency(addedCurrency, animateCountFromTire, holder));
+        holder.Task = task;
+        if (task.IsRunning)
+        {
+            _currencyRoutines.Add(task);
+        }
+    }
+
+    /// <summary>Purchases pay with a negative delta, rewards credit with a positive one; zero does nothing.</summary>
+    public void AddCurrencyOwnedDelta(double deltaCurrency)
+    {
+        if (deltaCurrency > 0)
+        {
+            AddCurrencyOwned(deltaCurrency);
+        }
+        else if (deltaCurrency < 0)
+        {
+            SubtractCurrencyOwned(-deltaCurrency);
+        }
+    }
+
+    public void AddCurrencyOwned(double addedCurrency)
+    {
+        State.CurrencyOwned += addedCurrency;
+        UpdateCurrencyView();
+    }
+
+    /// <summary>There is no floor: callers check <see cref="CanAfford"/> first.</summary>
+    public void SubtractCurrencyOwned(double removedCurrency)
+    {
+        State.CurrencyOwned -= removedCurrency;
+        UpdateCurrencyView();
+    }
+
+    /// <summary>
+    /// Moves the whole waiting balance into the owned one. The display stops counting at once: the collected
+    /// earnings are no longer waiting, so nothing is left to count up to.
+    /// </summary>
+    public void CollectCurrency()
+    {
+        for (var i = 0; i < _currencyRoutines.Count; i++)
+        {
+            _currencyRoutines[i].Stop();
+        }
+
+        _currencyRoutines.Clear();
+        State.CurrencyOwned += State.CurrencyToClaim;
+        State.CurrencyToClaim = 0f;
+        _visualCurrencyToCollect = 0f;
+        UpdateCurrencyView();
+    }
+
+    public void UpdateCurrencyView()
+    {
+        CurrencyChanged?.Invoke(State.CurrencyOwned);
+        var wallet = UI?.TopPanel?.WalletInfo;
+        if (wallet != null)
+        {
+            wallet.SetCurrencyOwned(State.CurrencyOwned);
+            wallet.SetCurrencyToCollect(_visualCurrencyToCollect);
+        }
+    }
+
+    protected override void Start()
+    {
+        instance = this;
+        OnCollectClicked?.AddListener(CollectCurrency);
+        StartTask(OtherCarsGainLoop());
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        CurrencyChanged = null;
+        OnCollectClicked?.RemoveListener(CollectCurrency);
+        StopAllTasks();
+        _currencyRoutines.Clear();
+        if (instance == this)
+        {
+            instance = null;
+        }
+    }
+
+    // Each routine shows only its own share, so several running at once add up on the display; the last one to
+    // end snaps the display to the stored balance, which the rounding up of every earning keeps a little ahead.
+    private IEnumerator CountCurrency(float addedCurrency, bool animate, RoutineHolder holder)
+    {
+        if (animate)
+        {
+            UI?.TopPanel?.WalletInfo?.EnhanceCollectionText();
+        }
+
+        var duration = _timeToAddVirtualCurrency;
+        var elapsed = 0f;
+        var shown = 0f;
+        while (elapsed < duration)
+        {
+            var next = MathF.Ceiling(addedCurrency * elapsed / duration);
+            _visualCurrencyToCollect += next - shown;
+            shown = next;
+            UpdateCurrencyView();
+            yield return null;
+            elapsed += Time.DeltaTime;
+        }
+
+        _visualCurrencyToCollect += addedCurrency - shown;
+        UpdateCurrencyView();
+        yield return null;
+        OnCountingDone(holder.Task);
+    }
+
+    private void OnCountingDone(FrameTask? task)
+    {
+        if (task != null)
+        {
+            _currencyRoutines.Remove(task);
+        }
+
+        if (_currencyRoutines.Count == 0)
+        {
+            _visualCurrencyToCollect = State.CurrencyToClaim;
+            UpdateCurrencyView();
+        }
+    }
+
+    // Quick crushes restart the one coin sound instead of piling voices on each other.
+    private IEnumerator PlayCoinSound()
+    {
+        yield return COIN_SOUND_DELAY;
+        CoinSoundPlayed?.Invoke();
+    }
+
+    private IEnumerator OtherCarsGainLoop()
+    {
+        while (true)
+        {
+            yield return ONE_SECOND;
+            var amount = DAL.GetTotalRevenueExceptCurrentStage();
+            if ((float)amount != 0f)
+            {
+                AddCurrencyToCollect((float)amount, false);
+            }
+
+            if (_offlineManager != null)
+            {
+                NotificationManager.SetOfflineEarningsNotification(_offlineManager.GetDayOfEarnings());
+            }
+        }
+    }
+
+    private sealed class RoutineHolder
+    {
+        public FrameTask? Task;
+    }
+}

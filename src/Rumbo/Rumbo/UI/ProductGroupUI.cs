@@ -1,0 +1,14 @@
+using Rumbo.Infrastructure.DependencyInjection;
+
+namespace Rumbo.UI;
+
+// The products panel. Its items and their set-up come with the screen's own work; what is here is the refresh
+// that the level-up asks for.
+public class ProductGroupUI : InjectConsumer
+{
+    /// <summary>Raised after every item has re-derived its state.</summary>
+    public event Action? ViewRefreshed;
+
+    /// <summary>Re-derives every item's state (locked, ready to unlock, unlocked) from the level and the wallet.</summary>
+    public void RefreshView() => ViewRefreshed?.Invoke();
+}

@@ -1,0 +1,72 @@
+using System.Collections;
+using Rumbo.Engine.Tasks;
+using Rumbo.Engine.UI;
+using Rumbo.TesselTools;
+
+namespace Rumbo.Ui;
+
+// The toast that tells the player why an action cannot be done. The text, its colour and the timed hide are
+// here; the sliding panel and the developer shortcut come with the screen's own work.
+public class MessagePrompter : MonoSingleton<MessagePrompter>
+{
+    private readonly WaitForRealSeconds _hideWait = new(0f);
+
+    public string NoCoinsMessage { get; set; } = "not enough coins";
+
+    public string NoGemsMessage { get; set; } = "not enough gems";
+
+    public string NoSlotMessage { get; set; } = "no slot available";
+
+    public string PurchaseFailedMessage { get; set; } = "Purchase failed";
+
+    public string PurchaseCompletedMessage { get; set; } = "Purchase completed!";
+
+    public string NoVideosMessage { get; set; } = "no videos available";
+
+    public Label? MessageText { get; set; }
+
+    public Image? BodyToColor { get; set; }
+
+    public Rumbo.Engine.Color GoodColor { get; set; } = new(90, 200, 120);
+
+    public Rumbo.Engine.Color BadColor { get; set; } = new(230, 90, 90);
+
+    /// <summary>The message on screen; none while the toast is hidden.</summary>
+    public string? ShownMessage { get; private set; }
+
+    /// <summary>Shows a message for a number of real seconds; a new message replaces the last and restarts the delay.</summary>
+    public void ShowMessage(MessageType messageType, float duration)
+    {
+        StopAllTasks();
+        var (text, good) = messageType switch
+        {
+            MessageType.NoCoins => (NoCoinsMessage, false),
+            MessageType.NoGems => (NoGemsMessage, false),
+            MessageType.NoSlots => (NoSlotMessage, false),
+            MessageType.PurchaseFailed => (PurchaseFailedMessage, false),
+            MessageType.PurchaseCompleted => (PurchaseCompletedMessage, true),
+            MessageType.NoVideos => (NoVideosMessage, false),
+            _ => ("", false),
+        };
+
+        if (BodyToColor != null)
+        {
+            BodyToColor.Color = good ? GoodColor : BadColor;
+        }
+
+        if (MessageText != null)
+        {
+            MessageText.Text = text;
+        }
+
+        ShownMessage = text;
+        _hideWait.Seconds = duration;
+        StartTask(HideLater());
+    }
+
+    private IEnumerator HideLater()
+    {
+        yield return _hideWait;
+        ShownMessage = null;
+    }
+}
