@@ -75,37 +75,73 @@ public sealed class GameWindow : IDisposable
     public void Run()
     {
         var screenshot = _options.ScreenshotPath;
-        while (true)
+        while (!WindowShouldClose())
         {
-            if (WindowShouldClose())
+            if (!RunAndDrawFrame())
             {
-                // The close button ends the loop between frames; draw the last state once more to capture it.
-                if (screenshot != null)
-                {
-                    DrawFrame(screenshot);
-                }
-
-                return;
-            }
-
-            _watcher.Poll();
-            if (_watcher.IsMinimised)
-            {
-                // Paused: nothing runs and nothing is drawn, but the window must still answer its events.
-                WaitTime(0.05);
-                PollInputEvents();
                 continue;
             }
 
-            _input.Pump();
-            _host.RunFrame();
             var last = _host.QuitRequested || _host.Time.FrameCount >= _options.MaxFrames;
-            DrawFrame(last ? screenshot : null);
+            if (last && screenshot != null)
+            {
+                Screenshot.Save(screenshot);
+            }
+
+            EndDrawing();
             if (last)
             {
                 return;
             }
         }
+
+        // The close button ends the loop between frames: draw the last state once more to capture it.
+        if (screenshot != null)
+        {
+            BeginDrawing();
+            Renderer.Draw(_host);
+            Screenshot.Save(screenshot);
+            EndDrawing();
+        }
+    }
+
+    /// <summary>
+    /// One frame: the window's events and input, one host frame, its drawing, and a screenshot of it when a path
+    /// is given. While the window is minimised the host does not run and this answers false.
+    /// </summary>
+    public bool Step(string? screenshotPath = null)
+    {
+        if (!RunAndDrawFrame())
+        {
+            return false;
+        }
+
+        if (screenshotPath != null)
+        {
+            Screenshot.Save(screenshotPath);
+        }
+
+        EndDrawing();
+        return true;
+    }
+
+    // Leaves the drawn frame open (not yet shown) so the caller can still capture it.
+    private bool RunAndDrawFrame()
+    {
+        _watcher.Poll();
+        if (_watcher.IsMinimised)
+        {
+            // Paused: nothing runs and nothing is drawn, but the window must still answer its events.
+            WaitTime(0.05);
+            PollInputEvents();
+            return false;
+        }
+
+        _input.Pump();
+        _host.RunFrame();
+        BeginDrawing();
+        Renderer.Draw(_host);
+        return true;
     }
 
     public void Dispose()
@@ -120,18 +156,6 @@ public sealed class GameWindow : IDisposable
         _audio?.Dispose();
         _audio = null;
         CloseWindow();
-    }
-
-    private void DrawFrame(string? screenshotPath)
-    {
-        BeginDrawing();
-        Renderer.Draw(_host);
-        if (screenshotPath != null)
-        {
-            Screenshot.Save(screenshotPath);
-        }
-
-        EndDrawing();
     }
 
     private static void FitToMonitor(WindowOptions options)

@@ -9,7 +9,8 @@ namespace Rumbo.Engine.Raylib.Rendering;
 /// <summary>Every live mesh renderer as a lit solid: opaque ones first, then those tinted see-through.</summary>
 internal sealed unsafe class MeshPass : IRenderPass
 {
-    private static readonly Vector3 _defaultLight = Vector3.Normalize(new Vector3(-0.4f, -1f, -0.6f));
+    /// <summary>The light of a scene without a sun: from above, a little from the front left.</summary>
+    public static readonly Vector3 DEFAULT_LIGHT = Vector3.Normalize(new Vector3(-0.4f, -1f, -0.6f));
 
     private readonly LitShader _shader;
     private Material _material;
@@ -38,7 +39,7 @@ internal sealed unsafe class MeshPass : IRenderPass
         }
         else
         {
-            _shader.SetLight(_defaultLight, Vector3.One, 0.6f, context.View.Position);
+            _shader.SetLight(DEFAULT_LIGHT, Vector3.One, 0.6f, context.View.Position);
         }
 
         var renderers = context.Renderers;

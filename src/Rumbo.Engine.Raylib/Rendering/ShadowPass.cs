@@ -7,8 +7,9 @@ namespace Rumbo.Engine.Raylib.Rendering;
 
 /// <summary>
 /// Soft blob shadows: a dark ellipse under every renderer that casts a shadow, lying on the highest renderer
-/// below it that does not (the road, the ground). A caster lifted off the ground casts a fainter shadow; one with
-/// nothing under it gets its ellipse at its own foot.
+/// below it that does not (the road, the ground). The ellipse leans away from the sun as far as the caster's
+/// middle stands above the ground, at most its own radius, so it reads as cast and never floats free. A caster
+/// lifted off the ground casts a fainter, wider shadow; one with nothing under it gets its ellipse at its own foot.
 /// </summary>
 internal sealed unsafe class ShadowPass : IRenderPass
 {
@@ -18,6 +19,7 @@ internal sealed unsafe class ShadowPass : IRenderPass
 
     private readonly List<(Vector3 Min, Vector3 Max)> _receivers = new(64);
     private Texture2D _blob;
+    private Vector2 _lean;
 
     public ShadowPass()
     {
@@ -28,6 +30,9 @@ internal sealed unsafe class ShadowPass : IRenderPass
 
     public void Draw(RenderContext context)
     {
+        var light = DirectionalLight.Main is { IsActiveAndEnabled: true } sun ? sun.Direction : MeshPass.DEFAULT_LIGHT;
+        // Ground distance travelled sideways per unit of height, along the light.
+        _lean = light.Y < -0.2f ? new Vector2(light.X, light.Z) / -light.Y : Vector2.Zero;
         var renderers = context.Renderers;
         _receivers.Clear();
         for (var i = 0; i < renderers.Count; i++)
@@ -90,6 +95,15 @@ internal sealed unsafe class ShadowPass : IRenderPass
         var spread = 1f + (0.4f * (1f - fade));
         radiusX *= spread;
         radiusZ *= spread;
+        var lean = _lean * (centre.Y - ground);
+        var most = MathF.Min(radiusX, radiusZ);
+        if (lean.LengthSquared() > most * most)
+        {
+            lean = Vector2.Normalize(lean) * most;
+        }
+
+        centre.X += lean.X;
+        centre.Z += lean.Y;
         var y = ground + LIFT;
         Rlgl.Color4ub(0, 0, 0, (byte)(255f * STRENGTH * fade));
         Rlgl.TexCoord2f(0f, 0f);

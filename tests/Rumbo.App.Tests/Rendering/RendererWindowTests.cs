@@ -1,0 +1,169 @@
+using System.Numerics;
+using Rumbo.App.Tests.Support;
+using Rumbo.Engine;
+using Rumbo.Engine.Raylib.Rendering;
+using Rumbo.Engine.Rendering;
+
+namespace Rumbo.App.Tests.Rendering;
+
+/// <summary>The renderer in a real window, judged by the pixels it leaves.</summary>
+public sealed class RendererWindowTests : IClassFixture<WindowFixture>, IDisposable
+{
+    private static readonly Color RED = new(220, 40, 40);
+    private static readonly Color GREEN = new(40, 220, 40);
+    private static readonly Color BLUE = new(40, 40, 220);
+    private static readonly Color YELLOW = new(230, 220, 30);
+
+    private readonly WindowFixture _fixture;
+    private readonly TempDirectory _shots = new();
+    private int _shotCount;
+
+    public RendererWindowTests(WindowFixture fixture)
+    {
+        _fixture = fixture;
+    }
+
+    public void Dispose() => _shots.Dispose();
+
+    [DisplayFact]
+    public void The_camera_sees_its_right_on_the_right_and_the_faces_turned_towards_it()
+    {
+        MeshRenderer right = null!, left = null!;
+        new RenderScene(_fixture.Host, scene =>
+        {
+            right = scene.Add("right", TestMeshes.Box(Vector3.One, RED, front: GREEN), new Vector3(2f, 0.5f, 0f));
+            left = scene.Add("left", TestMeshes.Box(Vector3.One, BLUE, front: YELLOW), new Vector3(-2f, 0.5f, 0f));
+        });
+
+        var image = Capture();
+        var rightFront = ScreenOf(new Vector3(2f, 0.5f, -0.5f));
+        var leftFront = ScreenOf(new Vector3(-2f, 0.5f, -0.5f));
+
+        Assert.True(rightFront.X > image.Width / 2f && leftFront.X < image.Width / 2f);
+        // Culling the wrong side would show the far inside faces, in the side colour.
+        AssertHue(image, rightFront, GREEN);
+        AssertHue(image, leftFront, YELLOW);
+    }
+
+    [DisplayFact]
+    public void The_sky_fades_from_its_top_colour_down_to_the_background_at_the_horizon()
+    {
+        new RenderScene(_fixture.Host, _ => { });
+
+        var image = Capture();
+        var top = image[image.Width / 2, 0];
+        var horizon = _fixture.Window.Renderer.Context.View.HorizonY(_fixture.Host.Scenes.ActiveScene!.RootNodes[0].Forward);
+
+        Assert.InRange(horizon, 1f, image.Height - 1f);
+        AssertClose(RenderScene.SKY_TOP, top);
+        AssertClose(RenderScene.HORIZON, image[image.Width / 2, (int)horizon - 2]);
+    }
+
+    [DisplayFact]
+    public void A_caster_darkens_the_ground_on_its_side_away_from_the_sun_and_less_when_lifted()
+    {
+        MeshRenderer box = null!;
+        new RenderScene(_fixture.Host, scene =>
+        {
+            var camera = scene.Camera.Node;
+            camera.LocalPosition = new Vector3(0f, 8f, 0f);
+            camera.LocalEulerAngles = new Vector3(90f, 0f, 0f);
+            box = scene.Add("box", TestMeshes.Box(new Vector3(1f, 2f, 1f), RED), new Vector3(0f, 1f, 0f));
+        });
+        var sun = DirectionalLight.Main!;
+        sun.Direction = Vector3.Normalize(new Vector3(1f, -1f, 0f));
+
+        var resting = Capture();
+        var awayFromSun = ScreenOf(new Vector3(0.8f, 0f, 0f));
+        var towardsSun = ScreenOf(new Vector3(-0.8f, 0f, 0f));
+        var shaded = Brightness(resting[(int)awayFromSun.X, (int)awayFromSun.Y]);
+        var open = Brightness(resting[(int)towardsSun.X, (int)towardsSun.Y]);
+
+        box.Node.LocalPosition = new Vector3(0f, 1.5f, 0f);
+        var lifted = Capture();
+        var liftedShade = Brightness(lifted[(int)awayFromSun.X, (int)awayFromSun.Y]);
+
+        Assert.True(shaded < open * 0.85f, $"shadow {shaded} against open ground {open}");
+        Assert.True(liftedShade > shaded, $"lifted {liftedShade} against resting {shaded}");
+    }
+
+    [DisplayFact]
+    public void A_mesh_goes_to_the_card_again_only_when_marked_changed_and_is_freed_once_nothing_draws_it()
+    {
+        MeshRenderer box = null!;
+        new RenderScene(_fixture.Host, scene => box = scene.Add("box", TestMeshes.Box(Vector3.One, RED, front: GREEN), new Vector3(0f, 0.5f, 0f)));
+        var mesh = box.SharedMesh!;
+        var front = new Vector3(0f, 0.5f, -0.5f);
+        AssertHue(Capture(), ScreenOf(front), GREEN);
+
+        Array.Fill(mesh.Colors!, BLUE);
+        AssertHue(Capture(), ScreenOf(front), GREEN);
+        mesh.MarkChanged();
+        AssertHue(Capture(), ScreenOf(front), BLUE);
+
+        var meshes = _fixture.Window.Renderer.Meshes;
+        Assert.True(meshes.Contains(mesh));
+        Node.Destroy(box.Node);
+        for (var i = 0; i < MeshCache.EVICT_AFTER_FRAMES + 120; i++)
+        {
+            _fixture.Window.Step();
+        }
+
+        Assert.False(meshes.Contains(mesh));
+    }
+
+    [DisplayFact]
+    public void Drawing_a_steady_scene_allocates_nothing_per_frame()
+    {
+        new RenderScene(_fixture.Host, scene =>
+        {
+            for (var i = 0; i < 20; i++)
+            {
+                scene.Add($"box {i}", TestMeshes.Box(new Vector3(0.6f), RED, front: GREEN), new Vector3((i % 5) - 2f, 0.3f, i / 5));
+            }
+        });
+        for (var i = 0; i < 30; i++)
+        {
+            _fixture.Window.Step();
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 120; i++)
+        {
+            _fixture.Window.Step();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    private PngImage Capture()
+    {
+        var path = _shots.File($"shot-{_shotCount++}.png");
+        Assert.True(_fixture.Window.Step(path));
+        return PngImage.Load(path);
+    }
+
+    private Vector2 ScreenOf(Vector3 world)
+    {
+        Assert.True(_fixture.Window.Renderer.Context.View.WorldToScreen(world, out var screen));
+        return screen;
+    }
+
+    private static float Brightness((byte R, byte G, byte B, byte A) pixel) => (pixel.R + pixel.G + pixel.B) / 3f;
+
+    /// <summary>The pixel is lit and shaded, so compare which channel leads rather than exact values.</summary>
+    private static void AssertHue(PngImage image, Vector2 at, Color expected)
+    {
+        var (r, g, b, _) = image[(int)at.X, (int)at.Y];
+        var actual = new Vector3(r, g, b);
+        var want = new Vector3(expected.R, expected.G, expected.B);
+        var cosine = Vector3.Dot(Vector3.Normalize(actual), Vector3.Normalize(want));
+        Assert.True(cosine > 0.97f, $"pixel at {at} is ({r}, {g}, {b}), expected the hue of {expected}");
+    }
+
+    private static void AssertClose(Color expected, (byte R, byte G, byte B, byte A) actual)
+    {
+        var distance = Math.Abs(expected.R - actual.R) + Math.Abs(expected.G - actual.G) + Math.Abs(expected.B - actual.B);
+        Assert.True(distance <= 24, $"pixel ({actual.R}, {actual.G}, {actual.B}) is not close to {expected}");
+    }
+}
