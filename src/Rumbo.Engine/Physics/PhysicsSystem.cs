@@ -1,0 +1,380 @@
+using System.Numerics;
+using Rumbo.Engine.Diagnostics;
+
+namespace Rumbo.Engine.Physics;
+
+/// <summary>
+/// Steps every rigid body at a fixed step on game time, before components update. Contacts are found ahead of
+/// time (within the distance a body covers in one step) so fast bodies stop at a surface instead of passing
+/// through it, then solved with a few rounds of impulses with friction and bounce. Work happens in the order
+/// things were registered, so a run is repeatable, and nothing is allocated once the buffers have grown.
+/// </summary>
+public sealed partial class PhysicsSystem : IEngineSystem
+{
+    public static readonly Vector3 DEFAULT_GRAVITY = new(0f, -9.81f, 0f);
+
+    private readonly GameHost _host;
+    private readonly List<Collider> _colliders = new(64);
+    private readonly List<Rigidbody> _bodies = new(16);
+    private readonly List<Rigidbody> _stepBodies = new(16);
+    private readonly int[] _collisionMasks = new int[LayerMask.LAYER_COUNT];
+    private ShapeData[] _shapes = new ShapeData[64];
+    private int _shapeCount;
+    private double _accumulator;
+    private float _fixedDeltaTime = 1f / 60f;
+
+    private PhysicsSystem(GameHost host)
+    {
+        _host = host;
+        Array.Fill(_collisionMasks, LayerMask.ALL);
+    }
+
+    public Vector3 Gravity { get; set; } = DEFAULT_GRAVITY;
+
+    /// <summary>Game seconds per step.</summary>
+    public float FixedDeltaTime
+    {
+        get => _fixedDeltaTime;
+        set
+        {
+            if (!(value > 0) || !float.IsFinite(value))
+            {
+                EngineLog.Warning($"Physics step {value} must be above 0; it stays {_fixedDeltaTime}.");
+                return;
+            }
+
+            _fixedDeltaTime = value;
+        }
+    }
+
+    /// <summary>Steps taken in one frame at most; time beyond them is dropped rather than caught up.</summary>
+    public int MaxStepsPerFrame { get; set; } = 8;
+
+    public int SolverIterations { get; set; } = 8;
+
+    public IReadOnlyList<Collider> Colliders => _colliders;
+
+    public IReadOnlyList<Rigidbody> Bodies => _bodies;
+
+    /// <summary>Steps taken since the system started.</summary>
+    public int StepCount { get; private set; }
+
+    /// <summary>The host's physics system, added to it on first use.</summary>
+    public static PhysicsSystem Of(GameHost host) =>
+        host.GetSystem<PhysicsSystem>() ?? host.AddSystem(new PhysicsSystem(host));
+
+    /// <summary>Makes bodies on two layers pass through each other (or collide again).</summary>
+    public void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true)
+    {
+        if (layerA is < 0 or >= LayerMask.LAYER_COUNT || layerB is < 0 or >= LayerMask.LAYER_COUNT)
+        {
+            EngineLog.Error($"Layers {layerA} and {layerB}: layers run from 0 to {LayerMask.LAYER_COUNT - 1}.");
+            return;
+        }
+
+        if (ignore)
+        {
+            _collisionMasks[layerA] &= ~(1 << layerB);
+            _collisionMasks[layerB] &= ~(1 << layerA);
+        }
+        else
+        {
+            _collisionMasks[layerA] |= 1 << layerB;
+            _collisionMasks[layerB] |= 1 << layerA;
+        }
+    }
+
+    public bool GetIgnoreLayerCollision(int layerA, int layerB) => !LayersCollide(layerA, layerB);
+
+    void IEngineSystem.EarlyUpdate()
+    {
+        if (_bodies.Count == 0)
+        {
+            // Without bodies nothing can overlap a trigger any more; what still does is ended now.
+            _accumulator = 0;
+            if (_triggerPairs.Count > 0)
+            {
+                RunTriggers();
+            }
+
+            return;
+        }
+
+        _accumulator += _host.Time.DeltaTime;
+        var steps = 0;
+
+        // The small allowance keeps a frame of exactly one step from landing a hair short of it.
+        while (_accumulator >= _fixedDeltaTime - 1e-6 && steps < MaxStepsPerFrame)
+        {
+            Step(_fixedDeltaTime);
+            _accumulator = Math.Max(0, _accumulator - _fixedDeltaTime);
+            steps++;
+        }
+
+        if (steps == MaxStepsPerFrame)
+        {
+            _accumulator = Math.Min(_accumulator, _fixedDeltaTime);
+        }
+
+        if (steps > 0)
+        {
+            RunTriggers();
+        }
+    }
+
+    /// <summary>Advances every awake body by one step of <paramref name="dt"/> seconds.</summary>
+    public void Step(float dt)
+    {
+        StepCount++;
+        if (!AnyAwakeBody())
+        {
+            return;
+        }
+
+        Gather();
+        WakeTouched(dt);
+        IntegrateVelocities(dt);
+        FindContacts(dt);
+        SolveContacts(dt);
+        IntegratePositions(dt);
+    }
+
+    internal void Register(Collider collider)
+    {
+        if (collider.IsRegistered)
+        {
+            return;
+        }
+
+        collider.IsRegistered = true;
+        _colliders.Add(collider);
+    }
+
+    internal void Unregister(Collider collider)
+    {
+        if (!collider.IsRegistered)
+        {
+            return;
+        }
+
+        collider.IsRegistered = false;
+        _colliders.Remove(collider);
+
+        // Bodies asleep on a shape that goes away must fall.
+        if (!collider.IsTrigger && AnySleepingBody())
+        {
+            var gone = collider.Bounds;
+            var reach = new Bounds(gone.Center, gone.Extents + new Vector3(CONTACT_OFFSET * 4f));
+            for (var i = 0; i < _colliders.Count; i++)
+            {
+                var body = _colliders[i].AttachedRigidbody;
+                if (body is { IsSleeping: true } && _colliders[i].Bounds.Intersects(reach))
+                {
+                    body.WakeUp();
+                }
+            }
+        }
+    }
+
+    internal void Register(Rigidbody body)
+    {
+        if (body.IsRegistered)
+        {
+            return;
+        }
+
+        body.IsRegistered = true;
+        _bodies.Add(body);
+    }
+
+    internal void Unregister(Rigidbody body)
+    {
+        if (!body.IsRegistered)
+        {
+            return;
+        }
+
+        body.IsRegistered = false;
+        body.StepIndex = -1;
+        _bodies.Remove(body);
+    }
+
+    private bool LayersCollide(int layerA, int layerB) =>
+        (uint)layerA >= LayerMask.LAYER_COUNT || (uint)layerB >= LayerMask.LAYER_COUNT
+        || (_collisionMasks[layerA] & (1 << layerB)) != 0;
+
+    private bool AnyAwakeBody()
+    {
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            if (!_bodies[i].IsKinematic && !_bodies[i].IsSleeping)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private bool AnySleepingBody()
+    {
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            if (_bodies[i].IsSleeping)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Takes every collider's world shape and numbers the dynamic bodies for this step.</summary>
+    private void Gather()
+    {
+        _stepBodies.Clear();
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var body = _bodies[i];
+            if (body.IsKinematic)
+            {
+                body.StepIndex = -1;
+                continue;
+            }
+
+            body.StepIndex = _stepBodies.Count;
+            _stepBodies.Add(body);
+            if (!body.IsSleeping)
+            {
+                PrepareBody(body);
+            }
+        }
+
+        if (_shapes.Length < _colliders.Count)
+        {
+            _shapes = new ShapeData[Math.Max(_colliders.Count, _shapes.Length * 2)];
+        }
+
+        _shapeCount = 0;
+        for (var i = 0; i < _colliders.Count; i++)
+        {
+            var collider = _colliders[i];
+            ref var shape = ref _shapes[_shapeCount++];
+            collider.FillShape(ref shape);
+            shape.Collider = collider;
+            shape.IsTrigger = collider.IsTrigger;
+            shape.Layer = collider.Node.Layer;
+            shape.Friction = collider.Friction;
+            shape.Bounciness = collider.Bounciness;
+            var body = collider.AttachedRigidbody;
+            var registered = body is { IsRegistered: true };
+            shape.HasRigidbody = registered;
+            shape.Body = registered ? body!.StepIndex : -1;
+        }
+    }
+
+    /// <summary>Takes the body's pose and mass frame as the step starts.</summary>
+    private static void PrepareBody(Rigidbody body)
+    {
+        body.Frame = body.ComputeMassFrame();
+        var world = body.Node.LocalToWorld;
+        body.NodeOffset = body.Frame.Center - world.Translation;
+        body.WorldRotation = Matrix4x4.Decompose(world, out _, out var rotation, out _)
+            ? Quaternion.Normalize(rotation)
+            : Quaternion.Identity;
+    }
+
+    private void IntegrateVelocities(float dt)
+    {
+        for (var i = 0; i < _stepBodies.Count; i++)
+        {
+            var body = _stepBodies[i];
+            if (body.IsSleeping)
+            {
+                continue;
+            }
+
+            var frame = body.Frame;
+            var v = body.LinearVelocity + (body.PendingForce * (frame.InverseMass * dt));
+            if (body.UseGravity)
+            {
+                v += Gravity * dt;
+            }
+
+            var w = body.Spin + (frame.ApplyInverseInertia(body.PendingTorque) * dt);
+            body.PendingForce = Vector3.Zero;
+            body.PendingTorque = Vector3.Zero;
+            body.LinearVelocity = v / (1f + (MathF.Max(body.Drag, 0f) * dt));
+            body.Spin = ClampSpin(w / (1f + (MathF.Max(body.AngularDrag, 0f) * dt)), body.MaxAngularVelocity);
+        }
+    }
+
+    private static Vector3 ClampSpin(Vector3 w, float max)
+    {
+        var length = w.Length();
+        return max > 0 && length > max ? w * (max / length) : w;
+    }
+
+    private void IntegratePositions(float dt)
+    {
+        for (var i = 0; i < _stepBodies.Count; i++)
+        {
+            var body = _stepBodies[i];
+            if (body.IsSleeping)
+            {
+                continue;
+            }
+
+            body.Spin = ClampSpin(body.Spin, body.MaxAngularVelocity);
+            var center = body.Frame.Center + (body.LinearVelocity * dt);
+            var rotation = body.WorldRotation;
+            var offset = body.NodeOffset;
+            var angle = body.Spin.Length() * dt;
+            if (angle > 1e-9f)
+            {
+                var turn = Quaternion.CreateFromAxisAngle(body.Spin / (angle / dt), angle);
+                rotation = Quaternion.Normalize(turn * rotation);
+                offset = Vector3.Transform(offset, turn);
+            }
+
+            WritePose(body.Node, center - offset, rotation);
+            UpdateSleep(body, dt);
+        }
+    }
+
+    private static void WritePose(Node node, Vector3 position, Quaternion rotation)
+    {
+        var parent = node.Parent;
+        if (parent == null)
+        {
+            node.LocalPosition = position;
+            node.LocalRotation = rotation;
+            return;
+        }
+
+        var parentRotation = Matrix4x4.Decompose(parent.LocalToWorld, out _, out var r, out _)
+            ? Quaternion.Normalize(r)
+            : Quaternion.Identity;
+        node.LocalRotation = Quaternion.Inverse(parentRotation) * rotation;
+        node.Position = position;
+    }
+
+    private const float SLEEP_SPEED = 0.05f;
+    private const float SLEEP_SPIN = 0.05f;
+    private const float SLEEP_DELAY = 0.5f;
+
+    private static void UpdateSleep(Rigidbody body, float dt)
+    {
+        if (body.LinearVelocity.LengthSquared() > SLEEP_SPEED * SLEEP_SPEED || body.Spin.LengthSquared() > SLEEP_SPIN * SLEEP_SPIN)
+        {
+            body.SleepTimer = 0f;
+            return;
+        }
+
+        body.SleepTimer += dt;
+        if (body.SleepTimer >= SLEEP_DELAY)
+        {
+            body.Sleep();
+        }
+    }
+}

@@ -1,0 +1,8 @@
+namespace Rumbo.Engine.Physics;
+
+/// <summary>Whether a query reports trigger colliders.</summary>
+public enum TriggerInteraction
+{
+    Collide,
+    Ignore,
+}
