@@ -1,0 +1,378 @@
+using System.Numerics;
+using Rumbo.Engine.Diagnostics;
+
+namespace Rumbo.Engine.Particles;
+
+/// <summary>
+/// Emits and moves particles on game time, once per frame in the late update. While playing it emits
+/// <see cref="RateOverTime"/> particles per second and its <see cref="Bursts"/> at their times in each cycle of
+/// <see cref="Duration"/> seconds; a system that does not loop stops emitting after one cycle. Live particles
+/// sit in a fixed pool of at most <see cref="MaxParticles"/>: emission beyond it is dropped.
+/// <para>
+/// Drawing: every frame, draw each particle of <see cref="Particles"/> as a camera-facing round sprite of
+/// diameter <see cref="Particle.Size"/>, turned by <see cref="Particle.Rotation"/> degrees, in
+/// <see cref="Particle.Color"/> (alpha blended, unlit), at <see cref="Particle.Position"/> transformed by
+/// <see cref="SimulationToWorld"/>.
+/// </para>
+/// </summary>
+public sealed class ParticleSystem : Component
+{
+    private const int INITIAL_POOL = 16;
+
+    private static int _seedCounter;
+
+    private Particle[]? _particles;
+    private int _count;
+    private int _maxParticles = 1000;
+    private float _duration = 5f;
+    private float _time;
+    private double _emitDebt;
+    private bool _isPlaying;
+    private ParticleRandom _random = new(Interlocked.Increment(ref _seedCounter));
+
+    /// <summary>The pool size; lowering it below the live count drops the youngest particles.</summary>
+    public int MaxParticles
+    {
+        get => _maxParticles;
+        set
+        {
+            if (value < 0)
+            {
+                EngineLog.Warning($"ParticleSystem on {Node?.Name}: {value} particles is not a count; it stays {_maxParticles}.");
+                return;
+            }
+
+            _maxParticles = value;
+            _count = Math.Min(_count, value);
+        }
+    }
+
+    public bool Loop { get; set; } = true;
+
+    /// <summary>Seconds in one cycle of emission.</summary>
+    public float Duration
+    {
+        get => _duration;
+        set
+        {
+            if (!(value > 0) || !float.IsFinite(value))
+            {
+                EngineLog.Warning($"ParticleSystem on {Node?.Name}: duration {value} must be above 0; it stays {_duration}.");
+                return;
+            }
+
+            _duration = value;
+        }
+    }
+
+    /// <summary>Starts playing whenever the node becomes active.</summary>
+    public bool PlayOnAwake { get; set; }
+
+    /// <summary>Particles per second while playing; may be changed every frame.</summary>
+    public float RateOverTime { get; set; } = 10f;
+
+    public List<ParticleBurst> Bursts { get; set; } = new();
+
+    public ValueRange StartLifetime { get; set; } = 1f;
+
+    public ValueRange StartSpeed { get; set; } = 1f;
+
+    public ValueRange StartSize { get; set; } = 0.1f;
+
+    public ColorRange StartColor { get; set; } = Color.White;
+
+    /// <summary>Degrees.</summary>
+    public ValueRange StartRotation { get; set; } = 0f;
+
+    /// <summary>Degrees per second.</summary>
+    public ValueRange RotationSpeed { get; set; } = 0f;
+
+    /// <summary>Acceleration of every particle, in world units per second squared.</summary>
+    public Vector3 Gravity { get; set; }
+
+    /// <summary>Velocity damping per second.</summary>
+    public float Drag { get; set; }
+
+    /// <summary>When set, the colour is multiplied by a blend from <c>From</c> at birth to <c>To</c> at death.</summary>
+    public ColorRange? ColorOverLifetime { get; set; }
+
+    /// <summary>When set, the size is multiplied by a blend from <c>Min</c> at birth to <c>Max</c> at death.</summary>
+    public ValueRange? SizeOverLifetime { get; set; }
+
+    public SimulationSpace SimulationSpace { get; set; } = SimulationSpace.World;
+
+    public ParticleShape Shape { get; set; } = ParticleShape.Point;
+
+    public float ShapeRadius { get; set; }
+
+    /// <summary>Half-angle of the cone, in degrees.</summary>
+    public float ConeAngle { get; set; } = 25f;
+
+    /// <summary>Setting a seed makes the following emissions repeatable.</summary>
+    public int Seed
+    {
+        set => _random = new ParticleRandom(value);
+    }
+
+    /// <summary>True from <see cref="Play"/> until <see cref="Stop"/> or the end of a cycle that does not loop.</summary>
+    public bool IsPlaying => _isPlaying;
+
+    /// <summary>Playing, or with particles still alive.</summary>
+    public bool IsAlive => _isPlaying || _count > 0;
+
+    /// <summary>Seconds into the current cycle.</summary>
+    public float Time => _time;
+
+    public int ParticleCount => _count;
+
+    /// <summary>The live particles, valid until the next emission or simulation.</summary>
+    public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _count);
+
+    /// <summary>Turns particle positions into world positions: identity for world space, the node's matrix otherwise.</summary>
+    public Matrix4x4 SimulationToWorld => SimulationSpace == SimulationSpace.Local ? Node.LocalToWorld : Matrix4x4.Identity;
+
+    /// <summary>Starts a cycle from its beginning, emitting the bursts due at time 0 at once; does nothing while playing.</summary>
+    public void Play()
+    {
+        if (_isPlaying)
+        {
+            return;
+        }
+
+        _isPlaying = true;
+        _time = 0f;
+        _emitDebt = 0;
+        EmitBursts(float.NegativeInfinity, 0f);
+    }
+
+    /// <summary>Stops emitting; live particles run out their lives unless <paramref name="clear"/> removes them.</summary>
+    public void Stop(bool clear = false)
+    {
+        _isPlaying = false;
+        if (clear)
+        {
+            Clear();
+        }
+    }
+
+    public void Clear() => _count = 0;
+
+    /// <summary>Emits particles now, playing or not.</summary>
+    public void Emit(int count)
+    {
+        if (count <= 0 || Node == null)
+        {
+            return;
+        }
+
+        var world = Node.LocalToWorld;
+        for (var i = 0; i < count && Spawn(world); i++)
+        {
+        }
+    }
+
+    /// <summary>Advances the system by <paramref name="dt"/> game seconds: moves, ages and emits.</summary>
+    public void Simulate(float dt)
+    {
+        if (dt <= 0f || (_count == 0 && !_isPlaying))
+        {
+            return;
+        }
+
+        Advance(dt);
+        if (_isPlaying)
+        {
+            RunEmission(dt);
+        }
+    }
+
+    protected internal override void Awake()
+    {
+        // A copy of a live system starts empty rather than sharing its original's particles.
+        _particles = null;
+        _count = 0;
+        _isPlaying = false;
+    }
+
+    protected internal override void OnEnable()
+    {
+        if (PlayOnAwake)
+        {
+            Play();
+        }
+    }
+
+    protected internal override void OnDisable() => Stop(clear: true);
+
+    protected internal override void LateUpdate() => Simulate(Rumbo.Engine.Time.DeltaTime);
+
+    private void Advance(float dt)
+    {
+        var particles = _particles!;
+        var gravity = Gravity;
+        if (SimulationSpace == SimulationSpace.Local && gravity != Vector3.Zero)
+        {
+            gravity = Vector3.TransformNormal(gravity, Node.WorldToLocal);
+        }
+
+        var damping = 1f / (1f + (MathF.Max(Drag, 0f) * dt));
+        var colorOver = ColorOverLifetime;
+        var sizeOver = SizeOverLifetime;
+        var i = 0;
+        while (i < _count)
+        {
+            ref var p = ref particles[i];
+            p.Age += dt;
+            if (p.Age >= p.Lifetime)
+            {
+                // Order is not kept: the last particle takes the dead one's place.
+                particles[i] = particles[--_count];
+                continue;
+            }
+
+            p.Velocity = (p.Velocity + (gravity * dt)) * damping;
+            p.Position += p.Velocity * dt;
+            p.Rotation += p.RotationSpeed * dt;
+            var t = p.Age / p.Lifetime;
+            p.Size = sizeOver is { } s ? p.StartSize * s.Lerp(t) : p.StartSize;
+            p.Color = colorOver is { } c ? Multiply(p.StartColor, c.Lerp(t)) : p.StartColor;
+            i++;
+        }
+    }
+
+    private void RunEmission(float dt)
+    {
+        var start = _time;
+        var end = _time + dt;
+        var rate = MathF.Max(RateOverTime, 0f);
+        _emitDebt += rate * dt;
+        var due = (int)_emitDebt;
+        _emitDebt -= due;
+
+        while (end >= _duration)
+        {
+            EmitBursts(start, _duration);
+            if (!Loop)
+            {
+                _isPlaying = false;
+                _time = _duration;
+                Emit(due);
+                return;
+            }
+
+            end -= _duration;
+            start = float.NegativeInfinity;
+            EmitBursts(start, 0f);
+            start = 0f;
+        }
+
+        EmitBursts(start, end);
+        _time = end;
+        Emit(due);
+    }
+
+    /// <summary>Emits the bursts whose time lies after <paramref name="after"/> and at or before <paramref name="until"/>.</summary>
+    private void EmitBursts(float after, float until)
+    {
+        var bursts = Bursts;
+        if (bursts == null)
+        {
+            return;
+        }
+
+        for (var i = 0; i < bursts.Count; i++)
+        {
+            var burst = bursts[i];
+            if (burst.Time > after && burst.Time <= until)
+            {
+                Emit(burst.Count);
+            }
+        }
+    }
+
+    private bool Spawn(in Matrix4x4 world)
+    {
+        if (!EnsureRoom())
+        {
+            return false;
+        }
+
+        ref var p = ref _particles![_count++];
+        var (position, direction) = ShapePoint();
+        if (SimulationSpace == SimulationSpace.World)
+        {
+            position = Vector3.Transform(position, world);
+            var turned = Vector3.TransformNormal(direction, world);
+            direction = turned.LengthSquared() > 1e-12f ? Vector3.Normalize(turned) : direction;
+        }
+
+        p.Position = position;
+        p.Velocity = direction * _random.Range(StartSpeed);
+        p.Age = 0f;
+        p.Lifetime = MathF.Max(_random.Range(StartLifetime), 1e-3f);
+        p.StartSize = _random.Range(StartSize);
+        p.StartColor = StartColor.Lerp(_random.Next());
+        p.Rotation = _random.Range(StartRotation);
+        p.RotationSpeed = _random.Range(RotationSpeed);
+        p.Size = SizeOverLifetime is { } s ? p.StartSize * s.Min : p.StartSize;
+        p.Color = ColorOverLifetime is { } c ? Multiply(p.StartColor, c.From) : p.StartColor;
+        return true;
+    }
+
+    private bool EnsureRoom()
+    {
+        if (_count >= _maxParticles)
+        {
+            return false;
+        }
+
+        if (_particles == null || _count == _particles.Length)
+        {
+            var size = Math.Min(_maxParticles, Math.Max(INITIAL_POOL, (_particles?.Length ?? 0) * 2));
+            Array.Resize(ref _particles, size);
+        }
+
+        return true;
+    }
+
+    /// <summary>A birth point and a unit direction in the node's local frame.</summary>
+    private (Vector3 Position, Vector3 Direction) ShapePoint()
+    {
+        switch (Shape)
+        {
+            case ParticleShape.Sphere:
+            {
+                var direction = _random.OnUnitSphere();
+                return (direction * (ShapeRadius * MathF.Cbrt(_random.Next())), direction);
+            }
+
+            case ParticleShape.Cone:
+            {
+                var angle = _random.Next() * MathF.Tau;
+                var radial = new Vector3(MathF.Cos(angle), MathF.Sin(angle), 0f);
+                var disc = radial * (ShapeRadius * MathF.Sqrt(_random.Next()));
+
+                // Uniform over the cap of the cone: cos θ spread evenly between cos(angle) and 1.
+                var cosMax = MathF.Cos(Math.Clamp(ConeAngle, 0f, 180f) * MathF.PI / 180f);
+                var cos = 1f - (_random.Next() * (1f - cosMax));
+                var sin = MathF.Sqrt(MathF.Max(0f, 1f - (cos * cos)));
+                var around = _random.Next() * MathF.Tau;
+                var direction = new Vector3(sin * MathF.Cos(around), sin * MathF.Sin(around), cos);
+                return (disc, direction);
+            }
+
+            default:
+            {
+                var direction = _random.OnUnitSphere();
+                var offset = ShapeRadius > 0 ? _random.OnUnitSphere() * (ShapeRadius * MathF.Cbrt(_random.Next())) : Vector3.Zero;
+                return (offset, direction);
+            }
+        }
+    }
+
+    private static Color Multiply(Color a, Color b) => new(
+        (byte)((a.R * b.R + 127) / 255),
+        (byte)((a.G * b.G + 127) / 255),
+        (byte)((a.B * b.B + 127) / 255),
+        (byte)((a.A * b.A + 127) / 255));
+}
