@@ -1,0 +1,66 @@
+using System.Numerics;
+
+namespace Rumbo.Crushables;
+
+/// <summary>
+/// The wrap of <see cref="VertexCripleCrushable"/>: the mesh swells like an inflating one, then every vertex is
+/// pushed out from the wheel's centre towards the farthest vertex's distance as the car passes, kept above the
+/// floor, while the normals turn towards the wheel so the dent catches the light.
+/// </summary>
+internal static class CripplePass
+{
+    public static void Run(
+        ReadOnlySpan<Vector3> rest,
+        ReadOnlySpan<Vector3> restNormals,
+        Span<Vector3> vertices,
+        Span<Vector3> normals,
+        in Matrix4x4 toWorld,
+        in Matrix4x4 toLocal,
+        Vector3 wheel,
+        float wheelRadius,
+        float crushValue,
+        Vector3 inflationMultiplier,
+        float squashOffset)
+    {
+        var count = rest.Length;
+        if (count == 0)
+        {
+            return;
+        }
+
+        var penetration = 0f;
+        var farthest = 0f;
+        for (var i = 0; i < count; i++)
+        {
+            var d = Vector3.Distance(Vector3.Transform(rest[i], toWorld), wheel);
+            if (d < wheelRadius)
+            {
+                penetration += wheelRadius - d;
+            }
+
+            farthest = MathF.Max(farthest, d);
+        }
+
+        var t = crushValue + 1f;
+        var share = penetration / count;
+        var rotation = DeformMath.RotationOf(toWorld);
+        var inverse = Quaternion.Inverse(rotation);
+        var k = share * Vector3.Abs(DeformMath.RotateDirection(inflationMultiplier, rotation));
+        var wrap = DeformMath.Clamp01(t - squashOffset);
+        var turn = DeformMath.Clamp01(t) * 0.5f;
+        for (var i = 0; i < count; i++)
+        {
+            var o = rest[i];
+            var q = new Vector3(o.X * (1f + k.X), o.Y * (1f + k.Y), o.Z * (1f + k.Z));
+            var qw = Vector3.Transform(q, toWorld);
+            var d = DeformMath.Lerp(Vector3.Distance(qw, wheel), farthest, wrap);
+            var r = wheel + (DeformMath.SafeNormalize(qw - wheel) * d);
+            r.Y = MathF.Max(r.Y, 0f);
+            vertices[i] = Vector3.Transform(r, toLocal);
+
+            var n = Vector3.Transform(restNormals[i], rotation);
+            var toward = DeformMath.SafeNormalize(wheel - Vector3.Transform(o, toWorld));
+            normals[i] = Vector3.Transform(DeformMath.Slerp(n, toward, turn), inverse);
+        }
+    }
+}

@@ -1,0 +1,64 @@
+using System.Numerics;
+
+namespace Rumbo.Crushables;
+
+/// <summary>
+/// The wobble of <see cref="VertexDistortionCrushable"/>: vertices that the wheel's disc covers (seen from the
+/// side) are pushed onto its surface, then every vertex drifts along its own random direction by the pressed
+/// depth, most on the side the wheel comes from.
+/// </summary>
+internal static class DistortionPass
+{
+    /// <summary>The summed depth by which vertices lie inside the wheel; 0 while it does not touch.</summary>
+    public static float Penetration(ReadOnlySpan<Vector3> rest, in Matrix4x4 toWorld, Vector3 wheel, float wheelRadius)
+    {
+        var penetration = 0f;
+        for (var i = 0; i < rest.Length; i++)
+        {
+            var d = Vector3.Distance(Vector3.Transform(rest[i], toWorld), wheel);
+            if (d < wheelRadius)
+            {
+                penetration += wheelRadius - d;
+            }
+        }
+
+        return penetration;
+    }
+
+    public static void Run(
+        ReadOnlySpan<Vector3> rest,
+        ReadOnlySpan<Vector3> directions,
+        Span<Vector3> vertices,
+        in Matrix4x4 toWorld,
+        in Matrix4x4 toLocal,
+        Vector3 wheel,
+        float wheelRadius,
+        float penetration,
+        float minX,
+        float maxX,
+        Vector3 multiplyDistortion)
+    {
+        var count = rest.Length;
+        if (count == 0)
+        {
+            return;
+        }
+
+        var share = penetration / count;
+        var width = maxX - minX;
+        for (var i = 0; i < count; i++)
+        {
+            var p = Vector3.Transform(rest[i], toWorld);
+            var dx = p.X - wheel.X;
+            var dy = p.Y - wheel.Y;
+            if ((dx * dx) + (dy * dy) < wheelRadius * wheelRadius)
+            {
+                p = wheel + (DeformMath.SafeNormalize(p - wheel) * wheelRadius);
+            }
+
+            var f = width > 1e-6f ? DeformMath.Clamp01(1f - ((p.X - minX) / width)) : 1f;
+            p += f * share * (directions[i] * multiplyDistortion);
+            vertices[i] = Vector3.Transform(p, toLocal);
+        }
+    }
+}
