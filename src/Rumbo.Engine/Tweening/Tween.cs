@@ -61,7 +61,7 @@ public sealed partial class Tween
         return this;
     }
 
-    /// <summary>Eases with a curve of the caller's (progress in [0, 1] to eased progress).</summary>
+    /// <summary>Eases with a curve of the caller's (progress in [0, 1] to eased progress), ends included.</summary>
     public Tween SetEase(Func<float, float> curve)
     {
         ArgumentNullException.ThrowIfNull(curve);
@@ -284,7 +284,7 @@ public sealed partial class Tween
             return;
         }
 
-        var ended = Write(_backwards ? 0f : 1f);
+        var ended = Write(Evaluate(_backwards ? 0f : 1f));
         var onComplete = _onComplete;
         Deactivate();
         if (ended)
@@ -301,8 +301,8 @@ public sealed partial class Tween
             return Easing.Evaluate(_ease, progress);
         }
 
-        // A custom curve is trusted between the ends only; the ends stay exact.
-        return progress <= 0f ? 0f : progress >= 1f ? 1f : _curve(progress);
+        // A custom curve is followed to its ends: a curve that does not end at 1 leaves the value short of (or past) the target.
+        return _curve(Math.Clamp(progress, 0f, 1f));
     }
 
     /// <summary>Writes the value at the eased progress; answers false when a step callback failed.</summary>

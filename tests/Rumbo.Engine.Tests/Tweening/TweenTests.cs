@@ -198,6 +198,21 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
+    public void A_custom_curve_shapes_the_tween_to_its_very_end()
+    {
+        var node = new Node("collect") { LocalScale = Vector3.One };
+        var peak = 0f;
+        node.TweenScale(1.5f, 0.5f)
+            .SetEase(t => MathF.Sin(t * MathF.PI))
+            .OnUpdate(() => peak = MathF.Max(peak, node.LocalScale.X));
+
+        _host.RunFrames(31);
+
+        Assert.Equal(1.5f, peak, 0.01f);
+        Assert.Equal(1f, node.LocalScale.X, 1e-5f);
+    }
+
+    [Fact]
     public void Negative_durations_are_refused()
     {
         Assert.Throws<ArgumentOutOfRangeException>(() => Tween.Value(0f, 1f, -1f, _ => { }));
