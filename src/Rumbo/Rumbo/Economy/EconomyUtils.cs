@@ -20,7 +20,7 @@ public static class EconomyUtils
         // Infinity stays infinite however often it is divided; show it as it is instead of looping for ever.
         if (amount <= SHORTEN_ABOVE || double.IsPositiveInfinity(amount))
         {
-            return amount.ToString("N0", CultureInfo.CurrentCulture);
+            return Whole(amount);
         }
 
         var zeros = 0;
@@ -30,7 +30,7 @@ public static class EconomyUtils
             zeros += 3;
         }
 
-        return amount.ToString("N0", CultureInfo.CurrentCulture) + " " + ZerosToNumbericLetter(zeros);
+        return Whole(amount) + " " + ZerosToNumbericLetter(zeros);
     }
 
     /// <summary>The same rule on a whole number, dividing with truncation.</summary>
@@ -50,6 +50,10 @@ public static class EconomyUtils
 
         return amount.ToString("N0", CultureInfo.CurrentCulture) + " " + ZerosToNumbericLetter(zeros);
     }
+
+    // The number format alone would round halves to even; money rounds them away from zero.
+    private static string Whole(double amount) =>
+        Math.Round(amount, MidpointRounding.AwayFromZero).ToString("N0", CultureInfo.CurrentCulture);
 
     /// <summary>The suffix for a power of ten; any count without a letter gives the empty string.</summary>
     public static string ZerosToNumbericLetter(int zeros) => zeros switch

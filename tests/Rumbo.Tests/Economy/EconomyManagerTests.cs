@@ -1,0 +1,213 @@
+using Rumbo.Economy;
+using Rumbo.Engine;
+using Rumbo.Engine.UI;
+using Rumbo.Offline;
+using Rumbo.Services.Notifications;
+using Rumbo.Tests.Model;
+
+namespace Rumbo.Tests.Economy;
+
+public sealed class EconomyManagerTests : IDisposable
+{
+    private readonly ModelScene _scene;
+    private readonly EconomyManager _economy;
+
+    public EconomyManagerTests()
+    {
+        _scene = new ModelScene(extra: s =>
+        {
+            var offline = new Node("Offline").AddComponent<OfflineManager>();
+            offline.Dal = s.Dal;
+            s.Economy.OfflineManager = offline;
+        });
+        _economy = _scene.Economy;
+    }
+
+    public void Dispose() => _scene.Dispose();
+
+    /// <summary>Runs frames until every counting routine has ended, recording the displayed figure after each frame.</summary>
+    private List<float> CountToTheEnd()
+    {
+        var shown = new List<float> { _economy.VisualCurrencyToCollect };
+        for (var frame = 0; frame < 200 && _economy.RunningCountingRoutines > 0; frame++)
+        {
+            _scene.Host.RunFrame();
+            shown.Add(_economy.VisualCurrencyToCollect);
+        }
+
+        Assert.Equal(0, _economy.RunningCountingRoutines);
+        return shown;
+    }
+
+    [Fact]
+    public void An_earning_is_stored_rounded_up_at_once_and_the_display_counts_up_to_it()
+    {
+        _economy.AddCurrencyToCollect(7.5f, true);
+        Assert.Equal(8f, _scene.State.CurrencyToClaim);
+
+        var shown = CountToTheEnd();
+
+        // The routine shows its own unrounded share over half a second, then the display snaps to the store.
+        Assert.Equal(0f, shown[0]);
+        Assert.Equal(7.5f, shown[^2]);
+        Assert.Equal(8f, shown[^1]);
+        Assert.InRange(shown.Count, 30, 34);
+        Assert.Contains(shown, v => v is > 0f and < 7.5f);
+        Assert.Equal("8", _scene.Wallet.CurrencyToCollectLabel!.Text);
+    }
+
+    [Fact]
+    public void Several_earnings_count_side_by_side_and_each_adds_only_its_own_share()
+    {
+        _economy.AddCurrencyToCollect(5.5f, true);
+        _economy.AddCurrencyToCollect(2.5f, true);
+        Assert.Equal(2, _economy.RunningCountingRoutines);
+        Assert.Equal(9f, _scene.State.CurrencyToClaim);
+
+        var shown = CountToTheEnd();
+
+        Assert.Equal(8f, shown[^2]);
+        Assert.Equal(9f, shown[^1]);
+        Assert.Equal(2, _scene.Wallet.EnhanceCount);
+    }
+
+    [Fact]
+    public void Collecting_stops_the_counting_and_moves_the_waiting_money_into_the_wallet()
+    {
+        _scene.State.CurrencyOwned = 100;
+        _economy.AddCurrencyToCollect(40f, true);
+        _scene.Host.RunFrames(5);
+        var raised = new List<double>();
+        EconomyManager.CurrencyChanged += raised.Add;
+
+        _economy.CollectCurrency();
+        _scene.Host.RunFrames(60);
+
+        Assert.Equal(0, _economy.RunningCountingRoutines);
+        Assert.Equal(0f, _economy.VisualCurrencyToCollect);
+        Assert.Equal(0f, _scene.State.CurrencyToClaim);
+        Assert.Equal(140, _scene.State.CurrencyOwned);
+        Assert.Equal(new[] { 140.0 }, raised);
+        Assert.Equal("140", _scene.Wallet.CurrencyOwnedLabel!.Text);
+    }
+
+    [Fact]
+    public void The_collect_signal_collects()
+    {
+        _economy.AddCurrencyToCollect(12f, false);
+        var wallet = new SignalRaiser();
+        Rumbo.Infrastructure.DependencyInjection.InjectSystem.InjectBehaviour(wallet);
+        wallet.Raise();
+
+        Assert.Equal(12, _scene.State.CurrencyOwned);
+    }
+
+    [Fact]
+    public void The_other_stages_pay_their_income_once_per_game_second_without_an_indicator()
+    {
+        _scene.State.WithBought(1, 2);
+        var perSecond = (float)_scene.Dal.GetTotalRevenueExceptCurrentStage();
+        Assert.True(perSecond > 0f);
+
+        _scene.Host.RunSeconds(3.1f);
+        Assert.Equal(3 * MathF.Ceiling(perSecond), _scene.State.CurrencyToClaim);
+
+        // At half speed two real seconds hold one game second.
+        _scene.Host.Time.TimeScale = 0.5f;
+        _scene.Host.RunSeconds(2.1f);
+        Assert.Equal(4 * MathF.Ceiling(perSecond), _scene.State.CurrencyToClaim);
+        Assert.Empty(_scene.Indicators.Node.Children);
+        Assert.Equal(0, _scene.Wallet.EnhanceCount);
+    }
+
+    [Fact]
+    public void Without_other_income_nothing_is_credited_but_the_day_notification_is_still_refreshed()
+    {
+        NotificationManager.SetOfflineEarningsNotification("stale");
+        _scene.Host.RunSeconds(1.1f);
+
+        Assert.Equal(0f, _scene.State.CurrencyToClaim);
+        Assert.Equal("You\u2019ve crushed 0 coins! Collect them now!", NotificationManager.OfflineEarningsNotification);
+    }
+
+    [Fact]
+    public void An_animated_earning_shows_a_floating_indicator_for_two_seconds_and_plays_the_coin_sound()
+    {
+        var sounds = 0;
+        _economy.CoinSoundPlayed += () => sounds++;
+        _economy.AddCurrencyToCollect(1234567f, true);
+
+        var indicator = Assert.Single(_scene.Indicators.Node.Children);
+        Assert.Equal("$ 1,235 K", indicator.GetComponent<Label>()!.Text);
+        Assert.Equal(0, sounds);
+
+        _scene.Host.RunSeconds(0.15f);
+        Assert.Equal(1, sounds);
+        _scene.Host.RunSeconds(1.7f);
+        Assert.Single(_scene.Indicators.Node.Children);
+        _scene.Host.RunSeconds(0.3f);
+        Assert.Empty(_scene.Indicators.Node.Children);
+    }
+
+    [Theory]
+    [InlineData(50.0, 150.0, 1)]
+    [InlineData(-30.0, 70.0, 1)]
+    [InlineData(0.0, 100.0, 0)]
+    public void Owned_money_changes_by_its_delta_and_each_change_is_announced(double delta, double expected, int announcements)
+    {
+        _scene.State.CurrencyOwned = 100;
+        var raised = new List<double>();
+        EconomyManager.CurrencyChanged += raised.Add;
+
+        _economy.AddCurrencyOwnedDelta(delta);
+
+        Assert.Equal(expected, _scene.State.CurrencyOwned);
+        Assert.Equal(announcements, raised.Count);
+        Assert.All(raised, value => Assert.Equal(expected, value));
+    }
+
+    [Theory]
+    [InlineData(99.0, true)]
+    [InlineData(100.0, true)]
+    [InlineData(100.5, false)]
+    public void A_price_up_to_the_owned_money_is_affordable(double price, bool affordable)
+    {
+        _scene.State.CurrencyOwned = 100;
+        Assert.Equal(affordable, _economy.CanAfford(price));
+    }
+
+    [Fact]
+    public void Initialize_shows_the_stored_waiting_money()
+    {
+        _scene.State.CurrencyToClaim = 2_500_000f;
+        _scene.State.CurrencyOwned = 42;
+        _economy.Initialize();
+
+        Assert.Equal(2_500_000f, _economy.VisualCurrencyToCollect);
+        Assert.Equal("2,500 K", _scene.Wallet.CurrencyToCollectLabel!.Text);
+        Assert.Equal("42", _scene.Wallet.CurrencyOwnedLabel!.Text);
+    }
+
+    [Fact]
+    public void Destroying_the_wallet_drops_every_listener_of_the_change_event()
+    {
+        var raised = 0;
+        EconomyManager.CurrencyChanged += _ => raised++;
+        Node.Destroy(_economy.Node);
+        _scene.Host.RunFrame();
+
+        Assert.Null(EconomyManager.instance);
+        var replacement = new Node("Economy2").AddComponent<EconomyManager>();
+        _scene.Host.RunFrame();
+        replacement.AddCurrencyOwnedDelta(5);
+        Assert.Equal(0, raised);
+    }
+
+    private sealed class SignalRaiser : Rumbo.Infrastructure.DependencyInjection.InjectConsumer
+    {
+        [Rumbo.Infrastructure.DependencyInjection.Inject]
+        private Rumbo.Infrastructure.DependencyInjection.DISignal OnCollectClicked { get; set; } = null!;
+
+        public void Raise() => OnCollectClicked.Invoke();
+    }
+}

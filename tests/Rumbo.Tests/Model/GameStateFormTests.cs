@@ -1,0 +1,67 @@
+using Rumbo.Definitions;
+using Rumbo.Infrastructure.Persistance.Prefs;
+using Rumbo.Model;
+
+namespace Rumbo.Tests.Model;
+
+public class GameStateFormTests
+{
+    private static GameState Sample() => new()
+    {
+        Version = 1,
+        EnteranceType = GameEnterType.Restart,
+        Level = 7,
+        CurrentStage = new StageDefinition { CarId = "car_van", MinLevel = 3, UnlockCost = 9000000000 },
+        Experience = 12,
+        StageIndex = 1,
+        Stages =
+        {
+            new StageState
+            {
+                IsAcquired = true,
+                Products = { new ProductState { IsAcquired = true, ProductId = "teddy", ProductLevel = 51 } },
+                CarUpgrades = new CarUpgradesState { AutoDriveLevel = 1, SpeedLevel = 2, StrengthLevel = 3, FrequencyLevel = 4 },
+                Boosts = new BoostsState { IsCashBoosted = true, CashBoostTime = 133500000000000000 },
+            },
+        },
+        CurrencyOwned = 1234.5,
+        CurrencyToClaim = 8f,
+        LogoutTime = 133600000000000000,
+        DidTutorial = true,
+    };
+
+    [Fact]
+    public void The_state_is_stored_as_compact_json_with_every_member_in_its_order()
+    {
+        const string EXPECTED =
+            "{\"Version\":1,\"EnteranceType\":2,\"Level\":7," +
+            "\"CurrentStage\":{\"CarId\":\"car_van\",\"Products\":[],\"Upgrades\":null,\"Boosts\":null,\"MinLevel\":3,\"UnlockCost\":9000000000}," +
+            "\"Experience\":12,\"StageIndex\":1," +
+            "\"Stages\":[{\"IsAcquired\":true,\"Products\":[{\"IsAcquired\":true,\"ProductId\":\"teddy\",\"ProductLevel\":51}]," +
+            "\"CarUpgrades\":{\"AutoDriveLevel\":1,\"SpeedLevel\":2,\"StrengthLevel\":3,\"FrequencyLevel\":4}," +
+            "\"Boosts\":{\"IsSpeedBoosted\":false,\"SpeedBoostTime\":0,\"IsCashBoosted\":true,\"CashBoostTime\":133500000000000000," +
+            "\"IsLevelBoosted\":false,\"LevelBoostTime\":0,\"IsIdleGainBoosted\":false,\"IdleGainTime\":0}}]," +
+            "\"CurrencyOwned\":1234.5,\"CurrencyToClaim\":8.0,\"LogoutTime\":133600000000000000,\"DidTutorial\":true}";
+
+        Assert.Equal(EXPECTED, PersistanceManager<GameState>.Encode(Sample()));
+    }
+
+    [Fact]
+    public void A_stored_state_reads_back_to_the_same_text()
+    {
+        var state = Sample();
+        state.CurrencyOwned = 0.1 + 0.2;
+        state.CurrencyToClaim = 1f / 3f;
+        state.CurrentStage.Upgrades = Definitions.Upgrades();
+        var text = PersistanceManager<GameState>.Encode(state);
+
+        var back = PersistanceManager<GameState>.DefaultDecode(text)!;
+
+        Assert.Equal(text, PersistanceManager<GameState>.Encode(back));
+        Assert.Equal(state.CurrencyOwned, back.CurrencyOwned);
+        Assert.Equal(state.CurrencyToClaim, back.CurrencyToClaim);
+        Assert.Equal(GameEnterType.Restart, back.EnteranceType);
+        Assert.Equal(51, back.Stages[0].Products[0].ProductLevel);
+        Assert.Equal(70, back.CurrentStage.Upgrades!.AutoUpgrade.MaxLevel);
+    }
+}
