@@ -116,4 +116,23 @@ public sealed class DISignalTests : HostScope
         _signal.Invoke();
         Assert.Equal(["first", "a"], _calls);
     }
+
+    [Fact]
+    public void Raising_a_signal_allocates_nothing_once_warmed_up()
+    {
+        var count = 0;
+        Action listener = () => count++;
+        _signal.AddListener(listener);
+        _signal.AddListener(listener);
+        _signal.Invoke();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 1000; i++)
+        {
+            _signal.Invoke();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(2002, count);
+    }
 }
