@@ -30,6 +30,21 @@ public sealed class HitTestTests : UiFixture
     }
 
     [Fact]
+    public void Moving_a_widget_after_its_siblings_puts_it_on_top()
+    {
+        var tabs = Stretch(Canvas.Node, "tabs");
+        var products = Button(Place(tabs, "products", new Vector2(0.5f), new Vector2(120, 60)), _clicks);
+        Button(Place(tabs, "upgrades", new Vector2(0.5f), new Vector2(120, 60)), _clicks);
+
+        products.Node.SetAsLastSibling();
+        Click(_centre);
+
+        Assert.Equal(["products"], _clicks);
+        Assert.Equal(1, products.Node.SiblingIndex);
+        Assert.Same(products.Node.GetComponent<Image>(), Ui.BuildDrawList()[^1].Graphic);
+    }
+
+    [Fact]
     public void A_higher_sort_order_canvas_is_on_top_whatever_order_the_canvases_came_in()
     {
         Button(Stretch(Canvas.Node, "game"), _clicks);
