@@ -25,5 +25,6 @@ internal static class KeyMap
         (Key.F2, KeyboardKey.F2),
         (Key.F3, KeyboardKey.F3),
         (Key.F12, KeyboardKey.F12),
+        (Key.M, KeyboardKey.M),
     ];
 }

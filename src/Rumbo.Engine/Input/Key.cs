@@ -24,4 +24,5 @@ public enum Key
     Digit2,
     Digit3,
     Digit4,
+    M,
 }
