@@ -40,6 +40,9 @@ public sealed class Mesh
 
     public ushort[] Indices { get; }
 
+    /// <summary>Named vertex offsets that a <see cref="SkinnedMeshRenderer"/> blends in by weight.</summary>
+    public List<BlendShape> BlendShapes { get; } = new();
+
     public int VertexCount => Vertices.Length;
 
     /// <summary>Moves forward every time the mesh's data changes.</summary>
@@ -103,6 +106,7 @@ public sealed class Mesh
         {
             Name = Name,
         };
+        copy.BlendShapes.AddRange(BlendShapes);
         return copy;
     }
 }

@@ -1,0 +1,202 @@
+using Rumbo.Engine.Diagnostics;
+
+namespace Rumbo.Engine.Rendering;
+
+/// <summary>
+/// A mesh renderer that blends its mesh's <see cref="Mesh.BlendShapes"/> by weight, from 0 (rest) to 100
+/// (the full shape). The result is written into this renderer's own copy of the mesh, so copies of a template
+/// deform apart, and only in a frame in which a weight changed: once, in the late update, or at once through
+/// <see cref="ApplyBlendShapes"/>.
+/// </summary>
+public sealed class SkinnedMeshRenderer : MeshRenderer
+{
+    private System.Numerics.Vector3[]? _restVertices;
+    private System.Numerics.Vector3[]? _restNormals;
+    private float[] _weights = [];
+    private Mesh? _deformed;
+    private bool _dirty;
+    private bool _restFromOriginal;
+    private bool _reportedNoMesh;
+    private bool _reportedIndex;
+
+    /// <summary>Recompute smooth normals after blending, for shapes made without normal offsets.</summary>
+    public bool RecalculateNormals { get; set; }
+
+    public int BlendShapeCount => SharedMesh?.BlendShapes.Count ?? 0;
+
+    /// <summary>Sets the weight of a shape, held to [0, 100]; the mesh follows by the end of the frame.</summary>
+    public void SetBlendShapeWeight(int index, float weight)
+    {
+        if (!Capture())
+        {
+            return;
+        }
+
+        if ((uint)index >= (uint)_weights.Length)
+        {
+            ReportIndex(index);
+            return;
+        }
+
+        if (float.IsNaN(weight))
+        {
+            EngineLog.Warning($"SkinnedMeshRenderer on {Node?.Name}: weight NaN for blend shape {index} is ignored.");
+            return;
+        }
+
+        weight = Math.Clamp(weight, 0f, 100f);
+        if (_weights[index] != weight)
+        {
+            _weights[index] = weight;
+            _dirty = true;
+        }
+    }
+
+    public float GetBlendShapeWeight(int index)
+    {
+        if ((uint)index < (uint)_weights.Length && _deformed != null && ReferenceEquals(SharedMesh, _deformed))
+        {
+            return _weights[index];
+        }
+
+        if ((uint)index >= (uint)BlendShapeCount)
+        {
+            ReportIndex(index);
+        }
+
+        return 0f;
+    }
+
+    /// <summary>Writes the blended vertices now if a weight changed since the last time.</summary>
+    public void ApplyBlendShapes()
+    {
+        if (!_dirty || !Capture())
+        {
+            return;
+        }
+
+        _dirty = false;
+        var mesh = _deformed!;
+        var vertices = mesh.Vertices;
+        var normals = mesh.Normals;
+        _restVertices.AsSpan().CopyTo(vertices);
+        _restNormals.AsSpan().CopyTo(normals);
+        var shapes = mesh.BlendShapes;
+        var bentNormals = false;
+        for (var s = 0; s < shapes.Count && s < _weights.Length; s++)
+        {
+            var factor = _weights[s] / 100f;
+            var shape = shapes[s];
+            if (factor == 0f || shape.DeltaVertices.Length != vertices.Length)
+            {
+                continue;
+            }
+
+            var deltas = shape.DeltaVertices;
+            for (var i = 0; i < vertices.Length; i++)
+            {
+                vertices[i] += deltas[i] * factor;
+            }
+
+            if (shape.DeltaNormals is { } normalDeltas && !RecalculateNormals)
+            {
+                bentNormals = true;
+                for (var i = 0; i < normals.Length; i++)
+                {
+                    normals[i] += normalDeltas[i] * factor;
+                }
+            }
+        }
+
+        if (RecalculateNormals)
+        {
+            mesh.RecalculateNormals();
+            return;
+        }
+
+        if (bentNormals)
+        {
+            for (var i = 0; i < normals.Length; i++)
+            {
+                var length = normals[i].Length();
+                normals[i] = length > 1e-12f ? normals[i] / length : System.Numerics.Vector3.UnitY;
+            }
+        }
+
+        mesh.MarkChanged();
+    }
+
+    protected internal override void Awake()
+    {
+        // A copy of a live renderer holds its original's deformed mesh: it takes that as its shared mesh
+        // (never written again by this copy) and keeps the rest pose it was copied with.
+        if (_deformed != null)
+        {
+            var original = _deformed;
+            _deformed = null;
+            _restFromOriginal = _restVertices != null;
+            SharedMesh = original;
+            _dirty = true;
+        }
+    }
+
+    protected internal override void LateUpdate() => ApplyBlendShapes();
+
+    /// <summary>
+    /// Makes sure the renderer writes its own copy of the mesh it draws, with the rest pose kept aside. A mesh
+    /// assigned since the last capture is captured afresh, keeping the weights of the shapes it shares.
+    /// </summary>
+    private bool Capture()
+    {
+        var current = SharedMesh;
+        if (current == null)
+        {
+            if (!_reportedNoMesh)
+            {
+                _reportedNoMesh = true;
+                EngineLog.Warning($"SkinnedMeshRenderer on {Node?.Name} has no mesh to blend.");
+            }
+
+            return false;
+        }
+
+        if (_deformed != null && ReferenceEquals(current, _deformed))
+        {
+            return true;
+        }
+
+        if (!_restFromOriginal || _restVertices == null || _restVertices.Length != current.VertexCount)
+        {
+            _restVertices = (System.Numerics.Vector3[])current.Vertices.Clone();
+            _restNormals = (System.Numerics.Vector3[])current.Normals.Clone();
+        }
+
+        _restFromOriginal = false;
+        _deformed = Mesh;
+        var count = current.BlendShapes.Count;
+        if (_weights.Length != count)
+        {
+            Array.Resize(ref _weights, count);
+        }
+
+        for (var i = 0; i < count; i++)
+        {
+            if (current.BlendShapes[i].DeltaVertices.Length != current.VertexCount)
+            {
+                EngineLog.Error($"Blend shape {current.BlendShapes[i].Name} of mesh {current.Name} does not fit its vertices; it is left out.");
+            }
+        }
+
+        _dirty = true;
+        return true;
+    }
+
+    private void ReportIndex(int index)
+    {
+        if (!_reportedIndex)
+        {
+            _reportedIndex = true;
+            EngineLog.Error($"SkinnedMeshRenderer on {Node?.Name}: there is no blend shape {index} (the mesh has {BlendShapeCount}).");
+        }
+    }
+}
