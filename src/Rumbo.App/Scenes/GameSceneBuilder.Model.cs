@@ -1,0 +1,41 @@
+using Rumbo.Economy;
+using Rumbo.Levels;
+using Rumbo.Model;
+using Rumbo.Offline;
+using Rumbo.Timing;
+
+namespace Rumbo.App.Scenes;
+
+public static partial class GameSceneBuilder
+{
+    public const string MODEL_NODE = "Model";
+
+    /// <summary>
+    /// The data access layer with the models of the stage, the wallet, the level manager, offline earnings
+    /// and time control. Their views (the indicator template, the offline popup) are wired by the screen.
+    /// </summary>
+    static partial void BuildModel(GameSceneContext context)
+    {
+        var content = context.Content;
+        var root = context.AddNode(MODEL_NODE);
+
+        var dal = context.Add<DAL>(nameof(DAL), root);
+        dal.GameDefinition = content.Definition;
+        dal.AutosaveSeconds = content.Scene.Saving.AutosaveSeconds;
+        context.Add<UpgradesModel>(nameof(UpgradesModel), root);
+        context.Add<BoostsModel>(nameof(BoostsModel), root);
+
+        var offline = context.Add<OfflineManager>(nameof(OfflineManager), root);
+        offline.Dal = dal;
+
+        var economy = context.Add<EconomyManager>(nameof(EconomyManager), root);
+        economy.Data = content.Economy;
+        economy.TimeToAddVirtualCurrency = content.Scene.Economy.TimeToAddVirtualCurrency;
+        economy.MaxUpgradeLevel = content.Scene.Economy.MaxUpgradeLevel;
+        economy.OfflineManager = offline;
+
+        context.Add<IndicatorManager>(nameof(IndicatorManager), root);
+        context.Add<LevelManager>(nameof(LevelManager), root);
+        context.Add<TimeManager>(nameof(TimeManager), root);
+    }
+}
