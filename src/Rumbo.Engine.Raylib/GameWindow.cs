@@ -1,6 +1,8 @@
 using Raylib_cs;
 using Rumbo.Engine.Diagnostics;
 using Rumbo.Engine.Raylib.Rendering;
+using Rumbo.Engine.Raylib.Text;
+using Rumbo.Engine.UI;
 using static Raylib_cs.Raylib;
 
 namespace Rumbo.Engine.Raylib;
@@ -28,7 +30,9 @@ public sealed class GameWindow : IDisposable
         _open = true;
         _input = new InputPump(host.Input);
         _watcher = new WindowStateWatcher(host);
-        Renderer = new FrameRenderer();
+        Renderer = new FrameRenderer(FontLibrary.FindOnSystem());
+        Screen.SetSize(GetScreenWidth(), GetScreenHeight());
+        _watcher.Resized += Screen.SetSize;
         _audio = options.StartAudio();
     }
 

@@ -51,6 +51,24 @@ public readonly struct CameraView
         return new CameraView(view, projection, position, width, height);
     }
 
+    /// <summary>A camera at <paramref name="eye"/> looking at <paramref name="target"/> with +Y up.</summary>
+    public static CameraView LookAt(Vector3 eye, Vector3 target, float fieldOfView, int width, int height, float near, float far)
+    {
+        var forward = Vector3.Normalize(target - eye);
+        var up = MathF.Abs(forward.Y) > 0.999f ? Vector3.UnitZ : Vector3.UnitY;
+        var right = Vector3.Normalize(Vector3.Cross(up, forward));
+        up = Vector3.Cross(forward, right);
+        var cameraToWorld = new Matrix4x4(
+            right.X, right.Y, right.Z, 0f,
+            up.X, up.Y, up.Z, 0f,
+            forward.X, forward.Y, forward.Z, 0f,
+            eye.X, eye.Y, eye.Z, 1f);
+        Matrix4x4.Invert(cameraToWorld, out var worldToCamera);
+        var view = worldToCamera * Matrix4x4.CreateScale(1f, 1f, -1f);
+        var projection = Perspective(fieldOfView, height > 0 ? (float)width / height : 1f, near, far);
+        return new CameraView(view, projection, eye, width, height);
+    }
+
     /// <summary>
     /// Where a world point lands on screen, in window pixels (origin top left); false when it is behind the
     /// camera.

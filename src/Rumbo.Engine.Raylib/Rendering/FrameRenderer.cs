@@ -1,4 +1,5 @@
-using Raylib_cs;
+using Rumbo.Engine.Raylib.Text;
+using Rumbo.Engine.Raylib.UI;
 using static Raylib_cs.Raylib;
 
 namespace Rumbo.Engine.Raylib.Rendering;
@@ -9,21 +10,23 @@ namespace Rumbo.Engine.Raylib.Rendering;
 /// </summary>
 public sealed class FrameRenderer : IDisposable
 {
-    private const int CULL_FRONT = 0;
-    private const int CULL_BACK = 1;
-
     private readonly List<IRenderPass> _passes = new(8);
     private readonly MeshCache _meshes = new();
     private readonly RenderContext _context;
+    private readonly MeshDrawer _drawer = new();
     private int _frame;
 
-    public FrameRenderer()
+    public FrameRenderer(FontLibrary fonts)
     {
         _context = new RenderContext(_meshes);
+        Fonts = fonts;
         Add(new SkyPass());
-        Add(new MeshPass());
+        Add(new MeshPass(_drawer));
         Add(new ShadowPass());
+        Add(new UiPass(fonts, _meshes, _drawer));
     }
+
+    public FontLibrary Fonts { get; }
 
     public MeshCache Meshes => _meshes;
 
@@ -58,28 +61,16 @@ public sealed class FrameRenderer : IDisposable
         }
 
         _passes.Clear();
+        _drawer.Dispose();
         _meshes.Dispose();
+        Fonts.Dispose();
     }
 
     private void DrawWorld()
     {
-        Rlgl.DrawRenderBatchActive();
-        var screenProjection = Rlgl.GetMatrixProjection();
-        var screenModelView = Rlgl.GetMatrixModelview();
-        Rlgl.SetMatrixProjection(_context.View.ProjectionMatrix);
-        Rlgl.SetMatrixModelView(_context.View.ViewMatrix);
-        Rlgl.EnableDepthTest();
-        // The camera's view is a mirror of OpenGL's, which turns the winding of every front face around.
-        Rlgl.SetCullFace(CULL_FRONT);
-
+        var scope = WorldScope.Begin(_context.View);
         DrawStage(RenderStage.World);
-
-        // Batched drawing uses the matrices current when it is flushed, so flush before restoring them.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetCullFace(CULL_BACK);
-        Rlgl.DisableDepthTest();
-        Rlgl.SetMatrixProjection(screenProjection);
-        Rlgl.SetMatrixModelView(screenModelView);
+        scope.End();
     }
 
     private void DrawStage(RenderStage stage)

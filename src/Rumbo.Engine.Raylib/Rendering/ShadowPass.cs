@@ -30,7 +30,7 @@ internal sealed unsafe class ShadowPass : IRenderPass
 
     public void Draw(RenderContext context)
     {
-        var light = DirectionalLight.Main is { IsActiveAndEnabled: true } sun ? sun.Direction : MeshPass.DEFAULT_LIGHT;
+        var light = DirectionalLight.Main is { IsActiveAndEnabled: true } sun ? sun.Direction : MeshDrawer.DEFAULT_LIGHT;
         // Ground distance travelled sideways per unit of height, along the light.
         _lean = light.Y < -0.2f ? new Vector2(light.X, light.Z) / -light.Y : Vector2.Zero;
         var renderers = context.Renderers;

@@ -1,0 +1,115 @@
+using System.Diagnostics;
+
+namespace Rumbo.Engine.Raylib.Text;
+
+/// <summary>
+/// Finds a TrueType font on the machine: DejaVu Sans where Debian puts it, then whatever fontconfig matches,
+/// then the first font in the usual font folders.
+/// </summary>
+internal static class FontFinder
+{
+    private static readonly string[] _dejaVu = ["/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf"];
+    private static readonly string[] _dejaVuBold = ["/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf"];
+
+    private static readonly string[] _systemFonts =
+    [
+        "C:/Windows/Fonts/segoeui.ttf",
+        "C:/Windows/Fonts/arial.ttf",
+        "/System/Library/Fonts/Supplemental/Arial.ttf",
+        "/Library/Fonts/Arial.ttf",
+    ];
+
+    private static readonly string[] _systemBoldFonts =
+    [
+        "C:/Windows/Fonts/segoeuib.ttf",
+        "C:/Windows/Fonts/arialbd.ttf",
+        "/System/Library/Fonts/Supplemental/Arial Bold.ttf",
+        "/Library/Fonts/Arial Bold.ttf",
+    ];
+
+    public static string? Find(bool bold)
+    {
+        return FirstExisting(bold ? _dejaVuBold : _dejaVu)
+            ?? FromFontconfig(bold ? "sans-serif:bold" : "sans-serif")
+            ?? FirstExisting(bold ? _systemBoldFonts : _systemFonts)
+            ?? FirstInFontFolders(bold);
+    }
+
+    private static string? FirstExisting(string[] paths)
+    {
+        foreach (var path in paths)
+        {
+            if (File.Exists(path))
+            {
+                return path;
+            }
+        }
+
+        return null;
+    }
+
+    private static string? FromFontconfig(string pattern)
+    {
+        try
+        {
+            var start = new ProcessStartInfo("fc-match", ["--format=%{file}", pattern])
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            using var process = Process.Start(start);
+            if (process == null)
+            {
+                return null;
+            }
+
+            var path = process.StandardOutput.ReadToEnd().Trim();
+            process.WaitForExit(2000);
+            return path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) && File.Exists(path) ? path : null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            // No fontconfig on this machine.
+            return null;
+        }
+    }
+
+    private static string? FirstInFontFolders(bool bold)
+    {
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        string[] folders =
+        [
+            "/usr/share/fonts", "/usr/local/share/fonts",
+            Path.Combine(home, ".local", "share", "fonts"), Path.Combine(home, ".fonts"),
+        ];
+        string? any = null;
+        foreach (var folder in folders)
+        {
+            if (!Directory.Exists(folder))
+            {
+                continue;
+            }
+
+            try
+            {
+                foreach (var file in Directory.EnumerateFiles(folder, "*.ttf", SearchOption.AllDirectories))
+                {
+                    var isBold = Path.GetFileName(file).Contains("bold", StringComparison.OrdinalIgnoreCase);
+                    if (isBold == bold)
+                    {
+                        return file;
+                    }
+
+                    any ??= file;
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // An unreadable folder: look in the next one.
+            }
+        }
+
+        return any;
+    }
+}

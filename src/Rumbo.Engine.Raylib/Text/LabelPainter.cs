@@ -1,0 +1,131 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Rumbo.Engine.Raylib.Rendering;
+using Rumbo.Engine.UI;
+using static Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+
+namespace Rumbo.Engine.Raylib.Text;
+
+/// <summary>Draws labels: laid out in their rectangle, aligned, with their shadow and outline under the text.</summary>
+internal sealed class LabelPainter
+{
+    private static readonly Vector2[] _outlineDirections =
+    [
+        new(-1f, -1f), new(0f, -1f), new(1f, -1f), new(-1f, 0f),
+        new(1f, 0f), new(-1f, 1f), new(0f, 1f), new(1f, 1f),
+    ];
+
+    private static readonly ConditionalWeakTable<Label, TextLayout>.CreateValueCallback _newLayout = static _ => new TextLayout();
+
+    private readonly FontLibrary _fonts;
+    private readonly ConditionalWeakTable<Label, TextLayout> _layouts = new();
+
+    public LabelPainter(FontLibrary fonts)
+    {
+        _fonts = fonts;
+    }
+
+    public void Draw(in UiDrawItem item)
+    {
+        var label = item.Label!;
+        var size = item.FontSize;
+        if (size < 1f)
+        {
+            return;
+        }
+
+        var rect = item.Rect;
+        var face = _fonts.Face(size, label.Bold, label.FontName);
+        var layout = _layouts.GetValue(label, _newLayout);
+        layout.Update(label.Text, face, size, rect.Width, rect.Height, label.LineSpacing, label.Wrap, label.Overflow);
+
+        var clip = label.Overflow != TextOverflow.Overflow;
+        if (clip)
+        {
+            BeginScissorMode((int)rect.X, (int)rect.Y, (int)MathF.Ceiling(rect.Width), (int)MathF.Ceiling(rect.Height));
+        }
+
+        var units = item.PixelsPerUnit;
+        if (label.Shadow)
+        {
+            var shadow = label.ShadowColor.ToRaylib(item.GroupAlpha);
+            DrawLines(label, layout, face, rect, size, label.ShadowOffset * units, shadow);
+        }
+
+        if (label.Outline)
+        {
+            var outline = label.OutlineColor.ToRaylib(item.GroupAlpha);
+            var width = MathF.Max(0.5f, label.OutlineWidth * units);
+            for (var i = 0; i < _outlineDirections.Length; i++)
+            {
+                DrawLines(label, layout, face, rect, size, _outlineDirections[i] * width, outline);
+            }
+        }
+
+        DrawLines(label, layout, face, rect, size, Vector2.Zero, item.Color.ToRaylib());
+        if (clip)
+        {
+            EndScissorMode();
+        }
+    }
+
+    private static void DrawLines(Label label, TextLayout layout, FontFace face, UiRect rect, float size, Vector2 offset, RlColor color)
+    {
+        if (color.A == 0)
+        {
+            return;
+        }
+
+        var text = label.Text.AsSpan();
+        var lines = layout.Lines;
+        var lineHeight = layout.LineHeight;
+        var y = Vertical(label.Alignment) switch
+        {
+            < 0 => rect.Y,
+            > 0 => rect.Bottom - layout.Height,
+            _ => rect.Y + ((rect.Height - layout.Height) * 0.5f),
+        };
+        // Glyphs sit in the middle of their line's extra spacing.
+        y += ((lineHeight - size) * 0.5f) + offset.Y;
+        for (var l = 0; l < lines.Count; l++)
+        {
+            var line = lines[l];
+            var x = Horizontal(label.Alignment) switch
+            {
+                < 0 => rect.X,
+                > 0 => rect.Right - line.Width,
+                _ => rect.X + ((rect.Width - line.Width) * 0.5f),
+            };
+            var pen = new Vector2(MathF.Round(x + offset.X), MathF.Round(y));
+            var span = text.Slice(line.Start, line.Length);
+            for (var i = 0; i < span.Length; i++)
+            {
+                var glyph = face.GlyphIndex(FontLibrary.CodepointAt(span, ref i));
+                face.DrawGlyph(glyph, pen, size, color);
+                pen.X += face.Advance(glyph, size);
+            }
+
+            if (line.Ellipsis)
+            {
+                face.DrawGlyph(face.GlyphIndex(TextLayout.ELLIPSIS), pen, size, color);
+            }
+
+            y += lineHeight;
+        }
+    }
+
+    private static int Horizontal(TextAlignment alignment) => alignment switch
+    {
+        TextAlignment.TopLeft or TextAlignment.Left or TextAlignment.BottomLeft => -1,
+        TextAlignment.TopRight or TextAlignment.Right or TextAlignment.BottomRight => 1,
+        _ => 0,
+    };
+
+    private static int Vertical(TextAlignment alignment) => alignment switch
+    {
+        TextAlignment.TopLeft or TextAlignment.Top or TextAlignment.TopRight => -1,
+        TextAlignment.BottomLeft or TextAlignment.Bottom or TextAlignment.BottomRight => 1,
+        _ => 0,
+    };
+}
