@@ -1,3 +1,5 @@
+using Rumbo.Engine.Raylib.Audio;
+
 namespace Rumbo.Engine.Raylib;
 
 /// <summary>How the game window opens and how long it runs.</summary>
@@ -25,7 +27,8 @@ public sealed record WindowOptions
 
     /// <summary>
     /// Starts sound once the window is open; what it returns is disposed before the window closes. The default
-    /// opens the sound device if there is one and otherwise leaves the game silent.
+    /// opens the sound device if there is one (and otherwise leaves the game silent) and makes it every host's
+    /// sound backend.
     /// </summary>
-    public Func<IDisposable?> StartAudio { get; init; } = AudioDevice.TryOpen;
+    public Func<IDisposable?> StartAudio { get; init; } = static () => RaylibAudio.TryCreate();
 }

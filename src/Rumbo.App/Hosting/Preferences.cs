@@ -6,5 +6,5 @@ namespace Rumbo.App.Hosting;
 public static class Preferences
 {
     /// <summary>The store kept in the data folder.</summary>
-    public static PreferenceStore Open(string dataDirectory) => PreferenceStore.InMemory();
+    public static PreferenceStore Open(string dataDirectory) => PreferenceStore.Open(dataDirectory);
 }

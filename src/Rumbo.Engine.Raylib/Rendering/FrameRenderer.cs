@@ -23,6 +23,7 @@ public sealed class FrameRenderer : IDisposable
         Add(new SkyPass());
         Add(new MeshPass(_drawer));
         Add(new ShadowPass());
+        Add(new ParticlePass());
         Add(new UiPass(fonts, _meshes, _drawer));
     }
 

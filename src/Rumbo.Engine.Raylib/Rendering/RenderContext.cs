@@ -1,3 +1,4 @@
+using Rumbo.Engine.Particles;
 using Rumbo.Engine.Rendering;
 
 namespace Rumbo.Engine.Raylib.Rendering;
@@ -6,6 +7,7 @@ namespace Rumbo.Engine.Raylib.Rendering;
 public sealed class RenderContext
 {
     private readonly List<MeshRenderer> _renderers = new(256);
+    private readonly List<ParticleSystem> _particleSystems = new(16);
 
     internal RenderContext(MeshCache meshes)
     {
@@ -29,6 +31,9 @@ public sealed class RenderContext
     /// <summary>Live, visible renderers with a mesh, in the order their components woke.</summary>
     public IReadOnlyList<MeshRenderer> Renderers => _renderers;
 
+    /// <summary>Live particle systems that have particles to show.</summary>
+    public IReadOnlyList<ParticleSystem> ParticleSystems => _particleSystems;
+
     public MeshCache Meshes { get; }
 
     internal void Begin(GameHost host, int frame, int width, int height)
@@ -39,18 +44,24 @@ public sealed class RenderContext
         ScreenHeight = height;
         Camera = Camera.Main is { IsActiveAndEnabled: true } camera ? camera : null;
         View = Camera != null ? CameraView.From(Camera, width, height) : default;
-        GatherRenderers(host);
+        Gather(host);
     }
 
-    private void GatherRenderers(GameHost host)
+    private void Gather(GameHost host)
     {
         _renderers.Clear();
+        _particleSystems.Clear();
         var components = host.Components;
         for (var i = 0; i < components.Count; i++)
         {
-            if (components[i] is MeshRenderer { Visible: true, IsActiveAndEnabled: true, SharedMesh: not null } renderer)
+            switch (components[i])
             {
-                _renderers.Add(renderer);
+                case MeshRenderer { Visible: true, IsActiveAndEnabled: true, SharedMesh: not null } renderer:
+                    _renderers.Add(renderer);
+                    break;
+                case ParticleSystem { IsActiveAndEnabled: true, ParticleCount: > 0 } particles:
+                    _particleSystems.Add(particles);
+                    break;
             }
         }
     }

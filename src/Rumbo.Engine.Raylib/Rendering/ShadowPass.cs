@@ -11,7 +11,7 @@ namespace Rumbo.Engine.Raylib.Rendering;
 /// middle stands above the ground, at most its own radius, so it reads as cast and never floats free. A caster
 /// lifted off the ground casts a fainter, wider shadow; one with nothing under it gets its ellipse at its own foot.
 /// </summary>
-internal sealed unsafe class ShadowPass : IRenderPass
+internal sealed class ShadowPass : IRenderPass
 {
     private const int TEXTURE_SIZE = 64;
     private const float STRENGTH = 0.38f;
@@ -23,7 +23,12 @@ internal sealed unsafe class ShadowPass : IRenderPass
 
     public ShadowPass()
     {
-        _blob = MakeBlobTexture();
+        // Dense in the middle, fading smoothly to nothing at the rim.
+        _blob = SoftTexture.Make(TEXTURE_SIZE, static d =>
+        {
+            var t = Math.Clamp(1f - d, 0f, 1f);
+            return t * t * (3f - (2f * t));
+        });
     }
 
     public RenderStage Stage => RenderStage.World;
@@ -153,39 +158,5 @@ internal sealed unsafe class ShadowPass : IRenderPass
         }
 
         return (min, max);
-    }
-
-    private static Texture2D MakeBlobTexture()
-    {
-        var pixels = new Color[TEXTURE_SIZE * TEXTURE_SIZE];
-        var half = (TEXTURE_SIZE - 1) * 0.5f;
-        for (var y = 0; y < TEXTURE_SIZE; y++)
-        {
-            for (var x = 0; x < TEXTURE_SIZE; x++)
-            {
-                var dx = (x - half) / half;
-                var dy = (y - half) / half;
-                var d = MathF.Sqrt((dx * dx) + (dy * dy));
-                // Dense in the middle, fading smoothly to nothing at the rim.
-                var t = Math.Clamp(1f - d, 0f, 1f);
-                var alpha = t * t * (3f - (2f * t));
-                pixels[(y * TEXTURE_SIZE) + x] = new Color(255, 255, 255, (byte)(alpha * 255f));
-            }
-        }
-
-        fixed (Color* data = pixels)
-        {
-            var image = new Image
-            {
-                Data = data,
-                Width = TEXTURE_SIZE,
-                Height = TEXTURE_SIZE,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            var texture = LoadTextureFromImage(image);
-            SetTextureFilter(texture, TextureFilter.Bilinear);
-            return texture;
-        }
     }
 }
