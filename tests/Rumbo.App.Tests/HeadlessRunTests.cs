@@ -52,6 +52,38 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Matches(@"Rumbo stopped after \d+ frames\.", File.ReadAllText(LogFile));
     }
 
+    [Theory]
+    [InlineData("missing", "the data folder does not exist")]
+    [InlineData("empty", "the file is missing")]
+    [InlineData("broken", "not valid JSON")]
+    public void Broken_content_stops_the_start_with_one_line_naming_the_fault(string content, string fault)
+    {
+        var folder = _data.File("content");
+        if (content != "missing")
+        {
+            Directory.CreateDirectory(folder);
+        }
+
+        if (content == "broken")
+        {
+            foreach (var file in Directory.GetFiles(Path.Combine(AppProcess.AppDirectory, "data")))
+            {
+                File.Copy(file, Path.Combine(folder, Path.GetFileName(file)));
+            }
+
+            var victim = Directory.GetFiles(folder, "*.json").Order().First();
+            File.WriteAllText(victim, File.ReadAllText(victim)[..^3]);
+        }
+
+        var result = AppProcess.Run(_timeout, "--headless", "--frames", "10", "--data-dir", _data.Path, "--content", folder);
+
+        Assert.Equal(ExitCodes.START_FAILED, result.ExitCode);
+        var lines = result.StandardError.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var complaint = Assert.Single(lines, line => line.StartsWith("Rumbo could not start"));
+        Assert.Contains(fault, complaint);
+        Assert.DoesNotContain("   at ", result.StandardError);
+    }
+
     [Fact]
     public void A_data_folder_that_cannot_be_made_stops_the_start_with_one_line()
     {

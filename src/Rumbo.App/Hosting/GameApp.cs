@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Rumbo.App.Scenes;
+using Rumbo.Data;
 using Rumbo.Engine;
 using Rumbo.Engine.Diagnostics;
 using Rumbo.Engine.Raylib;
@@ -34,6 +35,12 @@ public static class GameApp
     private static int RunGame(AppOptions options)
     {
         EngineLog.Info($"Rumbo starting {(options.Headless ? "headless" : "in a window")}; saves and log in {options.DataDirectory}.");
+        var content = LoadContent(options.ContentDirectory);
+        if (content == null)
+        {
+            return ExitCodes.START_FAILED;
+        }
+
         var host = new GameHost(options.Headless ? new ManualClock() : new SystemClock())
         {
             Preferences = Preferences.Open(options.DataDirectory),
@@ -56,11 +63,7 @@ public static class GameApp
 
         try
         {
-            if (!InstallScenes(host, options))
-            {
-                return ExitCodes.START_FAILED;
-            }
-
+            InstallScenes(host, options, content);
             using (QuitOnSignals(host))
             {
                 if (window != null)
@@ -87,7 +90,22 @@ public static class GameApp
         }
     }
 
-    private static bool InstallScenes(GameHost host, AppOptions options)
+    // Content is read before any window opens, so broken data ends the start without a flash of an empty window.
+    private static GameContent? LoadContent(string directory)
+    {
+        try
+        {
+            return ContentLoader.Load(directory);
+        }
+        catch (ContentException e)
+        {
+            // Broken content is the maker's to fix, not a crash: one line saying what is wrong, no stack trace.
+            EngineLog.Error($"Rumbo could not start: {OneLine(e.Message)}");
+            return null;
+        }
+    }
+
+    private static void InstallScenes(GameHost host, AppOptions options, GameContent content)
     {
         var settings = new RumboSettings
         {
@@ -95,17 +113,7 @@ public static class GameApp
             DataDirectory = options.DataDirectory,
             Debug = options.Debug,
         };
-        try
-        {
-            GameScenes.Install(host, settings);
-            return true;
-        }
-        catch (Exception e)
-        {
-            // Broken content is the maker's to fix, not a crash: one line saying what is wrong, no stack trace.
-            EngineLog.Error($"Rumbo could not start: {OneLine(e.Message)}");
-            return false;
-        }
+        GameScenes.Install(host, settings, content);
     }
 
     private static void Shutdown(GameHost host)
