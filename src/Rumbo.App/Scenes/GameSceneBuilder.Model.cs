@@ -1,4 +1,5 @@
 using Rumbo.Economy;
+using Rumbo.Engine.Audio;
 using Rumbo.Levels;
 using Rumbo.Model;
 using Rumbo.Offline;
@@ -27,15 +28,24 @@ public static partial class GameSceneBuilder
 
         var offline = context.Add<OfflineManager>(nameof(OfflineManager), root);
         offline.Dal = dal;
+        offline.CoinsAudioSource = AddSound(offline.Node, ClipSynth.Coin());
 
         var economy = context.Add<EconomyManager>(nameof(EconomyManager), root);
         economy.Data = content.Economy;
         economy.TimeToAddVirtualCurrency = content.Scene.Economy.TimeToAddVirtualCurrency;
         economy.MaxUpgradeLevel = content.Scene.Economy.MaxUpgradeLevel;
         economy.OfflineManager = offline;
+        economy.CoinAudioSource = AddSound(economy.Node, ClipSynth.Coin());
 
         context.Add<IndicatorManager>(nameof(IndicatorManager), root);
         context.Add<LevelManager>(nameof(LevelManager), root);
         context.Add<TimeManager>(nameof(TimeManager), root);
+    }
+
+    private static AudioSource AddSound(Rumbo.Engine.Node node, AudioClip clip)
+    {
+        var source = node.AddComponent<AudioSource>();
+        source.Clip = clip;
+        return source;
     }
 }

@@ -1,5 +1,6 @@
 using Rumbo.Economy;
 using Rumbo.Engine;
+using Rumbo.Engine.Audio;
 using Rumbo.Engine.UI;
 using Rumbo.Offline;
 using Rumbo.Services.Notifications;
@@ -133,16 +134,17 @@ public sealed class EconomyManagerTests : IDisposable
     [Fact]
     public void An_animated_earning_shows_a_floating_indicator_for_two_seconds_and_plays_the_coin_sound()
     {
-        var sounds = 0;
-        _economy.CoinSoundPlayed += () => sounds++;
+        var coin = _economy.Node.AddComponent<AudioSource>();
+        coin.Clip = ClipSynth.Coin();
+        _economy.CoinAudioSource = coin;
         _economy.AddCurrencyToCollect(1234567f, true);
 
         var indicator = Assert.Single(_scene.Indicators.Node.Children);
         Assert.Equal("$ 1,235 K", indicator.GetComponent<Label>()!.Text);
-        Assert.Equal(0, sounds);
+        Assert.False(coin.IsPlaying);
 
         _scene.Host.RunSeconds(0.15f);
-        Assert.Equal(1, sounds);
+        Assert.True(coin.IsPlaying);
         _scene.Host.RunSeconds(1.7f);
         Assert.Single(_scene.Indicators.Node.Children);
         _scene.Host.RunSeconds(0.3f);

@@ -1,5 +1,6 @@
 using System.Collections;
 using Rumbo.Engine;
+using Rumbo.Engine.Audio;
 using Rumbo.Engine.Tasks;
 using Rumbo.Infrastructure.DependencyInjection;
 using Rumbo.Model;
@@ -32,9 +33,6 @@ public class EconomyManager : InjectBehaviour
     /// <summary>Raised with the new owned balance whenever the view is refreshed.</summary>
     public static event Action<double>? CurrencyChanged;
 
-    /// <summary>Raised when the coin sound plays; the sound source itself belongs to the scene.</summary>
-    public event Action? CoinSoundPlayed;
-
     public EconomyData Data
     {
         get => _economyData;
@@ -60,6 +58,9 @@ public class EconomyManager : InjectBehaviour
         get => _offlineManager;
         set => _offlineManager = value;
     }
+
+    /// <summary>The one coin sound of every animated earning.</summary>
+    public AudioSource? CoinAudioSource { get; set; }
 
     /// <summary>The waiting amount as displayed; it trails the stored one while counting routines run.</summary>
     public float VisualCurrencyToCollect => _visualCurrencyToCollect;
@@ -229,7 +230,7 @@ public class EconomyManager : InjectBehaviour
     private IEnumerator PlayCoinSound()
     {
         yield return COIN_SOUND_DELAY;
-        CoinSoundPlayed?.Invoke();
+        CoinAudioSource?.Play();
     }
 
     private IEnumerator OtherCarsGainLoop()

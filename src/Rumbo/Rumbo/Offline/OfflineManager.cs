@@ -2,6 +2,8 @@ using System.Collections;
 using Rumbo.Ads;
 using Rumbo.Economy;
 using Rumbo.Engine;
+using Rumbo.Engine.Audio;
+using Rumbo.Engine.Particles;
 using Rumbo.Engine.Tasks;
 using Rumbo.Engine.Tweening;
 using Rumbo.Engine.UI;
@@ -55,8 +57,10 @@ public class OfflineManager : Component
 
     public DAL? Dal { get; set; }
 
-    /// <summary>Raised when the money is taken, where the scene plays its particles and coin sound.</summary>
-    public event Action? Collected;
+    /// <summary>Played when the money is taken.</summary>
+    public ParticleSystem? CollectParticles { get; set; }
+
+    public AudioSource? CoinsAudioSource { get; set; }
 
     public double Gain => _gain;
 
@@ -179,8 +183,9 @@ public class OfflineManager : Component
         _isRVPending = false;
         _countUp.Kill();
         EconomyManager.instance?.AddCurrencyOwnedDelta(credit);
+        CollectParticles?.Play();
         PopupContainer?.SetActive(false);
-        Collected?.Invoke();
+        CoinsAudioSource?.Play();
     }
 
     protected override void Start()

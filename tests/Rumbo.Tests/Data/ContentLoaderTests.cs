@@ -1,0 +1,151 @@
+using Newtonsoft.Json.Linq;
+using Rumbo.Data;
+using Rumbo.Definitions;
+using Rumbo.Tests.Model;
+
+namespace Rumbo.Tests.Data;
+
+public sealed class ContentLoaderTests : IDisposable
+{
+    private readonly string _directory = Path.Combine(Path.GetTempPath(), "rumbo-data-" + Guid.NewGuid().ToString("N"));
+
+    public ContentLoaderTests()
+    {
+        Directory.CreateDirectory(_directory);
+        foreach (var file in Directory.GetFiles(ModelScene.DATA_DIRECTORY, "*.json"))
+        {
+            File.Copy(file, Path.Combine(_directory, Path.GetFileName(file)));
+        }
+    }
+
+    public void Dispose() => Directory.Delete(_directory, recursive: true);
+
+    [Fact]
+    public void The_authored_content_loads_with_everything_it_names()
+    {
+        var content = ContentLoader.Load(ModelScene.DATA_DIRECTORY);
+
+        Assert.Equal(3, content.Definition.Stages.Count);
+        var products = content.Definition.Stages.SelectMany(s => s.Products).ToList();
+        Assert.True(products.Count >= 6);
+        Assert.Equal(products.Count, products.Select(p => p.Id).Distinct().Count());
+        Assert.All(content.Definition.Stages, s => Assert.True(content.Cars.ContainsKey(s.CarId)));
+        Assert.Equal(3, content.Definition.Stages.Select(s => s.CarId).Distinct().Count());
+        Assert.All(products, p => Assert.NotNull(content.FindCrushable(p.Crushable3)));
+        Assert.Equal(Enum.GetValues<CrushableKind>().Length, content.Crushables.Select(c => c.Kind).Distinct().Count());
+        Assert.True(content.Economy.PlayerLevels.Count >= 40);
+        Assert.Equal(150, content.Scene.Economy.MaxUpgradeLevel);
+        Assert.Equal(30f, content.Scene.Saving.AutosaveSeconds);
+        Assert.True(content.StartingState.State.Stages[0].IsAcquired);
+    }
+
+    [Fact]
+    public void A_new_player_can_buy_the_first_product_at_once()
+    {
+        var content = ContentLoader.Load(ModelScene.DATA_DIRECTORY);
+        var first = content.Definition.Stages[0].Products[0];
+
+        Assert.True(content.StartingState.State.Level >= first.LevelToUnlock);
+        Assert.True(content.StartingState.State.CurrencyOwned >= content.Economy.GetItemPrice(1, 1));
+    }
+
+    [Fact]
+    public void Curves_are_read_with_their_keys_and_tangents()
+    {
+        var content = ContentLoader.Load(ModelScene.DATA_DIRECTORY);
+        var curve = content.Cars["car_roller"].MaxPowerBurst;
+
+        Assert.Equal(1f, curve.LastKeyTime);
+        Assert.Equal(curve.Keys[0].Value, curve.Evaluate(-1f));
+        Assert.Equal(curve.Keys[^1].Value, curve.Evaluate(5f));
+    }
+
+    public static TheoryData<string, string, string> Faults => new()
+    {
+        { "game.json", "$.Stages[0].Products[1].Id=\"teddy\"", "game.json: Stages[0].Products[1].Id: duplicate product id \"teddy\" (first used at Stages[0].Products[0])" },
+        { "game.json", "$.Stages[1].Upgrades=\"nope\"", "game.json: Stages[1].Upgrades: names the upgrades asset \"nope\", which upgrades.json does not define" },
+        { "game.json", "$.Stages[2].Boosts=\"nope\"", "game.json: Stages[2].Boosts: names the boosts asset \"nope\", which boosts.json does not define" },
+        { "game.json", "$.Stages[0].CarId=\"bus\"", "game.json: Stages[0].CarId: names the car \"bus\", which cars.json does not define" },
+        { "game.json", "$.Stages[1].Products[2].Crushable2=\"ghost\"", "game.json: Stages[1].Products[2].Crushable2: names the crushable look \"ghost\", which crushables.json does not define" },
+        { "game.json", "$.Stages[0].Colour=\"red\"", "game.json: Stages[0].Colour: unknown field" },
+        { "game.json", "-$.Stages[0].MinLevel", "game.json: Stages[0].MinLevel: missing field" },
+        { "game.json", "$.Stages[0].MinLevel=\"one\"", "game.json: Stages[0].MinLevel: expected a whole number, found the string \"one\"" },
+        { "game.json", "$.Stages[0].UnlockCost=2.5", "game.json: Stages[0].UnlockCost: expected a whole number, found the number 2.5" },
+        { "game.json", "$.Stages=[]", "game.json: Stages: must list at least one stage" },
+        { "cars.json", "$.Cars[1].MinTimeBetweenInstances=0", "cars.json: Cars[1].MinTimeBetweenInstances: must be above 0, found 0" },
+        { "cars.json", "$.Cars[0].MaxPowerBurst=[]", "cars.json: Cars[0].MaxPowerBurst: a curve needs at least one key" },
+        { "upgrades.json", "$.Upgrades[0].SpeedUpgrade.MaxLevel=0", "upgrades.json: Upgrades[0].SpeedUpgrade.MaxLevel: must be at least 1, found 0" },
+        { "upgrades.json", "$.Upgrades[2].FrequencyUpgrade.MaxLevel=-3", "upgrades.json: Upgrades[2].FrequencyUpgrade.MaxLevel: must be at least 1, found -3" },
+        { "boosts.json", "$.Boosts[0].CashBoost.SecondsDuration=0", "boosts.json: Boosts[0].CashBoost.SecondsDuration: must be at least 1 second, found 0" },
+        { "economy.json", "$.PlayerLevels=[]", "economy.json: PlayerLevels: must list at least one level" },
+        { "economy.json", "$.PlayerLevels[3].Requirement=true", "economy.json: PlayerLevels[3].Requirement: expected a whole number, found true" },
+        { "crushables.json", "$.Crushables[1].Kind=\"Melt\"", "crushables.json: Crushables[1].Kind: \"Melt\" is not one of Base, Scale, ScaleSquash, BlendShape, Explode, Chalk, InflatePop, VertexInflate, VertexCriple, VertexDistortion" },
+        { "crushables.json", "$.Crushables[4].Id=\"teddy_pink\"", "crushables.json: Crushables[4].Id: duplicate crushable id \"teddy_pink\"" },
+        { "starting-state.json", "$.State.StageIndex=3", "starting-state.json: State.StageIndex: must name one of the 3 stages of game.json (0 to 2), found 3" },
+        { "starting-state.json", "$.State.Stages[0].IsAcquired=false", "starting-state.json: State.Stages: the starting stage 0 must be listed and acquired" },
+        { "starting-state.json", "$.State.Level=0", "starting-state.json: State.Level: must be at least 1, found 0" },
+        { "scene.json", "$.Economy.MaxUpgradeLevel=0", "scene.json: Economy.MaxUpgradeLevel: must be at least 1, found 0" },
+        { "scene.json", "-$.Saving", "scene.json: Saving: missing field" },
+        { "scene.json", "$.Version=2", "scene.json: Version: unsupported version 2 (this build reads version 1)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void A_broken_file_stops_the_load_with_the_file_the_field_and_the_fault(string file, string edit, string expected)
+    {
+        Edit(file, edit);
+
+        var fault = Assert.Throws<ContentException>(() => ContentLoader.Load(_directory));
+
+        Assert.Equal(Path.Combine(_directory, expected), fault.Message);
+    }
+
+    [Fact]
+    public void A_missing_file_or_text_that_is_not_json_is_named()
+    {
+        File.Delete(Path.Combine(_directory, "boosts.json"));
+        var missing = Assert.Throws<ContentException>(() => ContentLoader.Load(_directory));
+        Assert.Equal(Path.Combine(_directory, "boosts.json") + ": the file is missing", missing.Message);
+
+        File.WriteAllText(Path.Combine(_directory, "boosts.json"), "{ \"Version\": 1,\n  \"Boosts\": [ }");
+        var broken = Assert.Throws<ContentException>(() => ContentLoader.Load(_directory));
+        Assert.StartsWith(Path.Combine(_directory, "boosts.json") + ": not valid JSON at line 2, position ", broken.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_field_written_twice_is_refused()
+    {
+        File.WriteAllText(Path.Combine(_directory, "scene.json"), "{ \"Version\": 1, \"Version\": 1 }");
+        var fault = Assert.Throws<ContentException>(() => ContentLoader.Load(_directory));
+        Assert.Contains("not valid JSON", fault.Message, StringComparison.Ordinal);
+    }
+
+    /// <summary>Sets ("path=json"), or with a leading "-" removes, one token of a data file.</summary>
+    private void Edit(string file, string edit)
+    {
+        var path = Path.Combine(_directory, file);
+        var root = JObject.Parse(File.ReadAllText(path));
+        if (edit.StartsWith('-'))
+        {
+            root.SelectToken(edit[1..])!.Parent!.Remove();
+        }
+        else
+        {
+            var split = edit.IndexOf('=');
+            var tokenPath = edit[..split];
+            var value = JToken.Parse(edit[(split + 1)..]);
+            var existing = root.SelectToken(tokenPath);
+            if (existing != null)
+            {
+                existing.Replace(value);
+            }
+            else
+            {
+                var dot = tokenPath.LastIndexOf('.');
+                ((JObject)root.SelectToken(tokenPath[..dot])!).Add(tokenPath[(dot + 1)..], value);
+            }
+        }
+
+        File.WriteAllText(path, root.ToString());
+    }
+}
