@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Reflection;
 using BenchmarkDotNet.Attributes;
+using Rumbo.Engine.Diagnostics;
 
 namespace Rumbo.Bench;
 
@@ -16,6 +17,8 @@ public static class QuickHarness
 
     public static int Run(string? filter, int calls)
     {
+        // What a benchmark's scene logs is not its result, and writing it would be timed too.
+        EngineLog.WriteToConsole = false;
         var found = 0;
         Console.WriteLine($"{"Benchmark",-60} {"ns/call",12} {"bytes/call",12} {"calls",8}");
         foreach (var type in typeof(QuickHarness).Assembly.GetTypes())
