@@ -1,0 +1,50 @@
+using System.Numerics;
+
+namespace Rumbo.Crushables;
+
+/// <summary>
+/// Squeezes its mesh down and out sideways, most when the car is level with it. Its reach comes from the wheel's
+/// geometry: how far ahead a wheel 0.15 larger than the real one first touches the top of the mesh.
+/// </summary>
+public class ScaleSquashCrushable : BaseCrushable
+{
+    private const float REACH_MARGIN = 0.15f;
+
+    internal float _widthSqueeze = 0.3f;
+    internal float _heightSqueeze = 0.8f;
+
+    private float _collisionDistance;
+
+    /// <summary>Worked out once, from the wheel radius at preparation; later wheel sizes do not change it.</summary>
+    public override float GetMaxCollisionDistance() => _collisionDistance;
+
+    protected override void Prepare()
+    {
+        base.Prepare();
+        if (_mesh == null || _meshFilter == null)
+        {
+            return;
+        }
+
+        var a = WheelRadius;
+        var (min, max) = _mesh.Bounds();
+        var m = _meshFilter.Node.TransformDirection((max - min) * 0.5f).Length();
+        var outer = a + REACH_MARGIN;
+        var inner = a - m;
+
+        // A wheel too small to reach over the mesh at all has no reach of its own, not a NaN one.
+        _collisionDistance = MathF.Sqrt(MathF.Max(0f, (outer * outer) - (inner * inner)));
+    }
+
+    public override void SetCrush(float normalizedValue)
+    {
+        base.SetCrush(normalizedValue);
+        if (_mesh == null)
+        {
+            return;
+        }
+
+        SquashPass.Run(_vertices, _mesh.Vertices, 1f - MathF.Abs(normalizedValue), _widthSqueeze, _heightSqueeze);
+        StoreMesh();
+    }
+}

@@ -1,0 +1,70 @@
+using System.Numerics;
+using Rumbo.Engine.Audio;
+
+namespace Rumbo.Crushables;
+
+/// <summary>
+/// Swells, then wraps its mesh around the wheel as the car passes: pressed flat under it and pushed out around
+/// it, never below the road, with its normals turned towards the wheel so the dent shows in the light.
+/// </summary>
+public class VertexCripleCrushable : BaseCrushable
+{
+    private const float PITCH_SPREAD = 0.1f;
+
+    internal Vector3 _inflationMultiplier = Vector3.One;
+    internal float _squashOffset = 0.3f;
+    internal AudioSource? _squashSound;
+    internal AudioSource? _squashSoundEnd;
+    internal float _atSquashBack = 0.3f;
+
+    private Vector3[] _normals = [];
+    private bool _didSquashBack;
+
+    protected override void Prepare()
+    {
+        base.Prepare();
+        if (_mesh != null)
+        {
+            _normals = (Vector3[])_mesh.Normals.Clone();
+        }
+    }
+
+    public override void SetCrush(float normalizedValue)
+    {
+        base.SetCrush(normalizedValue);
+        if (_mesh != null && _meshFilter != null)
+        {
+            var holder = _meshFilter.Node;
+            CripplePass.Run(_vertices, _normals, _mesh.Vertices, _mesh.Normals, holder.LocalToWorld, holder.WorldToLocal,
+                WheelPosition, WheelRadius, normalizedValue, _inflationMultiplier, _squashOffset);
+            StoreMesh();
+        }
+
+        if (!_didSquashBack && _crushValue > _atSquashBack)
+        {
+            _didSquashBack = true;
+            PlayNearPitch(_squashSoundEnd);
+        }
+    }
+
+    public override void CrushConfirm()
+    {
+        var wasCrushed = _isCrushed;
+        base.CrushConfirm();
+        if (!wasCrushed)
+        {
+            PlayNearPitch(_squashSound);
+        }
+    }
+
+    private void PlayNearPitch(AudioSource? source)
+    {
+        if (source == null)
+        {
+            return;
+        }
+
+        source.Pitch = RandomRange(source.Pitch - PITCH_SPREAD, source.Pitch + PITCH_SPREAD);
+        source.Play();
+    }
+}
