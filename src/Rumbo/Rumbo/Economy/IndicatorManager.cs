@@ -1,5 +1,6 @@
 using Rumbo.Engine;
 using Rumbo.Infrastructure.DependencyInjection;
+using Rumbo.World;
 
 namespace Rumbo.Economy;
 
@@ -8,6 +9,10 @@ public class IndicatorManager : InjectBehaviour
 {
     /// <summary>The template indicator; copies go under this manager's own node.</summary>
     public IndicatorDriver? OriginalIndicator { get; set; }
+
+    /// <summary>Held for placing indicators in the world; the indicators themselves stay on the screen.</summary>
+    [Inject]
+    protected CameraDriver CameraDriver { get; set; } = null!;
 
     public void ShowIndicator(float amount)
     {
