@@ -1,4 +1,5 @@
 using System.Collections;
+using Rumbo.Engine.Diagnostics;
 using Rumbo.Engine.Tasks;
 
 namespace Rumbo.Engine;
@@ -13,6 +14,7 @@ namespace Rumbo.Engine;
 public abstract class Component
 {
     private bool _enabled = true;
+    private bool _tasksClosed;
     private List<FrameTask>? _tasks;
 
     public Node Node { get; private set; } = null!;
@@ -61,11 +63,21 @@ public abstract class Component
 
     protected GameHost Host => GameHost.Current;
 
-    /// <summary>Starts a frame task owned by this component; its first step runs now.</summary>
+    /// <summary>
+    /// Starts a frame task owned by this component; its first step runs now. A component that is being torn
+    /// down starts nothing: the task would have no owner left to stop it, so it is answered already ended.
+    /// </summary>
     public FrameTask StartTask(IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
         var task = new FrameTask(routine, this);
+        if (_tasksClosed)
+        {
+            EngineLog.Warning($"{GetType().Name} on {Node?.Name} is destroyed; its new frame task is not started.");
+            task.Stop();
+            return task;
+        }
+
         _tasks ??= new List<FrameTask>(2);
         _tasks.Add(task);
         Host.Tasks.Start(task);
@@ -113,6 +125,7 @@ public abstract class Component
         }
         else
         {
+            component.CloseTasks();
             component.Node?.RemoveComponent(component);
         }
     }
@@ -168,7 +181,7 @@ public abstract class Component
 
         IsAwake = true;
         GameHost.Current.Register(this);
-        Awake();
+        GameHost.Guard(this, static c => c.Awake());
         if (!IsDestroyed && _enabled && Node.ActiveInHierarchy)
         {
             RaiseEnable();
@@ -183,7 +196,7 @@ public abstract class Component
         }
 
         IsEnabledRaised = true;
-        OnEnable();
+        GameHost.Guard(this, static c => c.OnEnable());
         if (!IsStarted && !IsQueuedForStart)
         {
             GameHost.Current.QueueStart(this);
@@ -198,7 +211,7 @@ public abstract class Component
         }
 
         IsEnabledRaised = false;
-        OnDisable();
+        GameHost.Guard(this, static c => c.OnDisable());
     }
 
     /// <summary>Tasks die with their node's activation, as they would with the component.</summary>
@@ -216,9 +229,16 @@ public abstract class Component
     internal void RunDestroy()
     {
         RaiseDisable();
-        StopAllTasks();
-        OnDestroy();
+        CloseTasks();
+        GameHost.Guard(this, static c => c.OnDestroy());
         GameHost.Current.Unregister(this);
+    }
+
+    /// <summary>Stops the component's tasks for good; called once it is on its way out.</summary>
+    internal void CloseTasks()
+    {
+        _tasksClosed = true;
+        StopAllTasks();
     }
 
     /// <summary>A member-wise copy for a template copy, with the engine's own state reset.</summary>
@@ -227,6 +247,7 @@ public abstract class Component
         var copy = (Component)MemberwiseClone();
         copy.Node = node;
         copy._tasks = null;
+        copy._tasksClosed = false;
         copy.IsDestroyed = false;
         copy.IsAwake = false;
         copy.IsStarted = false;

@@ -1,3 +1,4 @@
+using System.Buffers;
 using Rumbo.Engine.Diagnostics;
 using Rumbo.Engine.Input;
 using Rumbo.Engine.Persistence;
@@ -256,26 +257,36 @@ public sealed class GameHost : IDisposable
         }
     }
 
+    // Application events may be raised from inside a component's step (a quit button's Update), and a handler
+    // may raise another, so each broadcast walks its own pooled copy instead of the update buffer.
     private void Broadcast(Action<Component, bool> call, bool flag)
     {
-        var count = CopyComponents();
-        for (var i = 0; i < count; i++)
+        var count = _components.Count;
+        var snapshot = ArrayPool<Component>.Shared.Rent(Math.Max(count, 1));
+        _components.CopyTo(snapshot);
+        try
         {
-            var component = _buffer[i]!;
-            _buffer[i] = null;
-            if (component.IsDestroyed)
+            for (var i = 0; i < count; i++)
             {
-                continue;
-            }
+                var component = snapshot[i];
+                if (component.IsDestroyed)
+                {
+                    continue;
+                }
 
-            try
-            {
-                call(component, flag);
+                try
+                {
+                    call(component, flag);
+                }
+                catch (Exception e)
+                {
+                    EngineLog.Error($"{component.GetType().Name} on {component.Name} failed handling an application event: {e}");
+                }
             }
-            catch (Exception e)
-            {
-                EngineLog.Error($"{component.GetType().Name} on {component.Name} failed handling an application event: {e}");
-            }
+        }
+        finally
+        {
+            ArrayPool<Component>.Shared.Return(snapshot, clearArray: true);
         }
     }
 
@@ -343,7 +354,8 @@ public sealed class GameHost : IDisposable
         }
     }
 
-    private static void Guard(Component component, Action<Component> step)
+    /// <summary>Runs one lifecycle step; a step that fails is logged and the frame goes on without it.</summary>
+    internal static void Guard(Component component, Action<Component> step)
     {
         try
         {

@@ -377,6 +377,10 @@ public sealed partial class Node
             {
                 component.RunDestroy();
             }
+            else
+            {
+                component.CloseTasks();
+            }
         }
 
         _components.Clear();

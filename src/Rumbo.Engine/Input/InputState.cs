@@ -1,4 +1,5 @@
 using System.Numerics;
+using Rumbo.Engine.Diagnostics;
 
 namespace Rumbo.Engine.Input;
 
@@ -94,9 +95,18 @@ public sealed class InputState
             _queued.Clear();
         }
 
+        // Each event is applied once whatever its listeners do: a failing listener is logged, and the events
+        // after it still arrive in this frame.
         for (var i = 0; i < _frame.Count; i++)
         {
-            Apply(_frame[i]);
+            try
+            {
+                Apply(_frame[i]);
+            }
+            catch (Exception e)
+            {
+                EngineLog.Error($"A listener of {_frame[i].Kind} input failed: {e}");
+            }
         }
 
         _frame.Clear();

@@ -146,6 +146,21 @@ public sealed class FrameTask
         _routine = null;
         _nested.Clear();
         _wait = null;
-        Ended?.Invoke(this);
+        var ended = Ended;
+        if (ended == null)
+        {
+            return;
+        }
+
+        // A task may end inside the scheduler's pass or a component's teardown; a failing listener must not
+        // break either.
+        try
+        {
+            ended(this);
+        }
+        catch (Exception e)
+        {
+            EngineLog.Error($"A listener of a frame task of {Owner?.GetType().Name ?? "the host"} failed: {e}");
+        }
     }
 }
