@@ -14,6 +14,7 @@ public sealed class AudioSource : Component
     private float _volume = 1f;
     private float _pitch = 1f;
     private bool _pitchReported;
+    private bool _playWhenAwake;
 
     public AudioClip? Clip
     {
@@ -93,7 +94,14 @@ public sealed class AudioSource : Component
 
         if (!IsActiveAndEnabled)
         {
-            EngineLog.Warning($"AudioSource on {Node?.Name} cannot play while its node is inactive.");
+            // A source on a scene being built, or on a template, starts when its node wakes.
+            if (!IsAwake && Enabled && Node is { ActiveInHierarchy: true })
+            {
+                _playWhenAwake = true;
+                return;
+            }
+
+            EngineLog.Warning($"AudioSource on {Node?.Name} cannot play while it or its node is inactive.");
             return;
         }
 
@@ -104,6 +112,7 @@ public sealed class AudioSource : Component
 
     public void Stop()
     {
+        _playWhenAwake = false;
         if (!IsPlaying)
         {
             return;
@@ -161,7 +170,7 @@ public sealed class AudioSource : Component
 
     protected internal override void Awake()
     {
-        // A copy of a live source starts silent.
+        // A copy of a live source does not take over its original's voice.
         IsPlaying = false;
         Voice = -1;
         Time = 0f;
@@ -169,8 +178,9 @@ public sealed class AudioSource : Component
 
     protected internal override void OnEnable()
     {
-        if (PlayOnAwake && _clip != null)
+        if ((PlayOnAwake || _playWhenAwake) && _clip != null)
         {
+            _playWhenAwake = false;
             Play();
         }
     }

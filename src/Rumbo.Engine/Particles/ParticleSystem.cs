@@ -186,14 +186,6 @@ public sealed class ParticleSystem : Component
         }
     }
 
-    protected internal override void Awake()
-    {
-        // A copy of a live system starts empty rather than sharing its original's particles.
-        _particles = null;
-        _count = 0;
-        _isPlaying = false;
-    }
-
     protected internal override void OnEnable()
     {
         if (PlayOnAwake)
@@ -216,8 +208,11 @@ public sealed class ParticleSystem : Component
         }
 
         var damping = 1f / (1f + (MathF.Max(Drag, 0f) * dt));
-        var colorOver = ColorOverLifetime;
+        var step = gravity * dt;
+        var fade = new ColorBlend(ColorOverLifetime);
         var sizeOver = SizeOverLifetime;
+        var sizeFrom = sizeOver?.Min ?? 1f;
+        var sizeSpan = (sizeOver?.Max ?? 1f) - sizeFrom;
         var i = 0;
         while (i < _count)
         {
@@ -230,12 +225,16 @@ public sealed class ParticleSystem : Component
                 continue;
             }
 
-            p.Velocity = (p.Velocity + (gravity * dt)) * damping;
+            p.Velocity = (p.Velocity + step) * damping;
             p.Position += p.Velocity * dt;
             p.Rotation += p.RotationSpeed * dt;
             var t = p.Age / p.Lifetime;
-            p.Size = sizeOver is { } s ? p.StartSize * s.Lerp(t) : p.StartSize;
-            p.Color = colorOver is { } c ? Multiply(p.StartColor, c.Lerp(t)) : p.StartColor;
+            p.Size = p.StartSize * (sizeFrom + (sizeSpan * t));
+            if (fade.Enabled)
+            {
+                p.Color = fade.Apply(p.StartColor, t);
+            }
+
             i++;
         }
     }
@@ -315,7 +314,7 @@ public sealed class ParticleSystem : Component
         p.Rotation = _random.Range(StartRotation);
         p.RotationSpeed = _random.Range(RotationSpeed);
         p.Size = SizeOverLifetime is { } s ? p.StartSize * s.Min : p.StartSize;
-        p.Color = ColorOverLifetime is { } c ? Multiply(p.StartColor, c.From) : p.StartColor;
+        p.Color = new ColorBlend(ColorOverLifetime).Apply(p.StartColor, 0f);
         return true;
     }
 
@@ -370,9 +369,33 @@ public sealed class ParticleSystem : Component
         }
     }
 
-    private static Color Multiply(Color a, Color b) => new(
-        (byte)((a.R * b.R + 127) / 255),
-        (byte)((a.G * b.G + 127) / 255),
-        (byte)((a.B * b.B + 127) / 255),
-        (byte)((a.A * b.A + 127) / 255));
+    /// <summary>A colour over lifetime taken apart once per frame, so each particle costs a few multiplies.</summary>
+    private readonly struct ColorBlend
+    {
+        private readonly Vector4 _from;
+        private readonly Vector4 _span;
+
+        public ColorBlend(ColorRange? range)
+        {
+            Enabled = range.HasValue;
+            var r = range ?? new ColorRange(Color.White, Color.White);
+            _from = Channels(r.From) * (1f / 255f);
+            _span = (Channels(r.To) * (1f / 255f)) - _from;
+        }
+
+        public bool Enabled { get; }
+
+        public Color Apply(Color start, float t)
+        {
+            if (!Enabled)
+            {
+                return start;
+            }
+
+            var c = Channels(start) * (_from + (_span * t));
+            return new Color((byte)(c.X + 0.5f), (byte)(c.Y + 0.5f), (byte)(c.Z + 0.5f), (byte)(c.W + 0.5f));
+        }
+
+        private static Vector4 Channels(Color c) => new(c.R, c.G, c.B, c.A);
+    }
 }

@@ -143,10 +143,12 @@ public sealed partial class PhysicsSystem
 
     private void BoxBox(in ShapeData a, in ShapeData b, float margin)
     {
+        // Corners outside the other box's bounds (most of them, against a long road block) are passed over
+        // before the exact test.
         for (var k = 0; k < 8; k++)
         {
             var corner = a.Corner(k);
-            if (PointBox(corner, b, margin, out var normal, out var separation))
+            if (NearBounds(corner, b, margin) && PointBox(corner, b, margin, out var normal, out var separation))
             {
                 AddContact(a, b, corner, normal, separation);
             }
@@ -155,12 +157,17 @@ public sealed partial class PhysicsSystem
         for (var k = 0; k < 8; k++)
         {
             var corner = b.Corner(k);
-            if (PointBox(corner, a, margin, out var normal, out var separation))
+            if (NearBounds(corner, a, margin) && PointBox(corner, a, margin, out var normal, out var separation))
             {
                 AddContact(a, b, corner, -normal, separation);
             }
         }
     }
+
+    private static bool NearBounds(Vector3 point, in ShapeData box, float margin) =>
+        point.X >= box.Min.X - margin && point.X <= box.Max.X + margin
+        && point.Y >= box.Min.Y - margin && point.Y <= box.Max.Y + margin
+        && point.Z >= box.Min.Z - margin && point.Z <= box.Max.Z + margin;
 
     /// <summary>
     /// Where a point stands against a box: the outward normal of the nearest face (or towards the point from the

@@ -236,17 +236,11 @@ public sealed partial class PhysicsSystem : IEngineSystem
         for (var i = 0; i < _bodies.Count; i++)
         {
             var body = _bodies[i];
-            if (body.IsKinematic)
+            body.PrimaryShape = -1;
+            body.StepIndex = body.IsKinematic ? -1 : _stepBodies.Count;
+            if (!body.IsKinematic)
             {
-                body.StepIndex = -1;
-                continue;
-            }
-
-            body.StepIndex = _stepBodies.Count;
-            _stepBodies.Add(body);
-            if (!body.IsSleeping)
-            {
-                PrepareBody(body);
+                _stepBodies.Add(body);
             }
         }
 
@@ -259,7 +253,8 @@ public sealed partial class PhysicsSystem : IEngineSystem
         for (var i = 0; i < _colliders.Count; i++)
         {
             var collider = _colliders[i];
-            ref var shape = ref _shapes[_shapeCount++];
+            var index = _shapeCount++;
+            ref var shape = ref _shapes[index];
             collider.FillShape(ref shape);
             shape.Collider = collider;
             shape.IsTrigger = collider.IsTrigger;
@@ -270,18 +265,30 @@ public sealed partial class PhysicsSystem : IEngineSystem
             var registered = body is { IsRegistered: true };
             shape.HasRigidbody = registered;
             shape.Body = registered ? body!.StepIndex : -1;
+            if (shape.Body >= 0 && !shape.IsTrigger && body!.PrimaryShape < 0)
+            {
+                body.PrimaryShape = index;
+            }
+        }
+
+        for (var i = 0; i < _stepBodies.Count; i++)
+        {
+            if (!_stepBodies[i].IsSleeping)
+            {
+                PrepareBody(_stepBodies[i]);
+            }
         }
     }
 
-    /// <summary>Takes the body's pose and mass frame as the step starts.</summary>
-    private static void PrepareBody(Rigidbody body)
+    /// <summary>Takes the body's pose and mass frame (from its first solid shape) as the step starts.</summary>
+    private void PrepareBody(Rigidbody body)
     {
-        body.Frame = body.ComputeMassFrame();
         var world = body.Node.LocalToWorld;
+        body.Frame = body.PrimaryShape >= 0
+            ? MassFrame.For(_shapes[body.PrimaryShape], body.Mass)
+            : MassFrame.ForPoint(world.Translation, body.Mass);
         body.NodeOffset = body.Frame.Center - world.Translation;
-        body.WorldRotation = Matrix4x4.Decompose(world, out _, out var rotation, out _)
-            ? Quaternion.Normalize(rotation)
-            : Quaternion.Identity;
+        body.WorldRotation = WorldRotation(body.Node);
     }
 
     private void IntegrateVelocities(float dt)
@@ -352,11 +359,20 @@ public sealed partial class PhysicsSystem : IEngineSystem
             return;
         }
 
-        var parentRotation = Matrix4x4.Decompose(parent.LocalToWorld, out _, out var r, out _)
-            ? Quaternion.Normalize(r)
-            : Quaternion.Identity;
-        node.LocalRotation = Quaternion.Inverse(parentRotation) * rotation;
+        node.LocalRotation = Quaternion.Inverse(WorldRotation(parent)) * rotation;
         node.Position = position;
+    }
+
+    /// <summary>The node's turn in the world: its parents' turns applied after its own.</summary>
+    private static Quaternion WorldRotation(Node node)
+    {
+        var rotation = node.LocalRotation;
+        for (var parent = node.Parent; parent != null; parent = parent.Parent)
+        {
+            rotation = parent.LocalRotation * rotation;
+        }
+
+        return rotation;
     }
 
     private const float SLEEP_SPEED = 0.05f;

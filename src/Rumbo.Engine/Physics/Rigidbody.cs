@@ -25,6 +25,7 @@ public sealed class Rigidbody : Component
     internal Vector3 NodeOffset;
     internal Quaternion WorldRotation;
     internal int StepIndex = -1;
+    internal int PrimaryShape = -1;
     internal float SleepTimer;
 
     public float Mass
@@ -167,12 +168,9 @@ public sealed class Rigidbody : Component
         return MassFrame.ForPoint(Node.Position, _mass);
     }
 
+    // A copy of a live body starts unregistered, whatever its original was.
     protected internal override void Awake()
     {
-        PendingForce = Vector3.Zero;
-        PendingTorque = Vector3.Zero;
-        IsSleeping = false;
-        SleepTimer = 0f;
         StepIndex = -1;
         IsRegistered = false;
     }

@@ -15,6 +15,7 @@ public sealed class SkinnedMeshRenderer : MeshRenderer
     private float[] _weights = [];
     private Mesh? _deformed;
     private bool _dirty;
+    private bool _normalsBent;
     private bool _restFromOriginal;
     private bool _reportedNoMesh;
     private bool _reportedIndex;
@@ -77,11 +78,10 @@ public sealed class SkinnedMeshRenderer : MeshRenderer
 
         _dirty = false;
         var mesh = _deformed!;
-        var vertices = mesh.Vertices;
-        var normals = mesh.Normals;
-        _restVertices.AsSpan().CopyTo(vertices);
-        _restNormals.AsSpan().CopyTo(normals);
+        var vertices = mesh.Vertices.AsSpan();
+        var rest = _restVertices.AsSpan(0, vertices.Length);
         var shapes = mesh.BlendShapes;
+        var written = false;
         var bentNormals = false;
         for (var s = 0; s < shapes.Count && s < _weights.Length; s++)
         {
@@ -92,21 +92,54 @@ public sealed class SkinnedMeshRenderer : MeshRenderer
                 continue;
             }
 
-            var deltas = shape.DeltaVertices;
-            for (var i = 0; i < vertices.Length; i++)
+            // The first shape in use writes rest + offset in one pass; the others add to it.
+            var deltas = shape.DeltaVertices.AsSpan(0, vertices.Length);
+            if (!written)
             {
-                vertices[i] += deltas[i] * factor;
+                for (var i = 0; i < vertices.Length; i++)
+                {
+                    vertices[i] = rest[i] + (deltas[i] * factor);
+                }
+
+                written = true;
+            }
+            else
+            {
+                for (var i = 0; i < vertices.Length; i++)
+                {
+                    vertices[i] += deltas[i] * factor;
+                }
             }
 
             if (shape.DeltaNormals is { } normalDeltas && !RecalculateNormals)
             {
-                bentNormals = true;
+                var normals = mesh.Normals.AsSpan();
+                if (!bentNormals)
+                {
+                    _restNormals.AsSpan(0, normals.Length).CopyTo(normals);
+                    bentNormals = true;
+                }
+
+                var offsets = normalDeltas.AsSpan(0, normals.Length);
                 for (var i = 0; i < normals.Length; i++)
                 {
-                    normals[i] += normalDeltas[i] * factor;
+                    normals[i] += offsets[i] * factor;
                 }
             }
         }
+
+        if (!written)
+        {
+            rest.CopyTo(vertices);
+        }
+
+        // Normals bent last time and not this time go back to rest.
+        if (!bentNormals && _normalsBent)
+        {
+            _restNormals.AsSpan().CopyTo(mesh.Normals);
+        }
+
+        _normalsBent = bentNormals || RecalculateNormals;
 
         if (RecalculateNormals)
         {
@@ -116,6 +149,7 @@ public sealed class SkinnedMeshRenderer : MeshRenderer
 
         if (bentNormals)
         {
+            var normals = mesh.Normals;
             for (var i = 0; i < normals.Length; i++)
             {
                 var length = normals[i].Length();
@@ -172,6 +206,7 @@ public sealed class SkinnedMeshRenderer : MeshRenderer
         }
 
         _restFromOriginal = false;
+        _normalsBent = false;
         _deformed = Mesh;
         var count = current.BlendShapes.Count;
         if (_weights.Length != count)

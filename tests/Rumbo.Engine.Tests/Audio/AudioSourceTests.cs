@@ -182,6 +182,24 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
+    public void A_source_told_to_play_while_its_scene_is_built_starts_when_the_scene_wakes()
+    {
+        AudioSource? source = null;
+        _host.Scenes.Register(new SceneDefinition(1, "Built", _ =>
+        {
+            source = new Node("engine").AddComponent<AudioSource>();
+            source.Clip = _second;
+            source.Play();
+        }));
+
+        _host.Scenes.LoadScene(1);
+
+        Assert.True(source!.IsPlaying);
+        _host.RunSeconds(1.1f);
+        Assert.False(source.IsPlaying);
+    }
+
+    [Fact]
     public void Clips_refuse_impossible_sample_layouts()
     {
         Assert.Throws<ArgumentOutOfRangeException>(() => new AudioClip("x", new float[10], sampleRate: 0));

@@ -271,6 +271,24 @@ public sealed class ParticleSystemTests : IDisposable
     }
 
     [Fact]
+    public void A_system_played_while_its_scene_is_built_keeps_playing_once_the_scene_wakes()
+    {
+        ParticleSystem? effect = null;
+        _host.Scenes.Register(new SceneDefinition(1, "Built", _ =>
+        {
+            effect = new Node("smoke").AddComponent<ParticleSystem>();
+            effect.RateOverTime = 60f;
+            effect.Play();
+        }));
+
+        _host.Scenes.LoadScene(1);
+        _host.RunSeconds(0.5f);
+
+        Assert.True(effect!.IsPlaying);
+        Assert.Equal(30, effect.ParticleCount);
+    }
+
+    [Fact]
     public void A_steady_stream_allocates_nothing_per_frame()
     {
         var system = System(s =>

@@ -168,6 +168,51 @@ public sealed class RigidbodyTests : PhysicsFixture
     }
 
     [Fact]
+    public void A_torque_spins_a_ball_by_torque_over_inertia_for_one_step()
+    {
+        var body = Ball(new Vector3(0, 10, 0));
+        body.UseGravity = false;
+        body.AngularDrag = 0f;
+
+        body.AddTorque(new Vector3(0, 0.6f, 0));
+        Host.RunFrames(2);
+
+        // A solid ball of mass 1 and radius 0.5 has I = 0.1: 0.6 / 0.1 × 1/60 s.
+        Assert.Equal(0.1f, body.AngularVelocity.Y, 4);
+    }
+
+    [Fact]
+    public void Bodies_tumbling_and_resting_on_the_road_allocate_nothing_per_frame()
+    {
+        Ground(length: 100f);
+        var bodies = new List<Rigidbody>();
+        for (var i = 0; i < 10; i++)
+        {
+            bodies.Add(i % 2 == 0
+                ? Crate(new Vector3(i * 1.5f, 1 + i, 0), new Vector3(0.6f))
+                : Ball(new Vector3(i * 1.5f, 1 + i, 0), 0.3f));
+        }
+
+        Host.RunSeconds(1f);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var frame = 0; frame < 300; frame++)
+        {
+            if (frame % 60 == 0)
+            {
+                foreach (var body in bodies)
+                {
+                    body.AddImpulse(new Vector3(0.5f, 3f, 0));
+                }
+            }
+
+            Host.RunFrame();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(World.ContactCount > 0 || bodies.TrueForAll(b => b.IsSleeping));
+    }
+
+    [Fact]
     public void A_kinematic_body_is_not_moved_by_gravity_and_holds_up_others()
     {
         var platform = Crate(new Vector3(0, 0, 0), new Vector3(4, 0.5f, 4));
