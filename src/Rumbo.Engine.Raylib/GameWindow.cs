@@ -29,7 +29,7 @@ public sealed class GameWindow : IDisposable
         _options = options;
         _open = true;
         _input = new InputPump(host.Input);
-        _watcher = new WindowStateWatcher(host);
+        _watcher = new WindowStateWatcher(host, IsWindowMinimized(), IsWindowFocused());
         Renderer = new FrameRenderer(FontLibrary.FindOnSystem());
         Screen.SetSize(GetScreenWidth(), GetScreenHeight());
         _watcher.Resized += Screen.SetSize;
@@ -132,7 +132,7 @@ public sealed class GameWindow : IDisposable
     // Leaves the drawn frame open (not yet shown) so the caller can still capture it.
     private bool RunAndDrawFrame()
     {
-        _watcher.Poll();
+        _watcher.Update(IsWindowMinimized(), IsWindowFocused(), IsWindowResized(), GetScreenWidth(), GetScreenHeight());
         if (_watcher.IsMinimised)
         {
             // Paused: nothing runs and nothing is drawn, but the window must still answer its events.

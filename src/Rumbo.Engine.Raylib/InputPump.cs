@@ -13,6 +13,7 @@ namespace Rumbo.Engine.Raylib;
 internal sealed class InputPump
 {
     private readonly InputState _input;
+    private readonly List<Key> _pressed = new(8);
     private Vector2 _lastPosition = new(float.NaN);
 
     public InputPump(InputState input)
@@ -39,17 +40,30 @@ internal sealed class InputPump
             _input.QueuePointerUp(position);
         }
 
+        // Raylib's queue of presses keeps a tap that went down and up between two frames, which the key's
+        // state alone would miss.
+        _pressed.Clear();
+        for (var code = GetKeyPressed(); code != 0; code = GetKeyPressed())
+        {
+            var key = KeyMap.From(code);
+            if (key != Key.None)
+            {
+                _pressed.Add(key);
+                _input.QueueKeyDown(key);
+            }
+        }
+
         var keys = KeyMap.KEYS;
         for (var i = 0; i < keys.Length; i++)
         {
             var (key, raylibKey) = keys[i];
             // A held key repeats its press, so holding Backspace in a text field keeps deleting.
-            if (IsKeyPressed(raylibKey) || IsKeyPressedRepeat(raylibKey))
+            if (IsKeyPressedRepeat(raylibKey))
             {
                 _input.QueueKeyDown(key);
             }
 
-            if (IsKeyReleased(raylibKey))
+            if (IsKeyReleased(raylibKey) || (_pressed.Contains(key) && !IsKeyDown(raylibKey)))
             {
                 _input.QueueKeyUp(key);
             }

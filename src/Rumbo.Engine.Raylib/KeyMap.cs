@@ -27,4 +27,18 @@ internal static class KeyMap
         (Key.F12, KeyboardKey.F12),
         (Key.M, KeyboardKey.M),
     ];
+
+    /// <summary>The engine key for a Raylib key code; <see cref="Key.None"/> for keys the engine does not know.</summary>
+    public static Key From(int raylibKey)
+    {
+        for (var i = 0; i < KEYS.Length; i++)
+        {
+            if ((int)KEYS[i].Raylib == raylibKey)
+            {
+                return KEYS[i].Key;
+            }
+        }
+
+        return Key.None;
+    }
 }

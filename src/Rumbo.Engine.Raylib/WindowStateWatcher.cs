@@ -1,5 +1,3 @@
-using static Raylib_cs.Raylib;
-
 namespace Rumbo.Engine.Raylib;
 
 /// <summary>
@@ -13,11 +11,11 @@ internal sealed class WindowStateWatcher
     private bool _minimised;
     private bool _focused;
 
-    public WindowStateWatcher(GameHost host)
+    public WindowStateWatcher(GameHost host, bool minimised, bool focused)
     {
         _host = host;
-        _minimised = IsWindowMinimized();
-        _focused = IsWindowFocused();
+        _minimised = minimised;
+        _focused = focused;
     }
 
     public bool IsMinimised => _minimised;
@@ -25,25 +23,24 @@ internal sealed class WindowStateWatcher
     /// <summary>Raised with the new width and height in window pixels.</summary>
     public event Action<int, int>? Resized;
 
-    public void Poll()
+    /// <summary>Takes the window's state as read this frame.</summary>
+    public void Update(bool minimised, bool focused, bool resized, int width, int height)
     {
-        var minimised = (bool)IsWindowMinimized();
         if (minimised != _minimised)
         {
             _minimised = minimised;
             _host.Pause(minimised);
         }
 
-        var focused = (bool)IsWindowFocused();
         if (focused != _focused)
         {
             _focused = focused;
             _host.Focus(focused);
         }
 
-        if (IsWindowResized())
+        if (resized && width > 0 && height > 0)
         {
-            Resized?.Invoke(GetScreenWidth(), GetScreenHeight());
+            Resized?.Invoke(width, height);
         }
     }
 }

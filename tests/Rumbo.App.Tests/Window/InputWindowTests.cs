@@ -1,0 +1,119 @@
+using System.Diagnostics;
+using System.Numerics;
+using Rumbo.App.Tests.Rendering;
+using Rumbo.App.Tests.Support;
+using Rumbo.Engine;
+using Rumbo.Engine.Input;
+using Rumbo.Engine.Scenes;
+using Rumbo.Engine.UI;
+using static Raylib_cs.Raylib;
+
+namespace Rumbo.App.Tests.Window;
+
+/// <summary>Real X input events (sent with xdotool) reaching the game through the window.</summary>
+public sealed class InputWindowTests : IClassFixture<WindowFixture>
+{
+    private readonly WindowFixture _fixture;
+
+    public InputWindowTests(WindowFixture fixture)
+    {
+        _fixture = fixture;
+    }
+
+    [XdotoolFact]
+    public void A_mouse_click_presses_the_button_under_it_in_window_pixels()
+    {
+        Button button = null!;
+        Button other = null!;
+        _fixture.Host.Scenes.Register(new SceneDefinition(300, "Input", _ =>
+        {
+            var canvas = new Node("canvas");
+            canvas.AddComponent<Canvas>();
+            button = AddButton(canvas, new Vector2(100, 100));
+            other = AddButton(canvas, new Vector2(100, 400));
+        }));
+        _fixture.Host.Scenes.LoadScene(300);
+        var clicks = 0;
+        var missed = 0;
+        button.OnClick.AddListener(() => clicks++);
+        other.OnClick.AddListener(() => missed++);
+        var presses = new List<Vector2>();
+        _fixture.Host.Input.PointerPressed += presses.Add;
+        Steps(3);
+
+        var target = button.ScreenCenter;
+        Xdotool("mousemove", Screen(target));
+        Steps(3);
+        Xdotool("mousedown", "1");
+        Steps(3);
+        Xdotool("mouseup", "1");
+        Steps(3);
+
+        Assert.Equal(1, clicks);
+        Assert.Equal(0, missed);
+        var press = Assert.Single(presses);
+        Assert.InRange(Vector2.Distance(press, target), 0f, 1.5f);
+        Assert.False(_fixture.Host.Input.IsPointerHeld);
+    }
+
+    [XdotoolFact]
+    public void Keys_and_typed_characters_reach_the_input_state()
+    {
+        var keys = new List<Key>();
+        var typed = new List<int>();
+        _fixture.Host.Input.KeyPressed += keys.Add;
+        _fixture.Host.Input.CharacterTyped += typed.Add;
+        // With no window manager, keys go to the window under the pointer.
+        Xdotool("mousemove", Screen(new Vector2(270, 480)));
+        Steps(3);
+
+        Xdotool("key", "space");
+        Steps(3);
+        Xdotool("type", "Ok");
+        Steps(3);
+        Xdotool("key", "BackSpace");
+        Steps(3);
+
+        Assert.Equal([Key.Space, Key.Backspace], keys);
+        Assert.Equal([' ', 'O', 'k'], typed);
+    }
+
+    private static Button AddButton(Node canvas, Vector2 topLeft)
+    {
+        var node = new Node("button");
+        node.SetParent(canvas);
+        RectTransform.Of(node).Place(Vector2.Zero, new Vector2(200, 120), topLeft);
+        node.AddComponent<Image>().Color = new Color(80, 160, 240);
+        return node.AddComponent<Button>();
+    }
+
+    private string[] Screen(Vector2 windowPoint)
+    {
+        _ = _fixture.Window;
+        var origin = GetWindowPosition();
+        return [((int)(origin.X + windowPoint.X)).ToString(), ((int)(origin.Y + windowPoint.Y)).ToString()];
+    }
+
+    private void Steps(int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            Thread.Sleep(15);
+            _fixture.Window.Step();
+        }
+    }
+
+    private static void Xdotool(string command, params string[] args)
+    {
+        var start = new ProcessStartInfo("xdotool") { UseShellExecute = false };
+        start.ArgumentList.Add(command);
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        using var process = Process.Start(start)!;
+        process.WaitForExit(5000);
+        Assert.Equal(0, process.ExitCode);
+    }
+}
