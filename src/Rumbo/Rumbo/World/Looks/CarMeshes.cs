@@ -6,13 +6,16 @@ namespace Rumbo.World.Looks;
 
 /// <summary>
 /// The procedural wheel and body of a car. The wheel is centred on its node and rolls about Z; its outer
-/// radius is the car's wheel radius, so it rolls without slipping. The body is built around its node, which
-/// the scene places on top of the wheel.
+/// radius is the car's wheel radius, so it rolls without slipping. The body is built around the same centre,
+/// its shell riding over the top of the wheel, so wheel and body share one pivot whatever the radius.
 /// </summary>
 public static class CarMeshes
 {
     private const int TREAD_BLOCKS = 14;
     private const int BOLTS = 5;
+
+    /// <summary>Height of the body shell's centre above the wheel's centre, in wheel radii.</summary>
+    private const float BODY_LIFT = 0.88f;
 
     public static Mesh BuildWheel(CarStyle style, float radius)
     {
@@ -65,6 +68,7 @@ public static class CarMeshes
         var length = style.BodyLength * radius;
         var height = style.BodyHeight * radius;
         var depth = radius * 1.3f;
+        builder.Transform = Matrix4x4.CreateTranslation(0f, BODY_LIFT * radius, 0f);
 
         // The fender shell over the wheel, with a pale stripe along its side.
         var shell = builder.VertexCount;
@@ -86,6 +90,15 @@ public static class CarMeshes
         builder.AddRoundedBox(new Vector3(front, -height * 0.38f, 0f), new Vector3(radius * 0.18f, height * 0.22f, depth * 1.02f), height * 0.1f, 2, style.Trim);
 
         return builder.ToMesh(style.CarId + "_body");
+    }
+
+    /// <summary>Wheel and body in one mesh, for the car's icon.</summary>
+    public static Mesh BuildIcon(CarStyle style, Mesh wheel, Mesh body)
+    {
+        var builder = new ShapeBuilder();
+        builder.AddMesh(wheel, style.Tire);
+        builder.AddMesh(body, style.Body);
+        return builder.ToMesh(style.CarId + "_icon");
     }
 
     private static Color Darker(Color color, float factor) =>

@@ -213,6 +213,23 @@ public sealed class ShapeBuilder
         return this;
     }
 
+    /// <summary>Copies another mesh in, through <see cref="Transform"/> (its colours too, or <paramref name="color"/> where it has none).</summary>
+    public ShapeBuilder AddMesh(Mesh mesh, Color color)
+    {
+        var start = _vertices.Count;
+        for (var i = 0; i < mesh.VertexCount; i++)
+        {
+            Add(mesh.Vertices[i], mesh.Normals[i], mesh.Colors?[i] ?? color);
+        }
+
+        for (var i = 0; i < mesh.Indices.Length; i += 3)
+        {
+            Triangle(start + mesh.Indices[i], start + mesh.Indices[i + 1], start + mesh.Indices[i + 2]);
+        }
+
+        return this;
+    }
+
     /// <summary>Recolours the vertices added since <paramref name="firstVertex"/> by a rule on their local position.</summary>
     public ShapeBuilder Paint(int firstVertex, Func<Vector3, Color, Color> paint)
     {

@@ -1,0 +1,314 @@
+using System.Numerics;
+using Rumbo.Crushables;
+using Rumbo.Definitions;
+using Rumbo.Engine;
+using Rumbo.Engine.Diagnostics;
+using Rumbo.Infrastructure.DependencyInjection;
+using Rumbo.Model;
+using Rumbo.TesselTools.Utils;
+using Rumbo.World;
+
+namespace Rumbo.Spawning;
+
+/// <summary>
+/// Keeps a row of the player's products on the road ahead of the car, hands the crushables near the wheel their
+/// crush value every frame and reports each confirmed crush. The row is sorted by X because every crushable is
+/// placed beyond the last one, so both sweeps stop at the first crushable out of reach.
+/// </summary>
+public sealed class CrushableController : InjectBehaviour
+{
+    private const int SECOND_LOOK_LEVEL = 50;
+    private const int THIRD_LOOK_LEVEL = 100;
+    private const float FIRST_SPAWN_X = 1f;
+
+    private readonly LinkedList<BaseCrushable> _crushables = new();
+    private readonly List<ProductDefinition> _candidates = new(16);
+    private float _futureDistance = 16f;
+    private LinkedListNode<BaseCrushable>? _currentCrushable;
+    private ProductDefinition? _nextCrushable;
+    private Action<ProductDefinition>? _raiseProductCrushed;
+    private Action<float>? _applyWheelScale;
+
+    /// <summary>Raised with the product of every confirmed crush.</summary>
+    public event Action<ProductDefinition>? OnProductCrushed;
+
+    /// <summary>How far ahead of the car the row reaches, and how far behind the car a crushable survives.</summary>
+    public float FutureDistance { get => _futureDistance; set => _futureDistance = value; }
+
+    /// <summary>The source of the random choices (placement gaps and products); seeded by tests.</summary>
+    public Random Random { get; set; } = Random.Shared;
+
+    /// <summary>The live crushables in spawn order, which is also the order of increasing X.</summary>
+    public LinkedList<BaseCrushable> Crushables => _crushables;
+
+    /// <summary>The first crushable the car has not yet passed.</summary>
+    public BaseCrushable? CurrentCrushable => _currentCrushable?.Value;
+
+    [Inject]
+    private CarDriver? Car { get; set; }
+
+    [Inject]
+    private CrushableProvider? CrushableProvider { get; set; }
+
+    [Inject]
+    private DAL? DAL { get; set; }
+
+    [Inject]
+    private UpgradesModel? UpgradesModel { get; set; }
+
+    public void Initialize()
+    {
+        CreateNewCrushable(FIRST_SPAWN_X);
+        _currentCrushable = _crushables.First;
+        if (Car != null)
+        {
+            _applyWheelScale ??= ApplyWheelScale;
+            Car.OnWheelScaleChanged += _applyWheelScale;
+        }
+    }
+
+    /// <summary>Listens to the power engine's move, after the car has moved; the amount itself is not needed.</summary>
+    public void SetNextMove(float moveAmount)
+    {
+        CrushPass();
+        SpawnPass();
+    }
+
+    /// <summary>Makes the product the next one on the road and places it at once.</summary>
+    public void UnlockedCrushable(ProductDefinition product)
+    {
+        _nextCrushable = product;
+        CreateNewCrushable(0f);
+    }
+
+    public float GetResistance()
+    {
+        var total = 0f;
+        for (var node = _crushables.First; node != null; node = node.Next)
+        {
+            total += node.Value.GetCurrentResistance();
+        }
+
+        return total;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Car != null && _applyWheelScale != null)
+        {
+            Car.OnWheelScaleChanged -= _applyWheelScale;
+        }
+
+        base.OnDestroy();
+    }
+
+    private void CrushPass()
+    {
+        if (_currentCrushable == null || Car == null)
+        {
+            return;
+        }
+
+        var carX = Car.XPos;
+        var wheelRadius = Car.CarConfig.Radius;
+        if (carX > _currentCrushable.Value.XPos)
+        {
+            _currentCrushable = _currentCrushable.Next;
+        }
+
+        for (var node = _currentCrushable; node != null; node = node.Next)
+        {
+            var crushable = node.Value;
+            var reach = crushable.GetMaxCollisionDistance() + wheelRadius;
+            var distance = crushable.XPos - carX;
+            if (reach > distance || crushable.IsTouched)
+            {
+                crushable.SetCrush(((reach - distance) / reach) - 1f);
+            }
+            else
+            {
+                break;
+            }
+        }
+
+        if (_currentCrushable == null)
+        {
+            return;
+        }
+
+        for (var node = _currentCrushable.Previous; node != null; node = node.Previous)
+        {
+            var crushable = node.Value;
+            var reach = crushable.GetMaxCollisionDistance() + wheelRadius;
+            var distance = carX - crushable.XPos;
+            if (reach > distance)
+            {
+                crushable.SetCrush(1f - ((reach - distance) / reach));
+            }
+            else
+            {
+                break;
+            }
+        }
+    }
+
+    private void SpawnPass()
+    {
+        if (Car == null)
+        {
+            return;
+        }
+
+        var carX = Car.XPos;
+        if (SpawnEdge() - carX < _futureDistance)
+        {
+            CreateNewCrushable(0f);
+        }
+
+        var first = _crushables.First;
+        var firstX = first?.Value.XPos ?? FIRST_SPAWN_X;
+        if (first != null && carX - firstX > _futureDistance)
+        {
+            // The pass must never hold a node that has left the list.
+            if (_currentCrushable == first)
+            {
+                _currentCrushable = first.Next;
+            }
+
+            _crushables.RemoveFirst();
+            Node.Destroy(first.Value.Node);
+        }
+    }
+
+    /// <summary>Spawns one crushable at <paramref name="inX"/>, or beyond the last one when it is 0.</summary>
+    private void CreateNewCrushable(float inX)
+    {
+        if (DAL?.GameState == null || Car == null || CrushableProvider == null)
+        {
+            return;
+        }
+
+        var x = inX;
+        if (x == 0f)
+        {
+            x = SpawnEdge() + RandomInclusive(0f, SpawnSpacing());
+        }
+
+        var stage = DALExtensions.GetCurrentStageDefinition(DAL);
+        var stageState = DAL.GameState.Stages[DAL.GameState.StageIndex];
+        _candidates.Clear();
+        foreach (var product in stage.Products)
+        {
+            var state = FindState(stageState, product.Id);
+            if (state is { IsAcquired: true })
+            {
+                _candidates.Add(product);
+            }
+        }
+
+        if (_candidates.Count == 0)
+        {
+            return;
+        }
+
+        _currentCrushable ??= _crushables.First;
+        var chosen = _nextCrushable ?? _candidates[Random.Next(_candidates.Count)];
+        _nextCrushable = null;
+
+        var level = FindState(stageState, chosen.Id)?.ProductLevel ?? 1;
+        var id = LookFor(chosen, level);
+        var setting = CrushableProvider.GetProductContent(id);
+        if (setting?.Crushable == null)
+        {
+            EngineLog.Error("No crushable " + id + " to spawn for product " + chosen.Id);
+            return;
+        }
+
+        var copy = Node.Instantiate(setting.Crushable.Node, Node);
+        copy.LocalPosition = new Vector3(x, 0f, 0f);
+        var crushable = copy.GetComponent<BaseCrushable>();
+        if (crushable == null)
+        {
+            EngineLog.Error("The template of crushable " + id + " has no crushable on its node");
+            Node.Destroy(copy);
+            return;
+        }
+
+        if (crushable.BoundsCollider != null)
+        {
+            copy.Translate(new Vector3(crushable.BoundsCollider.Bounds.Extents.X, 0f, 0f));
+        }
+
+        crushable.WheelNode = Car.Wheel;
+        crushable.Initialize(Car.CarConfig, Car.WheelScale, chosen);
+        _raiseProductCrushed ??= RaiseProductCrushed;
+        crushable.OnCrushed = _raiseProductCrushed;
+        _crushables.AddLast(crushable);
+    }
+
+    /// <summary>The crushable id a product shows at its level: the second look from 50, the third from 100.</summary>
+    public static string LookFor(ProductDefinition product, int level) => level switch
+    {
+        < SECOND_LOOK_LEVEL => product.Crushable1,
+        < THIRD_LOOK_LEVEL => product.Crushable2,
+        _ => product.Crushable3,
+    };
+
+    private static ProductState? FindState(StageState stageState, string productId)
+    {
+        foreach (var state in stageState.Products)
+        {
+            if (string.Equals(state.ProductId, productId, StringComparison.Ordinal))
+            {
+                return state;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The right edge of the last crushable, or just ahead of the car's own node when the row is empty.</summary>
+    private float SpawnEdge()
+    {
+        var last = _crushables.Last?.Value;
+        if (last == null)
+        {
+            return (Car?.Node.Position.X ?? 0f) + 1f;
+        }
+
+        var edge = last.XPos;
+        if (last.BoundsCollider != null)
+        {
+            edge += last.BoundsCollider.Bounds.Extents.X;
+        }
+
+        return edge;
+    }
+
+    private float SpawnSpacing()
+    {
+        if (UpgradesModel == null)
+        {
+            return 1f;
+        }
+
+        return DALExtensions.GetSpawnDistance(UpgradesModel.Definition.FrequencyUpgrade, UpgradesModel.State.FrequencyLevel);
+    }
+
+    // Both ends included, as the game's random ranges of floats are.
+    private float RandomInclusive(float min, float max)
+    {
+        const int STEPS = 1 << 24;
+        return min + ((max - min) * Random.Next(STEPS + 1) / STEPS);
+    }
+
+    private void ApplyWheelScale(float scale)
+    {
+        for (var node = _crushables.First; node != null; node = node.Next)
+        {
+            node.Value.SetNewScale(scale);
+        }
+    }
+
+    private void RaiseProductCrushed(ProductDefinition product) => OnProductCrushed.SafeInvoke(product, true);
+}
