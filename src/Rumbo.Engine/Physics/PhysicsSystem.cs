@@ -13,6 +13,11 @@ public sealed partial class PhysicsSystem : IEngineSystem
 {
     public static readonly Vector3 DEFAULT_GRAVITY = new(0f, -9.81f, 0f);
 
+    /// <summary>A body slower than these (units and radians per second) for the delay falls asleep.</summary>
+    private const float SLEEP_SPEED = 0.05f;
+    private const float SLEEP_SPIN = 0.05f;
+    private const float SLEEP_DELAY = 0.5f;
+
     private readonly GameHost _host;
     private readonly List<Collider> _colliders = new(64);
     private readonly List<Rigidbody> _bodies = new(16);
@@ -374,10 +379,6 @@ public sealed partial class PhysicsSystem : IEngineSystem
 
         return rotation;
     }
-
-    private const float SLEEP_SPEED = 0.05f;
-    private const float SLEEP_SPIN = 0.05f;
-    private const float SLEEP_DELAY = 0.5f;
 
     private static void UpdateSleep(Rigidbody body, float dt)
     {
