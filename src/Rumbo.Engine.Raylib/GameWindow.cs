@@ -52,6 +52,12 @@ public sealed class GameWindow : IDisposable
     /// <summary>Opens the window, or logs why it cannot (no display) and answers null.</summary>
     public static GameWindow? Open(GameHost host, WindowOptions options)
     {
+        if (DisplayProbe.WhyNoDisplay() is { } reason)
+        {
+            EngineLog.Error($"No window could be opened: {reason}. Run with --headless, or under xvfb-run.");
+            return null;
+        }
+
         SetTraceLogLevel(options.VerboseBackendLog ? TraceLogLevel.Info : TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (options.Multisampling)
@@ -63,7 +69,7 @@ public sealed class GameWindow : IDisposable
         InitWindow(options.Width, options.Height, options.Title);
         if (!IsWindowReady())
         {
-            EngineLog.Error("No window could be opened: there is no display. Run with --headless, or under xvfb-run.");
+            EngineLog.Error("No window could be opened. Run with --headless, or under xvfb-run.");
             return null;
         }
 

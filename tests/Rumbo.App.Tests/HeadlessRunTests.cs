@@ -85,6 +85,16 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_display_a_windowed_start_says_how_to_run_and_fails()
+    {
+        using var app = AppProcess.Start(new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null }, "--frames", "10", "--data-dir", _data.Path);
+        var result = app.WaitForExit(_timeout);
+
+        Assert.Equal(ExitCodes.START_FAILED, result.ExitCode);
+        Assert.Contains("--headless", result.StandardError);
+    }
+
+    [Fact]
     public void A_data_folder_that_cannot_be_made_stops_the_start_with_one_line()
     {
         var blocker = _data.File("not-a-folder");

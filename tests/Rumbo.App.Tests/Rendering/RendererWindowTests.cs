@@ -1,6 +1,7 @@
 using System.Numerics;
 using Rumbo.App.Tests.Support;
 using Rumbo.Engine;
+using Rumbo.Engine.Particles;
 using Rumbo.Engine.Raylib.Rendering;
 using Rumbo.Engine.Rendering;
 
@@ -110,6 +111,32 @@ public sealed class RendererWindowTests : IClassFixture<WindowFixture>, IDisposa
         }
 
         Assert.False(meshes.Contains(mesh));
+    }
+
+    [DisplayFact]
+    public void Particles_show_as_round_sprites_in_their_colour_in_front_of_the_world()
+    {
+        ParticleSystem sparks = null!;
+        new RenderScene(_fixture.Host, scene =>
+        {
+            scene.Add("wall", TestMeshes.Box(new Vector3(6f, 4f, 0.5f), BLUE), new Vector3(0f, 2f, 3f)).CastsShadow = false;
+            var node = new Node("sparks") { LocalPosition = new Vector3(0f, 2f, 1f) };
+            sparks = node.AddComponent<ParticleSystem>();
+            sparks.StartSpeed = 0f;
+            sparks.StartSize = 1.2f;
+            sparks.StartLifetime = 100f;
+            sparks.StartColor = YELLOW;
+            sparks.RateOverTime = 0f;
+        });
+        sparks.Emit(1);
+
+        var image = Capture();
+        var centre = ScreenOf(new Vector3(0f, 2f, 1f));
+        var rim = ScreenOf(new Vector3(0.75f, 2.75f, 1f));
+
+        AssertClose(YELLOW, image[(int)centre.X, (int)centre.Y]);
+        // Round, not square: the corner of its quad shows the wall behind.
+        AssertHue(image, rim, BLUE);
     }
 
     [DisplayFact]

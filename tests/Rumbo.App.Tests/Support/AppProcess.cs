@@ -27,7 +27,10 @@ public sealed class AppProcess : IDisposable
 
     public int Id => _process.Id;
 
-    public static AppProcess Start(params string[] args)
+    public static AppProcess Start(params string[] args) => Start(null, args);
+
+    /// <summary>Starts the game with some environment variables changed (a null value removes one).</summary>
+    public static AppProcess Start(IReadOnlyDictionary<string, string?>? environment, params string[] args)
     {
         if (!File.Exists(AppDll))
         {
@@ -42,6 +45,18 @@ public sealed class AppProcess : IDisposable
             UseShellExecute = false,
             WorkingDirectory = AppDirectory,
         };
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
+        {
+            if (value == null)
+            {
+                start.Environment.Remove(name);
+            }
+            else
+            {
+                start.Environment[name] = value;
+            }
+        }
+
         start.ArgumentList.Add(AppDll);
         foreach (var arg in args)
         {

@@ -78,6 +78,25 @@ public sealed class InputWindowTests : IClassFixture<WindowFixture>
         Assert.Equal([' ', 'O', 'k'], typed);
     }
 
+    [DisplayFact]
+    public void A_resized_window_resizes_the_screen_the_interface_lays_out_in()
+    {
+        _ = _fixture.Window;
+        try
+        {
+            SetWindowSize(600, 800);
+            Steps(3);
+            Assert.Equal((600, 800), (Rumbo.Engine.UI.Screen.Width, Rumbo.Engine.UI.Screen.Height));
+        }
+        finally
+        {
+            SetWindowSize(540, 960);
+            Steps(3);
+        }
+
+        Assert.Equal((540, 960), (Rumbo.Engine.UI.Screen.Width, Rumbo.Engine.UI.Screen.Height));
+    }
+
     private static Button AddButton(Node canvas, Vector2 topLeft)
     {
         var node = new Node("button");
