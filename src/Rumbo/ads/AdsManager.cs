@@ -33,6 +33,23 @@ public class AdsManager : Component
         LastRVPlacement = placementID;
     }
 
+    /// <summary>The placement of the last interstitial shown; none before the first.</summary>
+    public string? LastInterstitialPlacement { get; private set; }
+
+    public int InterstitialCount { get; private set; }
+
+    /// <summary>Shows an interstitial advert for the placement, when adverts are delivered.</summary>
+    public void ShowInterstitial(string placementID)
+    {
+        if (!Deliver)
+        {
+            return;
+        }
+
+        LastInterstitialPlacement = placementID;
+        InterstitialCount++;
+    }
+
     /// <summary>The video was watched to the end: the last requester receives its reward.</summary>
     public void OnRewardedVideoCompleted(string placementName) => _callback?.Invoke(true);
 

@@ -1,14 +1,22 @@
 using System.Collections;
+using Rumbo.Engine.Input;
 using Rumbo.Engine.Tasks;
 using Rumbo.Engine.UI;
 using Rumbo.TesselTools;
+using Rumbo.UI;
 
 namespace Rumbo.Ui;
 
-// The toast that tells the player why an action cannot be done. The text, its colour and the timed hide are
-// here; the sliding panel and the developer shortcut come with the screen's own work.
+/// <summary>
+/// The toast that tells the player why an action cannot be done (or that it was). A message stays for a
+/// number of real seconds, so a slowed game does not keep it on screen; a new message replaces the one shown
+/// and restarts the delay.
+/// </summary>
 public class MessagePrompter : MonoSingleton<MessagePrompter>
 {
+    /// <summary>Seconds the developer shortcut's message stays.</summary>
+    public const float SHORTCUT_SECONDS = 2.4f;
+
     private readonly WaitForRealSeconds _hideWait = new(0f);
 
     public string NoCoinsMessage { get; set; } = "not enough coins";
@@ -25,6 +33,10 @@ public class MessagePrompter : MonoSingleton<MessagePrompter>
 
     public Label? MessageText { get; set; }
 
+    /// <summary>Slides the toast in and out.</summary>
+    public UIAppearance? PanelAppearer { get; set; }
+
+    /// <summary>The part of the toast tinted with the good or bad colour.</summary>
     public Image? BodyToColor { get; set; }
 
     public Rumbo.Engine.Color GoodColor { get; set; } = new(90, 200, 120);
@@ -60,13 +72,23 @@ public class MessagePrompter : MonoSingleton<MessagePrompter>
         }
 
         ShownMessage = text;
+        PanelAppearer?.ResetAndShow();
         _hideWait.Seconds = duration;
         StartTask(HideLater());
+    }
+
+    protected override void Update()
+    {
+        if (Host.Input.WasKeyPressed(Key.M))
+        {
+            ShowMessage(MessageType.NoSlots, SHORTCUT_SECONDS);
+        }
     }
 
     private IEnumerator HideLater()
     {
         yield return _hideWait;
         ShownMessage = null;
+        PanelAppearer?.Show(false, true);
     }
 }

@@ -2,9 +2,12 @@ using Rumbo.Engine;
 
 namespace Rumbo.UI;
 
-// The bottom of the game screen. Only the products panel is reached so far; the upgrade and booster groups
-// and the tab switching come with the screen's own work.
+/// <summary>The bottom of the game screen: the products, upgrades and boosters panels. It has no behaviour.</summary>
 public class BottomPanelUI : Component
 {
     public ProductGroupUI ProductGroup { get; set; } = null!;
+
+    public UpgradesGroupUI UpgradeGroup { get; set; } = null!;
+
+    public BoostersGroupUI BoostsGroup { get; set; } = null!;
 }

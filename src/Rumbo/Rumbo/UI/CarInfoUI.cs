@@ -1,12 +1,16 @@
+using System.Globalization;
 using Rumbo.Engine;
 using Rumbo.Engine.Diagnostics;
 using Rumbo.Engine.UI;
+using Rumbo.World;
 
 namespace Rumbo.UI;
 
-// The car display: the player level and the experience bar. The car icon comes with the car set-up.
+/// <summary>The car display on the top panel: the stage's car icon, the player level and the experience bar.</summary>
 public class CarInfoUI : Component
 {
+    private int _shownLevel = -1;
+
     public Image? CarIcon { get; set; }
 
     public Label? LevelLabel { get; set; }
@@ -14,12 +18,23 @@ public class CarInfoUI : Component
     /// <summary>The experience bar: its fill is the share of the level's requirement gathered.</summary>
     public Image? LevelProgress { get; set; }
 
+    public void SetupCar(CarGraphicContainer? carGrahpics)
+    {
+        if (CarIcon != null && carGrahpics?.Icon != null)
+        {
+            CarIcon.Sprite = carGrahpics.Icon;
+        }
+    }
+
     public void SetGameLevel(int level)
     {
-        if (LevelLabel != null)
+        if (LevelLabel == null || level == _shownLevel)
         {
-            LevelLabel.Text = "Level " + level.ToString(System.Globalization.CultureInfo.CurrentCulture);
+            return;
         }
+
+        _shownLevel = level;
+        LevelLabel.Text = "Level " + level.ToString(CultureInfo.InvariantCulture);
     }
 
     public void SetExperienceRatio(long experience, long experienceRequired)

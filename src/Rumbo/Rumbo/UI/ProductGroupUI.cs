@@ -1,9 +1,10 @@
+using Rumbo.Engine.UI;
 using Rumbo.Infrastructure.DependencyInjection;
 
 namespace Rumbo.UI;
 
-// The products panel. Its items and their set-up come with the screen's own work; what is here is the refresh
-// that the level-up asks for.
+// The products panel. Its items and their set-up come with the crushable content they show; what is here is
+// the refresh that the level-up asks for.
 public class ProductGroupUI : InjectConsumer
 {
     /// <summary>Raised after every item has re-derived its state.</summary>
@@ -11,4 +12,7 @@ public class ProductGroupUI : InjectConsumer
 
     /// <summary>Re-derives every item's state (locked, ready to unlock, unlocked) from the level and the wallet.</summary>
     public void RefreshView() => ViewRefreshed?.Invoke();
+
+    /// <summary>The button on the first item's own node, at which the tutorial points.</summary>
+    public Button? GetFirstButton() => null;
 }
