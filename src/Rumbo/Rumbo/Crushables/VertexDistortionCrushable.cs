@@ -27,6 +27,9 @@ public class VertexDistortionCrushable : BaseCrushable
     private bool _isDisplaced;
     private bool _isSplashed;
 
+    /// <summary>Each vertex's own direction of drift.</summary>
+    internal Vector3[] RandomDirections => _randomNormals;
+
     public override void Initialize(CarConfig wheelParams, float scale, ProductDefinition product)
     {
         base.Initialize(wheelParams, scale, product);
