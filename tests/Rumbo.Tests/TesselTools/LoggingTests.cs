@@ -33,6 +33,7 @@ public sealed class LoggingTests : HostScope
     [InlineData(null, LogLevelType.Warn, "[WARN (03:04:05) - 120] x")]
     [InlineData("", LogLevelType.Trace, "[TRACE (03:04:05) - 120] x")]
     [InlineData("Ads", LogLevelType.Exception, "[Ads] [EXCEPTION (03:04:05) - 120] x")]
+    [InlineData("{0}", LogLevelType.Log, "[{0}] [LOG (03:04:05) - 120] x")]
     public void A_line_carries_the_level_the_twelve_hour_time_the_frame_and_the_message(string? prefix, LogLevelType level, string expected)
     {
         Host.RunFrames(120);

@@ -64,6 +64,42 @@ public sealed class RuntimeServicesTests : HostScope
     }
 
     [Fact]
+    public void A_routine_started_while_a_scene_is_built_runs_on_a_host_that_joins_that_scene()
+    {
+        var ticks = 0;
+        IEnumerator Count()
+        {
+            while (true)
+            {
+                ticks++;
+                yield return null;
+            }
+        }
+
+        var scene = LoadScene(_ => RoutineRunner.StartRoutine(Count()));
+        Host.RunFrames(2);
+
+        Assert.Equal(3, ticks);
+        Assert.Same(scene, RoutineRunner.Instance.Node.Scene);
+        Assert.Single(scene.RootNodes, n => n.Name == RoutineRunner.HOST_NAME);
+    }
+
+    [Fact]
+    public void Setting_the_relay_up_without_a_node_keeps_the_one_there_is_and_a_given_node_is_adopted()
+    {
+        var relay = TsMonoHelper.HelperObject;
+        TsMonoHelper.Setup(null);
+        Assert.Same(relay, TsMonoHelper.HelperObject);
+        Assert.Single(Host.Scenes.Persistent.RootNodes, n => n.Name == TsMonoHelper.HELPER_NAME);
+
+        var own = new Node("own relay");
+        var concrete = own.AddComponent<TsMonoHelperConcrete>();
+        TsMonoHelper.Setup(own);
+        Assert.Same(concrete, TsMonoHelper.HelperObject);
+        Assert.Single(own.Components);
+    }
+
+    [Fact]
     public void The_relay_lives_on_a_surviving_node_and_raises_application_events()
     {
         var relay = TsMonoHelper.HelperObject;

@@ -45,7 +45,10 @@ public sealed class DISignal
         _invokable.Add(new Registration(listener, once: true));
     }
 
-    /// <summary>Removes the most recent registration of the listener (same target and operation).</summary>
+    /// <summary>
+    /// Removes the most recent registration of the listener (same target and operation). A one-shot registration
+    /// is the signal's own wrapper around the listener, not the listener, so it stays until it has run.
+    /// </summary>
     public void RemoveListener(Action? listener)
     {
         if (listener == null)
@@ -56,7 +59,7 @@ public sealed class DISignal
 
         for (var i = _invokable.Count - 1; i >= 0; i--)
         {
-            if (_invokable[i].Listener == listener)
+            if (!_invokable[i].Once && _invokable[i].Listener == listener)
             {
                 _invokable.RemoveAt(i);
                 return;
@@ -103,11 +106,15 @@ public sealed class DISignal
                 var registration = snapshot[i];
                 if (registration.Once)
                 {
-                    // Taken out before it runs, so a one-shot listener runs once even if it raises the signal.
-                    if (!_invokable.Remove(registration))
+                    // Marked and taken out before it runs, so a one-shot listener runs once even if it raises the
+                    // signal; one dropped by an earlier listener of this call still runs, like every other listener.
+                    if (registration.HasRun)
                     {
                         continue;
                     }
+
+                    registration.HasRun = true;
+                    _invokable.Remove(registration);
                 }
 
                 registration.Listener();
@@ -134,5 +141,7 @@ public sealed class DISignal
         public Action Listener { get; } = listener;
 
         public bool Once { get; } = once;
+
+        public bool HasRun { get; set; }
     }
 }

@@ -21,7 +21,10 @@ public static class RoutineRunner
             if (!IsUsable(_instance))
             {
                 _instance = null;
-                new Node(HOST_NAME).AddComponent<RoutineBehaviour>();
+
+                // Made while a scene is being built, the host wakes only with that scene; it is the host already.
+                var host = new Node(HOST_NAME).AddComponent<RoutineBehaviour>();
+                _instance ??= host;
             }
 
             return _instance!;

@@ -27,7 +27,7 @@ public class BasicLogger : ITesselLogger
         LogPrefix = logPrefix ?? "";
         _logFormat = string.IsNullOrEmpty(logPrefix)
             ? MESSAGE_FORMAT
-            : string.Format(CultureInfo.InvariantCulture, PREFIX_FORMAT, logPrefix) + MESSAGE_FORMAT;
+            : string.Format(CultureInfo.InvariantCulture, PREFIX_FORMAT, Escape(logPrefix)) + MESSAGE_FORMAT;
     }
 
     public event Action<LogLevelType, string>? ReceivedLog;
@@ -64,6 +64,9 @@ public class BasicLogger : ITesselLogger
         _timeFrame = -1;
         _timeHost = null;
     }
+
+    // The prefix becomes part of a format, so braces in it are written as they are instead of breaking it.
+    private static string Escape(string prefix) => prefix.Replace("{", "{{").Replace("}", "}}");
 
     private static string Compose(string message, object[]? parameters)
     {

@@ -15,9 +15,7 @@ public static class TsMonoHelper
     {
         get
         {
-            // A relay of an earlier game host, or one whose node is gone, relays nothing.
-            if (_helper == null || _helper.IsDestroyed || _helperNode == null || _helperNode.IsDestroyed ||
-                _host != GameHost.Current)
+            if (!IsUsable())
             {
                 Setup(null);
             }
@@ -26,11 +24,19 @@ public static class TsMonoHelper
         }
     }
 
-    /// <summary>Adopts the node as the relay, or makes a new relay node when none is given.</summary>
+    /// <summary>
+    /// Adopts the node as the relay. Without a node the relay that already exists is kept, and one is made
+    /// only when there is none, so a process never has two relays raising the same events.
+    /// </summary>
     public static void Setup(Node? node)
     {
         if (node == null)
         {
+            if (IsUsable())
+            {
+                return;
+            }
+
             node = new Node(HELPER_NAME);
             GameHost.Current.Scenes.DontDestroyOnLoad(node);
         }
@@ -39,4 +45,9 @@ public static class TsMonoHelper
         _helperNode = node;
         _helper = node.GetComponent<TsMonoHelperConcrete>() ?? node.AddComponent<TsMonoHelperConcrete>();
     }
+
+    // A relay of an earlier game host, or one whose node is gone, relays nothing.
+    private static bool IsUsable() =>
+        _helper != null && !_helper.IsDestroyed && _helperNode != null && !_helperNode.IsDestroyed &&
+        GameHost.HasCurrent && _host == GameHost.Current;
 }

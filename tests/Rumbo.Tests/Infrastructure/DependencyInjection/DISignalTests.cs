@@ -118,6 +118,28 @@ public sealed class DISignalTests : HostScope
     }
 
     [Fact]
+    public void A_one_shot_registration_is_the_signals_own_so_removing_the_listener_leaves_it_and_clearing_mid_call_still_runs_it()
+    {
+        _signal.AddListener(A);
+        _signal.AddOnce(A);
+        _signal.RemoveListener(A);
+        _signal.Invoke();
+        _signal.Invoke();
+        Assert.Equal(["a"], _calls);
+
+        _calls.Clear();
+        _signal.AddListener(() =>
+        {
+            _calls.Add("clear");
+            _signal.RemoveAllListeners();
+        });
+        _signal.AddOnce(B);
+        _signal.Invoke();
+        _signal.Invoke();
+        Assert.Equal(["clear", "b"], _calls);
+    }
+
+    [Fact]
     public void Raising_a_signal_allocates_nothing_once_warmed_up()
     {
         var count = 0;
