@@ -3,6 +3,7 @@ using Rumbo.Engine.Audio;
 using Rumbo.Levels;
 using Rumbo.Model;
 using Rumbo.Offline;
+using Rumbo.Power;
 using Rumbo.Timing;
 
 namespace Rumbo.App.Scenes;
@@ -40,6 +41,12 @@ public static partial class GameSceneBuilder
         context.Add<IndicatorManager>(nameof(IndicatorManager), root);
         context.Add<LevelManager>(nameof(LevelManager), root);
         context.Add<TimeManager>(nameof(TimeManager), root);
+
+        var engine = context.Add<PowerEngine>(nameof(PowerEngine), root);
+        engine.GoSounds = AddSound(engine.Node, ClipSynth.EngineHum());
+        engine.GoSounds.Loop = true;
+        engine.StartSound = AddSound(engine.Node, ClipSynth.Poof());
+        engine.AddBurstSound = AddSound(engine.Node, ClipSynth.Pop());
     }
 
     private static AudioSource AddSound(Rumbo.Engine.Node node, AudioClip clip)

@@ -174,7 +174,7 @@ public class PowerEngine : InjectBehaviour
             if (!_reportedMissing)
             {
                 _reportedMissing = true;
-                EngineLog.Error("PowerEngine has no car or models to drive with; the car stands still");
+                EngineLog.Warning("PowerEngine has no car or models to drive with; the car stands still");
             }
 
             return;
