@@ -78,8 +78,9 @@ public sealed partial class Node
 
     public Quaternion Rotation
     {
-        get => _parent == null ? _localRotation : _localRotation * _parent.Rotation;
-        set => LocalRotation = _parent == null ? value : value * Quaternion.Inverse(_parent.Rotation);
+        // System.Numerics applies the right-hand quaternion first: the local turn, then the parent's.
+        get => _parent == null ? _localRotation : _parent.Rotation * _localRotation;
+        set => LocalRotation = _parent == null ? value : Quaternion.Inverse(_parent.Rotation) * value;
     }
 
     /// <summary>The world scale, ignoring any shear from rotated non-uniform parents.</summary>
