@@ -241,6 +241,11 @@ public abstract class Component
         StopAllTasks();
     }
 
+    /// <summary>Lets an engine component drop per-instance data that a copy must not share.</summary>
+    internal virtual void OnCloned()
+    {
+    }
+
     /// <summary>A member-wise copy for a template copy, with the engine's own state reset.</summary>
     internal Component CloneFor(Node node)
     {
@@ -254,6 +259,7 @@ public abstract class Component
         copy.IsEnabledRaised = false;
         copy.IsQueuedForStart = false;
         copy.HostIndex = -1;
+        copy.OnCloned();
         return copy;
     }
 }

@@ -41,4 +41,7 @@ public class MeshRenderer : Component
     public bool Unlit { get; set; }
 
     public bool Visible { get; set; } = true;
+
+    // A copy starts from the shared mesh; it never shares the original's own (possibly deformed) copy.
+    internal override void OnCloned() => _ownMesh = null;
 }
