@@ -1,6 +1,6 @@
 using Rumbo.Engine.Diagnostics;
-using Rumbo.Tests.Infrastructure;
 using Rumbo.TesselTools.Logs;
+using Rumbo.Tests.Infrastructure;
 
 namespace Rumbo.Tests.TesselTools;
 

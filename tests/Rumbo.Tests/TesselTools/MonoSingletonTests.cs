@@ -1,6 +1,6 @@
 using Rumbo.Engine;
-using Rumbo.Tests.Infrastructure;
 using Rumbo.TesselTools;
+using Rumbo.Tests.Infrastructure;
 
 namespace Rumbo.Tests.TesselTools;
 

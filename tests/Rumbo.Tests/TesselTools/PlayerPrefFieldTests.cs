@@ -1,6 +1,6 @@
+using Rumbo.TesselTools.Prefs;
 using Rumbo.Tests.Infrastructure;
 using Rumbo.Tests.Infrastructure.Persistance;
-using Rumbo.TesselTools.Prefs;
 
 namespace Rumbo.Tests.TesselTools;
 

@@ -1,9 +1,9 @@
 using System.Collections;
 using Rumbo.Engine;
 using Rumbo.Infrastructure.Routine;
-using Rumbo.Tests.Infrastructure;
 using Rumbo.TesselTools;
 using Rumbo.TesselTools.Utils;
+using Rumbo.Tests.Infrastructure;
 
 namespace Rumbo.Tests.TesselTools;
 

@@ -1,5 +1,5 @@
-using Rumbo.Tests.Infrastructure;
 using Rumbo.TesselTools.Utils;
+using Rumbo.Tests.Infrastructure;
 
 namespace Rumbo.Tests.TesselTools;
 
