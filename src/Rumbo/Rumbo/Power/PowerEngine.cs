@@ -192,9 +192,19 @@ public class PowerEngine : InjectBehaviour
 
         if (GoSounds != null)
         {
+            // Only changes reach the sound: a steady speed then costs the audio backend nothing.
             var k = InverseLerp(0f, 50f, _speed);
-            GoSounds.Volume = Lerp(0.2f, 1f, k);
-            GoSounds.Pitch = Lerp(0.6f, 1f, k);
+            var volume = Lerp(0.2f, 1f, k);
+            var pitch = Lerp(0.6f, 1f, k);
+            if (GoSounds.Volume != volume)
+            {
+                GoSounds.Volume = volume;
+            }
+
+            if (GoSounds.Pitch != pitch)
+            {
+                GoSounds.Pitch = pitch;
+            }
         }
 
         var target = _speedByTap != 0f ? dt / _speedByTap : 0f;
