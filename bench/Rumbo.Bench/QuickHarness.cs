@@ -13,6 +13,8 @@ namespace Rumbo.Bench;
 public static class QuickHarness
 {
     private const int WARMUP_CALLS = 300;
+    // Long enough for the runtime to replace the first, quick compilation with optimised code.
+    private const double WARMUP_SECONDS = 1.0;
     private const double MAX_SECONDS = 3.0;
 
     public static int Run(string? filter, int calls)
@@ -69,7 +71,8 @@ public static class QuickHarness
         try
         {
             var call = method.CreateDelegate<Action>(instance);
-            for (var i = 0; i < WARMUP_CALLS; i++)
+            var warmup = Stopwatch.StartNew();
+            for (var i = 0; i < WARMUP_CALLS || warmup.Elapsed.TotalSeconds < WARMUP_SECONDS; i++)
             {
                 call();
             }
