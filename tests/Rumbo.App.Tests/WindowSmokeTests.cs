@@ -22,4 +22,46 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.Equal((540, 960), (image.Width, image.Height));
         Assert.True(image.CountColours() > 1, "the screenshot is one flat colour");
     }
+
+    [XdotoolFact]
+    public void The_close_button_ends_the_game_cleanly_with_the_store_flushed_and_the_last_frame_saved()
+    {
+        var shot = _data.File("closed.png");
+        using var app = AppProcess.Start("--screenshot", shot, "--data-dir", _data.Path);
+        var window = FindWindow("Rumbo", TimeSpan.FromSeconds(60));
+        Thread.Sleep(500);
+
+        X11Client.RequestClose(window);
+        var result = app.WaitForExit(TimeSpan.FromSeconds(60));
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        Assert.Matches(@"Rumbo stopped after \d+ frames\.", File.ReadAllText(_data.File("rumbo.log")));
+        Assert.True(File.Exists(_data.File("prefs.dat")), "the preference store was not flushed");
+        Assert.True(File.Exists(shot), "the last frame was not saved");
+    }
+
+    private static ulong FindWindow(string name, TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        while (DateTime.UtcNow < deadline)
+        {
+            var start = new System.Diagnostics.ProcessStartInfo("xdotool", ["search", "--name", $"^{name}$"])
+            {
+                RedirectStandardOutput = true,
+                UseShellExecute = false,
+            };
+            using var search = System.Diagnostics.Process.Start(start)!;
+            var output = search.StandardOutput.ReadToEnd();
+            search.WaitForExit();
+            var first = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+            if (first != null && ulong.TryParse(first, out var window))
+            {
+                return window;
+            }
+
+            Thread.Sleep(100);
+        }
+
+        throw new TimeoutException($"No window called {name} appeared.");
+    }
 }
