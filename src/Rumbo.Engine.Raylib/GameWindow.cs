@@ -89,6 +89,12 @@ public sealed class GameWindow : IDisposable
         {
             if (!RunAndDrawFrame())
             {
+                // Minimised: a quit asked for meanwhile (a signal) still ends the loop.
+                if (_host.QuitRequested)
+                {
+                    return;
+                }
+
                 continue;
             }
 
