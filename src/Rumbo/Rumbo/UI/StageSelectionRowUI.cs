@@ -25,6 +25,20 @@ public sealed class StageSelectionRowUI : Component
 
     public Button? Button { get; set; }
 
+    /// <summary>Authored: the button's colour while the stage can be bought.</summary>
+    public Color PurchaseColor { get; set; } = new(46, 190, 84);
+
+    /// <summary>Authored: the button's colour while the stage can be entered.</summary>
+    public Color EnterColor { get; set; } = new(64, 140, 230);
+
+    /// <summary>Authored: the button's colour while the stage is out of reach.</summary>
+    public Color LockedColor { get; set; } = new(180, 180, 184);
+
+    /// <summary>Authored: the text colour on the button, and where the button shows no image.</summary>
+    public Color OnButtonTextColor { get; set; } = Color.White;
+
+    public Color PlainTextColor { get; set; } = new(52, 52, 58);
+
     public StageDefinition? Stage => _stage;
 
     public void Initialize(StageDefinition stageDefinition) => _stage = stageDefinition;
@@ -47,6 +61,7 @@ public sealed class StageSelectionRowUI : Component
         Common(carGraphics);
         SetButtonText("Level " + (_stage?.MinLevel ?? 0).ToString(CultureInfo.InvariantCulture));
         LockImage?.SetActive(true);
+        Paint(LockedColor);
     }
 
     /// <summary>Reached but not bought: the car's name and the price.</summary>
@@ -57,6 +72,7 @@ public sealed class StageSelectionRowUI : Component
         SetLevelText(carGraphics?.CarName ?? "");
         LockImage?.SetActive(false);
         SetButtonImage(true);
+        Paint(PurchaseColor);
     }
 
     /// <summary>The stage being played.</summary>
@@ -67,6 +83,7 @@ public sealed class StageSelectionRowUI : Component
         SetLevelText("");
         LockImage?.SetActive(false);
         SetButtonImage(false);
+        Paint(PurchaseColor);
     }
 
     /// <summary>Bought, and another stage is being played.</summary>
@@ -76,6 +93,7 @@ public sealed class StageSelectionRowUI : Component
         SetButtonText(ENTER_TEXT);
         SetLevelText("");
         LockImage?.SetActive(false);
+        Paint(EnterColor);
     }
 
     private void Common(CarGraphicContainer? carGraphics)
@@ -113,6 +131,21 @@ public sealed class StageSelectionRowUI : Component
         if (image != null)
         {
             image.Enabled = enabled;
+        }
+    }
+
+    // The button's colour says what a press does; its text stays readable whether the button shows or not.
+    private void Paint(Color buttonColor)
+    {
+        var image = Button?.GetComponent<Image>();
+        if (image != null)
+        {
+            image.Color = buttonColor;
+        }
+
+        if (ButtonLabel != null)
+        {
+            ButtonLabel.Color = image is { Enabled: true } ? OnButtonTextColor : PlainTextColor;
         }
     }
 
