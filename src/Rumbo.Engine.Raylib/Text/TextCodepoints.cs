@@ -13,7 +13,6 @@ internal static class TextCodepoints
         var codepoints = new List<int>(512);
         AddRange(codepoints, 0x20, 0x7E);   // ASCII
         AddRange(codepoints, 0xA0, 0xFF);   // Latin-1: accents, £ ¥ × ÷ © ®
-        AddRange(codepoints, 0x100, 0x17F); // Latin Extended-A, for names
         AddRange(codepoints, 0x2010, 0x2027); // dashes, ‘ ’ “ ” • …
         codepoints.AddRange(
         [
