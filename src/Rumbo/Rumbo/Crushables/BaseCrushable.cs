@@ -202,6 +202,12 @@ public class BaseCrushable : InjectConsumer
         }
     }
 
+    protected override void Awake()
+    {
+        base.Awake();
+        CrushLayers.ApplyCollisionRules();
+    }
+
     protected override void Start() => EnsurePrepared();
 
     protected override void OnDestroy() => Node.KillTweens();

@@ -1,11 +1,6 @@
-using System.Numerics;
 using Rumbo.Crushables;
 using Rumbo.Definitions;
-using Rumbo.Engine;
-using Rumbo.Engine.Audio;
 using Rumbo.Engine.Diagnostics;
-using Rumbo.Engine.Particles;
-using Rumbo.Engine.Physics;
 using Rumbo.Engine.Rendering;
 
 namespace Rumbo.Looks;
@@ -18,10 +13,6 @@ namespace Rumbo.Looks;
 /// </summary>
 public sealed class CrushableLibrary
 {
-    /// <summary>The physics layer of the crushables' own bodies, which the wheel's collider does not shove.</summary>
-    public const int CRUSHABLE_LAYER = 9;
-    public const string CRUSHABLE_LAYER_NAME = "Crushable";
-
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
 
     private CrushableLibrary()
@@ -36,7 +27,6 @@ public sealed class CrushableLibrary
 
     public static CrushableLibrary Build(IReadOnlyList<CrushableLookDefinition> looks, IReadOnlyDictionary<string, CrushableTuning> tunings)
     {
-        DefineLayers();
         var library = new CrushableLibrary();
         foreach (var look in looks)
         {
@@ -69,22 +59,6 @@ public sealed class CrushableLibrary
 
     /// <summary>The look's mesh at rest, for the product icons; shared, never to be edited.</summary>
     public Mesh? GetIconMesh(string id) => _entries.TryGetValue(id, out var entry) ? entry.Icon : null;
-
-    public static void DefineLayers()
-    {
-        _ = CrushLayers.CrushTriggerMask;
-        if (LayerMask.NameToLayer(CRUSHABLE_LAYER_NAME) < 0)
-        {
-            LayerMask.Define(CRUSHABLE_LAYER, CRUSHABLE_LAYER_NAME);
-        }
-
-        var crushable = LayerMask.NameToLayer(CRUSHABLE_LAYER_NAME);
-        var wheel = LayerMask.NameToLayer(CrushLayers.CRUSH_TRIGGER);
-        if (crushable >= 0 && wheel >= 0 && GameHost.HasCurrent)
-        {
-            Physics.IgnoreLayerCollision(crushable, wheel);
-        }
-    }
 
     internal sealed record Entry(BaseCrushable Template, Mesh Icon);
 }

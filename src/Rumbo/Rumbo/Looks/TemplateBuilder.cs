@@ -18,7 +18,7 @@ namespace Rumbo.Looks;
 /// </summary>
 internal static class TemplateBuilder
 {
-    private const float PIECE_MASS = 0.3f;
+    private const float PIECE_MASS = 1f;
     private const float FLOOR_THICKNESS = 0.1f;
 
     public static CrushableLibrary.Entry Make(CrushableLookDefinition look, LookModel model, CrushableTuning tuning)
@@ -42,7 +42,7 @@ internal static class TemplateBuilder
         if (look.Kind is CrushableKind.Chalk or CrushableKind.VertexDistortion)
         {
             parent = Child(root, "Body", Vector3.Zero);
-            parent.Layer = CrushableLibrary.CRUSHABLE_LAYER;
+            parent.Layer = CrushLayers.CrushableLayer;
             var body = parent.AddComponent<Rigidbody>();
             body.Mass = look.Kind == CrushableKind.Chalk ? 1f : 2f;
             AddFloor(root);
@@ -247,7 +247,7 @@ internal static class TemplateBuilder
         mesh.RecalculateNormals();
         var pivot = Child(parent, "Pivot", center);
         var node = Child(pivot, "Part", Vector3.Zero);
-        node.Layer = CrushableLibrary.CRUSHABLE_LAYER;
+        node.Layer = CrushLayers.CrushableLayer;
         node.AddComponent<MeshRenderer>().SharedMesh = mesh;
         var body = node.AddComponent<Rigidbody>();
         body.Mass = PIECE_MASS;
@@ -321,7 +321,7 @@ internal static class TemplateBuilder
         }
 
         var floor = Child(root, "Floor", Vector3.Zero);
-        floor.Layer = CrushableLibrary.CRUSHABLE_LAYER;
+        floor.Layer = CrushLayers.CrushableLayer;
         var box = floor.AddComponent<BoxCollider>();
         box.Center = new Vector3(1f, -FLOOR_THICKNESS / 2f, 0f);
         box.Size = new Vector3(5f, FLOOR_THICKNESS, 3f);

@@ -1,0 +1,129 @@
+using System.Numerics;
+using Rumbo.Crushables;
+using Rumbo.Data;
+using Rumbo.Definitions;
+using Rumbo.Engine;
+using Rumbo.Engine.Physics;
+using Rumbo.Engine.Rendering;
+using Rumbo.Looks;
+
+namespace Rumbo.Tests.Crushables;
+
+public sealed class CrushableLibraryTests : IDisposable
+{
+    private const float WHEEL_RADIUS = 0.8f;
+
+    private static readonly string DATA = Path.Combine(AppContext.BaseDirectory, "data");
+    private static readonly GameContent CONTENT = ContentLoader.Load(DATA);
+
+    private readonly CrushableRig _rig = new();
+    private readonly CrushableLibrary _library;
+
+    public CrushableLibraryTests()
+    {
+        _library = CrushableLibrary.Load(DATA, CONTENT.Crushables);
+        _rig.Wheel.Layer = CrushLayers.CRUSH_TRIGGER_LAYER;
+        _rig.Wheel.AddComponent<SphereCollider>().Radius = WHEEL_RADIUS;
+    }
+
+    public static TheoryData<string> Ids()
+    {
+        var ids = new TheoryData<string>();
+        foreach (var look in CONTENT.Crushables)
+        {
+            ids.Add(look.Id);
+        }
+
+        return ids;
+    }
+
+    public void Dispose() => _rig.Dispose();
+
+    [Theory]
+    [MemberData(nameof(Ids))]
+    public void Every_template_is_crushed_exactly_once_by_a_wheel_rolling_over_it(string id)
+    {
+        var look = CONTENT.FindCrushable(id)!;
+        var template = _library.Get(id)!;
+        Assert.Equal(id, template.Id);
+        Assert.Equal(KindOf(template), look.Kind);
+        Assert.True(template.Node.IsTemplate);
+        Assert.True(template.BoundsCollider!.IsTrigger);
+
+        var crushable = Node.Instantiate(template.Node).GetComponent<BaseCrushable>()!;
+        crushable.Node.LocalPosition = new Vector3(3f, 0f, 0f);
+        crushable.WheelNode = _rig.Wheel;
+        crushable.Initialize(new CarConfig { Radius = WHEEL_RADIUS }, 1f, CrushableRig.PRODUCT);
+        crushable.OnCrushed = _rig.Crushed.Add;
+        var sharedVertices = (Vector3[])(template._meshFilter?.SharedMesh?.Vertices.Clone() ?? Array.Empty<Vector3>());
+
+        // The car rolls past at two units a second, fed crush values the way the spawner's pass feeds them.
+        var moved = false;
+        for (var x = 0f; x < 6f; x += 2f / 60f)
+        {
+            _rig.Wheel.Position = new Vector3(x, WHEEL_RADIUS, 0f);
+            var reach = crushable.GetMaxCollisionDistance() + WHEEL_RADIUS;
+            var d = crushable.XPos - x;
+            if (MathF.Abs(d) < reach || (d > 0f && crushable.IsTouched))
+            {
+                crushable.SetCrush(-d / reach);
+            }
+
+            _rig.Host.RunFrame();
+            if (crushable._meshFilter?.Mesh is { } mesh)
+            {
+                Assert.All(mesh.Vertices, v => Assert.True(float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z), $"{id}: vertex {v}"));
+                moved |= !mesh.Vertices.AsSpan().SequenceEqual(sharedVertices);
+            }
+        }
+
+        Assert.Equal([CrushableRig.PRODUCT], _rig.Crushed);
+        Assert.Equal(look.Kind is CrushableKind.ScaleSquash or CrushableKind.InflatePop or CrushableKind.VertexInflate
+            or CrushableKind.VertexCriple or CrushableKind.VertexDistortion, moved);
+        Assert.Equal(sharedVertices, template._meshFilter?.SharedMesh?.Vertices ?? Array.Empty<Vector3>());
+        Assert.Empty(_rig.Errors);
+    }
+
+    [Fact]
+    public void Each_product_changes_its_look_at_levels_fifty_and_a_hundred()
+    {
+        foreach (var stage in CONTENT.Definition.Stages)
+        {
+            foreach (var product in stage.Products)
+            {
+                var looks = new[] { product.Crushable1, product.Crushable2, product.Crushable3 };
+                var meshes = Array.ConvertAll(looks, id => _library.GetIconMesh(id)!);
+                Assert.Equal(3, looks.Distinct().Count());
+                Assert.All(meshes, Assert.NotNull);
+                Assert.False(SameLook(meshes[0], meshes[1]) || SameLook(meshes[1], meshes[2]), $"{product.Id} keeps its look");
+            }
+        }
+    }
+
+    [Fact]
+    public void An_id_without_a_look_of_its_own_gets_a_placeholder_and_a_log_line()
+    {
+        var library = CrushableLibrary.Build([new CrushableLookDefinition("mystery", CrushableKind.Scale, "something")], new Dictionary<string, CrushableTuning>());
+
+        Assert.IsType<ScaleCrushable>(library.Get("mystery"));
+        Assert.Contains(_rig.Errors, e => e.Contains("mystery"));
+        Assert.Null(library.Get("unknown"));
+    }
+
+    private static bool SameLook(Mesh a, Mesh b) =>
+        a.VertexCount == b.VertexCount && a.Colors!.AsSpan().SequenceEqual(b.Colors!);
+
+    private static CrushableKind KindOf(BaseCrushable crushable) => crushable switch
+    {
+        ScaleCrushable => CrushableKind.Scale,
+        ScaleSquashCrushable => CrushableKind.ScaleSquash,
+        BlendShapeCrushable => CrushableKind.BlendShape,
+        ExplodeCrushable => CrushableKind.Explode,
+        ChalkCrushable => CrushableKind.Chalk,
+        InflatePopCrushable => CrushableKind.InflatePop,
+        VertexInflateCrushable => CrushableKind.VertexInflate,
+        VertexCripleCrushable => CrushableKind.VertexCriple,
+        VertexDistortionCrushable => CrushableKind.VertexDistortion,
+        _ => CrushableKind.Base,
+    };
+}
