@@ -1,0 +1,311 @@
+using Rumbo.Controller;
+using Rumbo.Definitions;
+using Rumbo.Economy;
+using Rumbo.Engine;
+using Rumbo.Infrastructure.DependencyInjection;
+using Rumbo.Model;
+using Rumbo.Spawning;
+using Rumbo.UI;
+
+namespace Rumbo.Autoplay;
+
+/// <summary>
+/// Plays the game scene it lives in the way a steady player would, through the calls the screen makes: it taps,
+/// collects the waiting money, buys the cheapest step it can afford (a product, a product level, a car upgrade
+/// or a stage) and enters a newer stage as soon as it owns one. What it does is counted in the running session.
+/// </summary>
+public sealed class AutoplayDriver : InjectConsumer
+{
+    /// <summary>Game seconds between taps: quick enough that the tap never goes stale.</summary>
+    public const float TAP_SECONDS = 0.2f;
+
+    /// <summary>Game seconds between collections of the waiting money.</summary>
+    public const float COLLECT_SECONDS = 3f;
+
+    /// <summary>Game seconds between looks at what to buy.</summary>
+    public const float SHOP_SECONDS = 0.5f;
+
+    private const int PURCHASES_PER_VISIT = 4;
+
+    private float _nextTap;
+    private float _nextCollect = COLLECT_SECONDS;
+    private float _nextShop = SHOP_SECONDS;
+    private Action<ProductDefinition>? _countCrush;
+    private bool _leaving;
+
+    [Inject]
+    private MainController? MainController { get; set; }
+
+    [Inject]
+    private DAL? DAL { get; set; }
+
+    [Inject]
+    private EconomyManager? EconomyManager { get; set; }
+
+    [Inject]
+    private UpgradesModel? UpgradesModel { get; set; }
+
+    [Inject]
+    private CrushableController? Spawner { get; set; }
+
+    [Inject]
+    private UI.UI? UI { get; set; }
+
+    [Inject]
+    private DISignal? OnGo { get; set; }
+
+    [Inject]
+    private DISignal? OnCollectClicked { get; set; }
+
+    protected override void Update()
+    {
+        var session = AutoplaySession.Current;
+        if (session == null || _leaving || MainController is not { IsLoaded: true } || DAL?.GameState == null || EconomyManager == null)
+        {
+            return;
+        }
+
+        if (_countCrush == null && Spawner != null)
+        {
+            _countCrush = CountCrush;
+            Spawner.OnProductCrushed += _countCrush;
+        }
+
+        var now = Time.GameTime;
+        if (now >= _nextTap)
+        {
+            _nextTap = now + TAP_SECONDS;
+            OnGo?.Invoke();
+        }
+
+        if (now >= _nextCollect)
+        {
+            _nextCollect = now + COLLECT_SECONDS;
+            Collect(session);
+        }
+
+        if (now >= _nextShop)
+        {
+            _nextShop = now + SHOP_SECONDS;
+            for (var i = 0; i < PURCHASES_PER_VISIT && BuyCheapest(); i++)
+            {
+                session.Purchases++;
+            }
+
+            EnterNewerStage(session);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Spawner != null && _countCrush != null)
+        {
+            Spawner.OnProductCrushed -= _countCrush;
+        }
+    }
+
+    private void CountCrush(ProductDefinition product)
+    {
+        if (AutoplaySession.Current is { } session)
+        {
+            session.Crushes++;
+        }
+    }
+
+    private void Collect(AutoplaySession session)
+    {
+        var state = DAL!.GameState;
+        var waiting = state.CurrencyToClaim;
+        if (waiting <= 0f)
+        {
+            return;
+        }
+
+        // The wallet's plain collect: multiply by one, then the signal the wallet raises moves the money.
+        var wallet = UI?.TopPanel?.WalletInfo;
+        if (wallet != null)
+        {
+            wallet.Collected(1);
+        }
+        else
+        {
+            OnCollectClicked?.Invoke();
+        }
+
+        session.CurrencyCollected += waiting - state.CurrencyToClaim;
+    }
+
+    /// <summary>Buys the cheapest affordable step, if any; answers whether something was bought.</summary>
+    private bool BuyCheapest()
+    {
+        var step = CheapestStep();
+        if (step.Kind == StepKind.None)
+        {
+            return false;
+        }
+
+        var state = DAL!.GameState;
+        var owned = state.CurrencyOwned;
+        var marker = Marker(step);
+        switch (step.Kind)
+        {
+            case StepKind.Product:
+                MainController!.OnProductPurchaseClicked(step.Product!);
+                break;
+            case StepKind.AutoDrive:
+                MainController!.OnAutoDriveUpgradeClicked();
+                break;
+            case StepKind.Speed:
+                MainController!.OnSpeedUpgradeClicked();
+                break;
+            case StepKind.Strength:
+                MainController!.OnStrengthUpgradeClicked();
+                break;
+            case StepKind.Frequency:
+                MainController!.OnFrequencyUpgradeClicked();
+                break;
+            case StepKind.Stage:
+                MainController!.OnStageClicked(step.Stage!);
+                break;
+        }
+
+        return state.CurrencyOwned < owned || Marker(step) != marker;
+    }
+
+    private void EnterNewerStage(AutoplaySession session)
+    {
+        var state = DAL!.GameState;
+        var stages = DAL.GameDefinition.Stages;
+        for (var i = stages.Count - 1; i > state.StageIndex; i--)
+        {
+            if (i < state.Stages.Count && state.Stages[i].IsAcquired && state.Level >= stages[i].MinLevel)
+            {
+                _leaving = true;
+                session.StageSwitches++;
+                MainController!.OnStageClicked(stages[i]);
+                return;
+            }
+        }
+    }
+
+    private Step CheapestStep()
+    {
+        var best = new Step(StepKind.None, double.MaxValue);
+        var state = DAL!.GameState;
+        var economy = EconomyManager!;
+        var data = economy.Data;
+        var stage = DALExtensions.GetCurrentStageDefinition(DAL);
+        var stageState = state.Stages[state.StageIndex];
+
+        foreach (var product in stage.Products)
+        {
+            if (state.Level < product.LevelToUnlock)
+            {
+                continue;
+            }
+
+            var productState = FindState(stageState, product.Id);
+            if (productState == null)
+            {
+                continue;
+            }
+
+            double price;
+            if (!productState.IsAcquired)
+            {
+                price = data.GetItemPrice(product);
+            }
+            else if (productState.ProductLevel < economy.MaxUpgradeLevel)
+            {
+                price = data.GetItemPrice(productState.ProductLevel, DAL.GetItemIndex(product.Id));
+            }
+            else
+            {
+                continue;
+            }
+
+            best = Cheaper(best, new Step(StepKind.Product, price) { Product = product });
+        }
+
+        if (UpgradesModel != null)
+        {
+            var levels = UpgradesModel.State;
+            var tables = UpgradesModel.Definition;
+            best = Cheaper(best, Upgrade(StepKind.AutoDrive, Upgrades.AutoDriver, levels.AutoDriveLevel, tables.AutoUpgrade.MaxLevel, data));
+            best = Cheaper(best, Upgrade(StepKind.Speed, Upgrades.CarSpeed, levels.SpeedLevel, tables.SpeedUpgrade.MaxLevel, data));
+            best = Cheaper(best, Upgrade(StepKind.Strength, Upgrades.WheelSize, levels.StrengthLevel, tables.StrengthUpgrade.MaxLevel, data));
+            best = Cheaper(best, Upgrade(StepKind.Frequency, Upgrades.Frequency, levels.FrequencyLevel, tables.FrequencyUpgrade.MaxLevel, data));
+        }
+
+        var stages = DAL.GameDefinition.Stages;
+        for (var i = 0; i < stages.Count && i < state.Stages.Count; i++)
+        {
+            if (i != state.StageIndex && !state.Stages[i].IsAcquired && state.Level >= stages[i].MinLevel)
+            {
+                best = Cheaper(best, new Step(StepKind.Stage, stages[i].UnlockCost) { Stage = stages[i] });
+            }
+        }
+
+        return best.Kind != StepKind.None && economy.CanAfford(best.Price) ? best : new Step(StepKind.None, 0);
+    }
+
+    private static Step Upgrade(StepKind kind, Upgrades upgrade, int level, int maxLevel, EconomyData data) =>
+        level < maxLevel ? new Step(kind, data.GetUpgradePrice(upgrade, level)) : new Step(StepKind.None, double.MaxValue);
+
+    private static Step Cheaper(Step best, Step candidate) =>
+        candidate.Kind != StepKind.None && candidate.Price < best.Price ? candidate : best;
+
+    // Something that changes when the step is bought even if it cost nothing (the first auto-drive level is free).
+    private long Marker(Step step)
+    {
+        var state = DAL!.GameState;
+        var levels = UpgradesModel?.State;
+        return step.Kind switch
+        {
+            StepKind.Product => ProductMarker(state, step.Product!),
+            StepKind.AutoDrive => levels?.AutoDriveLevel ?? 0,
+            StepKind.Speed => levels?.SpeedLevel ?? 0,
+            StepKind.Strength => levels?.StrengthLevel ?? 0,
+            StepKind.Frequency => levels?.FrequencyLevel ?? 0,
+            StepKind.Stage => state.Stages[DAL.GameDefinition.Stages.IndexOf(step.Stage!)].IsAcquired ? 1 : 0,
+            _ => 0,
+        };
+    }
+
+    private static long ProductMarker(GameState state, ProductDefinition product)
+    {
+        var productState = FindState(state.Stages[state.StageIndex], product.Id);
+        return productState == null ? 0 : (productState.ProductLevel * 2L) + (productState.IsAcquired ? 1 : 0);
+    }
+
+    private static ProductState? FindState(StageState stageState, string productId)
+    {
+        foreach (var productState in stageState.Products)
+        {
+            if (string.Equals(productState.ProductId, productId, StringComparison.Ordinal))
+            {
+                return productState;
+            }
+        }
+
+        return null;
+    }
+
+    private enum StepKind
+    {
+        None,
+        Product,
+        AutoDrive,
+        Speed,
+        Strength,
+        Frequency,
+        Stage,
+    }
+
+    private readonly record struct Step(StepKind Kind, double Price)
+    {
+        public ProductDefinition? Product { get; init; }
+
+        public StageDefinition? Stage { get; init; }
+    }
+}

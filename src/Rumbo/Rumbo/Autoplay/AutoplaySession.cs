@@ -1,0 +1,146 @@
+using System.Diagnostics;
+using Newtonsoft.Json;
+using Rumbo.Engine;
+using Rumbo.Engine.Diagnostics;
+using Rumbo.Model;
+
+namespace Rumbo.Autoplay;
+
+/// <summary>
+/// One autoplay run across every load of the game scene: it counts what the drivers of the successive scenes
+/// did, samples the player's progress every ten game seconds, and after the asked-for game time writes the
+/// report and asks the host to quit. The game scene adds a driver while a session is running.
+/// </summary>
+public sealed class AutoplaySession
+{
+    public const float SAMPLE_SECONDS = 10f;
+
+    private readonly GameHost _host;
+    private readonly float _endSeconds;
+    private readonly string? _reportPath;
+    private readonly Stopwatch _wall = Stopwatch.StartNew();
+    private readonly AutoplayReport _report;
+    private readonly Action _onFrameEnded;
+    private float _nextSample = SAMPLE_SECONDS;
+    private bool _finished;
+
+    private AutoplaySession(GameHost host, float minutes, string? reportPath)
+    {
+        _host = host;
+        _endSeconds = minutes * 60f;
+        _reportPath = reportPath;
+        _report = new AutoplayReport { Minutes = minutes, FramesPerGameSecond = 60 };
+        _onFrameEnded = OnFrameEnded;
+    }
+
+    /// <summary>The running session, if any; the game scene's builder looks here.</summary>
+    public static AutoplaySession? Current { get; private set; }
+
+    public int Crushes { get; internal set; }
+
+    public int Purchases { get; internal set; }
+
+    public int StageSwitches { get; internal set; }
+
+    public double CurrencyCollected { get; internal set; }
+
+    public bool IsFinished => _finished;
+
+    public AutoplayReport Report => _report;
+
+    public static AutoplaySession Begin(GameHost host, float minutes, string? reportPath)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(minutes);
+        Current?.Finish();
+        var session = new AutoplaySession(host, minutes, reportPath);
+        host.FrameEnded += session._onFrameEnded;
+        Current = session;
+        EngineLog.Info($"Autoplay for {minutes} game minutes" + (reportPath == null ? "" : $", report to {reportPath}"));
+        return session;
+    }
+
+    /// <summary>Ends the run now (also when the window was closed early): totals, report, quit request.</summary>
+    public void Finish()
+    {
+        if (_finished)
+        {
+            return;
+        }
+
+        _finished = true;
+        _host.FrameEnded -= _onFrameEnded;
+        if (Current == this)
+        {
+            Current = null;
+        }
+
+        var state = DAL.instance?.GameState;
+        _report.Totals = new AutoplayTotals(
+            _host.Time.Time,
+            _host.Time.FrameCount,
+            state?.StageIndex ?? 0,
+            state?.Level ?? 0,
+            state?.CurrencyOwned ?? 0,
+            state?.CurrencyToClaim ?? 0,
+            CurrencyCollected,
+            Crushes,
+            Purchases,
+            StageSwitches,
+            Math.Round(_wall.Elapsed.TotalSeconds, 3));
+        WriteReport();
+        EngineLog.Info($"Autoplay done: level {_report.Totals.Level}, {Crushes} crushes, {Purchases} purchases, {StageSwitches} stage switches in {_report.Totals.WallSeconds} s of wall time");
+        _host.RequestQuit();
+    }
+
+    private void OnFrameEnded()
+    {
+        var time = _host.Time.Time;
+        while (time >= _nextSample - 1e-4f && _nextSample <= _endSeconds + 1e-4f)
+        {
+            Sample(_nextSample);
+            _nextSample += SAMPLE_SECONDS;
+        }
+
+        if (time >= _endSeconds - 1e-4f)
+        {
+            Finish();
+        }
+    }
+
+    private void Sample(float at)
+    {
+        var state = DAL.instance?.GameState;
+        _report.Samples.Add(new AutoplaySample(
+            MathF.Round(at, 2),
+            state?.StageIndex ?? 0,
+            state?.Level ?? 0,
+            state?.CurrencyOwned ?? 0,
+            state?.CurrencyToClaim ?? 0,
+            Crushes,
+            Purchases));
+    }
+
+    private void WriteReport()
+    {
+        if (_reportPath == null)
+        {
+            return;
+        }
+
+        try
+        {
+            var directory = Path.GetDirectoryName(Path.GetFullPath(_reportPath));
+            if (!string.IsNullOrEmpty(directory))
+            {
+                Directory.CreateDirectory(directory);
+            }
+
+            File.WriteAllText(_reportPath, JsonConvert.SerializeObject(_report, Formatting.Indented));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            EngineLog.Error($"Could not write the autoplay report to {_reportPath}: {e.Message}");
+        }
+    }
+}

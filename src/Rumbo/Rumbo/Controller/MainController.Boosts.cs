@@ -1,0 +1,99 @@
+using Rumbo.Ads;
+using Rumbo.Services.Analytics;
+using Rumbo.TesselTools;
+using Rumbo.Timing;
+using Rumbo.Ui;
+
+namespace Rumbo.Controller;
+
+// Boosts granted by rewarded videos. Speed, cash and level boosts exclude one another; the offline boost does not.
+public sealed partial class MainController
+{
+    private const float NO_VIDEOS_SECONDS = 2.4f;
+
+    private Action<bool>? _onSpeedBoostCompleted;
+    private Action<bool>? _onCashBoostCompleted;
+    private Action<bool>? _onLevelBoostCompleted;
+    private Action<bool>? _onOfflineBoostCompleted;
+
+    public void OnSpeedBoostClicked()
+    {
+        _onSpeedBoostCompleted ??= OnRVSpeedBoostCompleted;
+        RequestBoost(blockedByOthers: true, "Boost speed", "BoostSpeed", _onSpeedBoostCompleted);
+    }
+
+    public void OnCashBoostClicked()
+    {
+        _onCashBoostCompleted ??= OnRVCashBoostCompleted;
+        RequestBoost(blockedByOthers: true, "Boost x2 earnings", "BoostEarnings", _onCashBoostCompleted);
+    }
+
+    public void OnLevelBoostClicked()
+    {
+        _onLevelBoostCompleted ??= OnRVLevelBoostCompleted;
+        RequestBoost(blockedByOthers: true, "Boost x2 XP", "BoostXP", _onLevelBoostCompleted);
+    }
+
+    public void OnIdleBoostClicked()
+    {
+        _onOfflineBoostCompleted ??= OnRVOfflineBoostCompleted;
+        RequestBoost(blockedByOthers: false, "Boost x2 Offline earnings", "BoostOffline", _onOfflineBoostCompleted);
+    }
+
+    public void OnRVSpeedBoostCompleted(bool success)
+    {
+        if (success && BoostsModel != null)
+        {
+            BoostsModel.State.IsSpeedBoosted = true;
+            BoostsModel.State.SpeedBoostTime = DeviceClock.NowFileTime;
+            UI?.BottomPanel.BoostsGroup.Refresh();
+        }
+    }
+
+    public void OnRVCashBoostCompleted(bool success)
+    {
+        if (success && BoostsModel != null)
+        {
+            BoostsModel.State.IsCashBoosted = true;
+            BoostsModel.State.CashBoostTime = DeviceClock.NowFileTime;
+            UI?.BottomPanel.BoostsGroup.Refresh();
+        }
+    }
+
+    public void OnRVLevelBoostCompleted(bool success)
+    {
+        if (success && BoostsModel != null)
+        {
+            BoostsModel.State.IsLevelBoosted = true;
+            BoostsModel.State.LevelBoostTime = DeviceClock.NowFileTime;
+            UI?.BottomPanel.BoostsGroup.Refresh();
+        }
+    }
+
+    public void OnRVOfflineBoostCompleted(bool success)
+    {
+        if (success && BoostsModel != null)
+        {
+            BoostsModel.State.IsIdleGainBoosted = true;
+            BoostsModel.State.IdleGainTime = DeviceClock.NowFileTime;
+            UI?.BottomPanel.BoostsGroup.Refresh();
+        }
+    }
+
+    private void RequestBoost(bool blockedByOthers, string trigger, string placement, Action<bool> completion)
+    {
+        if (blockedByOthers && IsBoostActive())
+        {
+            return;
+        }
+
+        if (!AdsManager.IsRVAvailable)
+        {
+            MonoSingleton<MessagePrompter>.instance?.ShowMessage(MessageType.NoVideos, NO_VIDEOS_SECONDS);
+            return;
+        }
+
+        AnalyticsManager.SetLastRVTrigger(trigger);
+        AdsManager.instance?.ShowRV(completion, placement);
+    }
+}

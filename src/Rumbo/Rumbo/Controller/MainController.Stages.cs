@@ -1,0 +1,55 @@
+using Rumbo.Definitions;
+using Rumbo.Engine.Diagnostics;
+
+namespace Rumbo.Controller;
+
+// Unlocking and entering stages. Buying a stage does not enter it; entering one reloads the game scene.
+public sealed partial class MainController
+{
+    public void OnStageClicked(StageDefinition stageDefinition)
+    {
+        var state = DAL?.GameState;
+        if (state == null || EconomyManager == null)
+        {
+            return;
+        }
+
+        var index = DAL!.GameDefinition.Stages.IndexOf(stageDefinition);
+        if (index < 0 || index >= state.Stages.Count)
+        {
+            EngineLog.Error("The pressed stage is not one of the game's stages");
+            return;
+        }
+
+        if (index == state.StageIndex)
+        {
+            EngineLog.Info("You are here");
+            return;
+        }
+
+        if (state.Level < stageDefinition.MinLevel)
+        {
+            EngineLog.Info("Not enough level");
+            return;
+        }
+
+        var stageState = state.Stages[index];
+        if (!stageState.IsAcquired)
+        {
+            if (!EconomyManager.CanAfford(stageDefinition.UnlockCost))
+            {
+                EngineLog.Info("Not enough cash");
+                return;
+            }
+
+            EconomyManager.AddCurrencyOwnedDelta(-stageDefinition.UnlockCost);
+            stageState.IsAcquired = true;
+            UI?.TopPanel.StageSelection.Refresh();
+            return;
+        }
+
+        state.StageIndex = index;
+        UI?.TopPanel.StageSelection.Refresh();
+        AppLifeManager?.ChangeStage();
+    }
+}
