@@ -68,6 +68,9 @@ public class BaseCrushable : InjectConsumer
 
     private bool _isPrepared;
 
+    /// <summary>Scratch space for the rest positions in world space, for the variants that need it.</summary>
+    private protected Vector3[] _worldRest = [];
+
     /// <summary>The template's mesh this instance copied, shared by every copy of the template.</summary>
     private protected Mesh? SourceMesh { get; private set; }
 

@@ -14,6 +14,7 @@ internal static class CripplePass
         ReadOnlySpan<Vector3> restNormals,
         Span<Vector3> vertices,
         Span<Vector3> normals,
+        Span<Vector3> worldRest,
         in Matrix4x4 toWorld,
         in Matrix4x4 toLocal,
         Vector3 wheel,
@@ -32,7 +33,9 @@ internal static class CripplePass
         var farthest = 0f;
         for (var i = 0; i < count; i++)
         {
-            var d = Vector3.Distance(Vector3.Transform(rest[i], toWorld), wheel);
+            var p = Vector3.Transform(rest[i], toWorld);
+            worldRest[i] = p;
+            var d = Vector3.Distance(p, wheel);
             if (d < wheelRadius)
             {
                 penetration += wheelRadius - d;
@@ -44,7 +47,7 @@ internal static class CripplePass
         var t = crushValue + 1f;
         var share = penetration / count;
         var rotation = DeformMath.RotationOf(toWorld);
-        var inverse = Quaternion.Inverse(rotation);
+        var inverse = Quaternion.Conjugate(rotation);
         var k = share * Vector3.Abs(DeformMath.RotateDirection(inflationMultiplier, rotation));
         var wrap = DeformMath.Clamp01(t - squashOffset);
         var turn = DeformMath.Clamp01(t) * 0.5f;
@@ -58,9 +61,10 @@ internal static class CripplePass
             r.Y = MathF.Max(r.Y, 0f);
             vertices[i] = Vector3.Transform(r, toLocal);
 
-            var n = Vector3.Transform(restNormals[i], rotation);
-            var toward = DeformMath.SafeNormalize(wheel - Vector3.Transform(o, toWorld));
-            normals[i] = Vector3.Transform(DeformMath.Slerp(n, toward, turn), inverse);
+            // Turning is the same in any frame, so the normal turns in local space towards the wheel's direction
+            // taken there, rather than out to world space and back.
+            var toward = DeformMath.SafeNormalize(Vector3.Transform(wheel - worldRest[i], inverse));
+            normals[i] = DeformMath.Slerp(restNormals[i], toward, turn);
         }
     }
 }

@@ -40,21 +40,16 @@ internal static class DeformMath
             return SafeNormalize(Vector3.Lerp(a, b, t)) * length;
         }
 
-        Vector3 direction;
+        // Turn a towards b in their common plane: along the part of b at right angles to a.
+        var across = b - (a * dot);
         if (dot < -0.9995f)
         {
-            // Opposite directions: turn about any axis at right angles to them.
-            var axis = MathF.Abs(a.X) < 0.9f ? Vector3.Cross(a, Vector3.UnitX) : Vector3.Cross(a, Vector3.UnitY);
-            direction = Vector3.Transform(a, Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.PI * t));
-        }
-        else
-        {
-            var angle = MathF.Acos(dot);
-            var sin = MathF.Sin(angle);
-            direction = (a * (MathF.Sin((1f - t) * angle) / sin)) + (b * (MathF.Sin(t * angle) / sin));
+            // Opposite directions share no plane: turn about any axis at right angles to them.
+            across = Vector3.Cross(a, MathF.Abs(a.X) < 0.9f ? Vector3.UnitX : Vector3.UnitY);
         }
 
-        return direction * length;
+        var (sin, cos) = MathF.SinCos(MathF.Acos(dot) * t);
+        return ((a * cos) + (Vector3.Normalize(across) * sin)) * length;
     }
 
     /// <summary>The rotation part of a node's local-to-world matrix.</summary>

@@ -9,13 +9,18 @@ namespace Rumbo.Crushables;
 /// </summary>
 internal static class DistortionPass
 {
-    /// <summary>The summed depth by which vertices lie inside the wheel; 0 while it does not touch.</summary>
-    public static float Penetration(ReadOnlySpan<Vector3> rest, in Matrix4x4 toWorld, Vector3 wheel, float wheelRadius)
+    /// <summary>
+    /// The summed depth by which vertices lie inside the wheel; 0 while it does not touch. Leaves the rest
+    /// positions in world space in <paramref name="worldRest"/> for <see cref="Run"/>.
+    /// </summary>
+    public static float Penetration(ReadOnlySpan<Vector3> rest, Span<Vector3> worldRest, in Matrix4x4 toWorld, Vector3 wheel, float wheelRadius)
     {
         var penetration = 0f;
         for (var i = 0; i < rest.Length; i++)
         {
-            var d = Vector3.Distance(Vector3.Transform(rest[i], toWorld), wheel);
+            var p = Vector3.Transform(rest[i], toWorld);
+            worldRest[i] = p;
+            var d = Vector3.Distance(p, wheel);
             if (d < wheelRadius)
             {
                 penetration += wheelRadius - d;
@@ -26,10 +31,9 @@ internal static class DistortionPass
     }
 
     public static void Run(
-        ReadOnlySpan<Vector3> rest,
+        ReadOnlySpan<Vector3> worldRest,
         ReadOnlySpan<Vector3> directions,
         Span<Vector3> vertices,
-        in Matrix4x4 toWorld,
         in Matrix4x4 toLocal,
         Vector3 wheel,
         float wheelRadius,
@@ -38,7 +42,7 @@ internal static class DistortionPass
         float maxX,
         Vector3 multiplyDistortion)
     {
-        var count = rest.Length;
+        var count = worldRest.Length;
         if (count == 0)
         {
             return;
@@ -48,7 +52,7 @@ internal static class DistortionPass
         var width = maxX - minX;
         for (var i = 0; i < count; i++)
         {
-            var p = Vector3.Transform(rest[i], toWorld);
+            var p = worldRest[i];
             var dx = p.X - wheel.X;
             var dy = p.Y - wheel.Y;
             if ((dx * dx) + (dy * dy) < wheelRadius * wheelRadius)

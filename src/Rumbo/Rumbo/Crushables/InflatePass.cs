@@ -13,12 +13,14 @@ internal static class InflatePass
 
     /// <summary>
     /// Recomputes every vertex from its rest position; answers how many stayed outside the wheel. The indices of
-    /// those vertices are written to the start of <paramref name="outside"/>.
+    /// those vertices are written to the start of <paramref name="outside"/>; <paramref name="worldRest"/> is
+    /// scratch space as long as the mesh.
     /// </summary>
     public static int Run(
         ReadOnlySpan<Vector3> rest,
         Span<Vector3> vertices,
         Span<int> outside,
+        Span<Vector3> worldRest,
         in Matrix4x4 toWorld,
         in Matrix4x4 toLocal,
         Vector3 wheel,
@@ -30,6 +32,7 @@ internal static class InflatePass
         for (var i = 0; i < rest.Length; i++)
         {
             var p = Vector3.Transform(rest[i], toWorld);
+            worldRest[i] = p;
             var d = Vector3.Distance(p, wheel);
             if (d < wheelRadius)
             {
@@ -53,7 +56,6 @@ internal static class InflatePass
         var share = penetration / outsideCount;
         var multiplier = DeformMath.RotateDirection(settings.InflationMultiplier, DeformMath.RotationOf(toWorld));
         var k = share * Vector3.Abs(multiplier);
-        var down = -Vector3.UnitY;
         for (var n = 0; n < outsideCount; n++)
         {
             var i = outside[n];
@@ -62,13 +64,16 @@ internal static class InflatePass
             var qw = Vector3.Transform(q, toWorld);
             if (settings.ShouldLerpOutFloor)
             {
-                var pw = Vector3.Transform(o, toWorld);
+                var pw = worldRest[i];
                 var e = qw - pw;
-                var c = Vector3.Dot(DeformMath.SafeNormalize(e), down);
+                var length = e.Length();
+
+                // The share of the growth that points at the floor: its direction's dot with straight down.
+                var c = length > 1e-5f ? -e.Y / length : 0f;
                 if (c > 0f)
                 {
                     // Growth towards the floor is damped so the toy swells up and out, not into the road.
-                    qw = pw + (e * (1f - MathF.Pow(c, settings.FloorLerpOutExpo)));
+                    qw = pw + (e * (1f - Power(c, settings.FloorLerpOutExpo)));
                 }
             }
 
@@ -82,4 +87,11 @@ internal static class InflatePass
 
         return outsideCount;
     }
+
+    private static float Power(float value, float exponent) => exponent switch
+    {
+        1f => value,
+        2f => value * value,
+        _ => MathF.Pow(value, exponent),
+    };
 }

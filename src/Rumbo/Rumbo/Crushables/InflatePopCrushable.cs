@@ -44,6 +44,7 @@ public class InflatePopCrushable : BaseCrushable
     {
         base.Prepare();
         _outside = new int[_vertices.Length];
+        _worldRest = new Vector3[_vertices.Length];
         _popTargets = new Vector3[_vertices.Length];
     }
 
@@ -59,7 +60,7 @@ public class InflatePopCrushable : BaseCrushable
         var toWorld = holder.LocalToWorld;
         var toLocal = holder.WorldToLocal;
         var settings = new InflateSettings(_inflationMultiplier, _shouldDisplaceSquashed, _shouldCapY, _shouldLerpOutFloor, _floorLerpOutExpo);
-        var outside = InflatePass.Run(_vertices, _mesh.Vertices, _outside, toWorld, toLocal, WheelPosition, WheelRadius, settings);
+        var outside = InflatePass.Run(_vertices, _mesh.Vertices, _outside, _worldRest, toWorld, toLocal, WheelPosition, WheelRadius, settings);
         var pressed = _vertices.Length == 0 ? 0f : 1f - ((float)outside / _vertices.Length);
         if (pressed > 0f && _squashSound != null)
         {

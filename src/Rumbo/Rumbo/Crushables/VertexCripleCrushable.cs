@@ -26,6 +26,7 @@ public class VertexCripleCrushable : BaseCrushable
         if (_mesh != null)
         {
             _normals = (Vector3[])_mesh.Normals.Clone();
+            _worldRest = new Vector3[_vertices.Length];
         }
     }
 
@@ -35,7 +36,7 @@ public class VertexCripleCrushable : BaseCrushable
         if (_mesh != null && _meshFilter != null)
         {
             var holder = _meshFilter.Node;
-            CripplePass.Run(_vertices, _normals, _mesh.Vertices, _mesh.Normals, holder.LocalToWorld, holder.WorldToLocal,
+            CripplePass.Run(_vertices, _normals, _mesh.Vertices, _mesh.Normals, _worldRest, holder.LocalToWorld, holder.WorldToLocal,
                 WheelPosition, WheelRadius, normalizedValue, _inflationMultiplier, _squashOffset);
             StoreMesh();
         }

@@ -42,6 +42,7 @@ public class VertexDistortionCrushable : BaseCrushable
     {
         base.Prepare();
         _randomNormals = new Vector3[_vertices.Length];
+        _worldRest = new Vector3[_vertices.Length];
         if (SourceMesh is not { } source || source.VertexCount != _vertices.Length)
         {
             return;
@@ -78,7 +79,7 @@ public class VertexDistortionCrushable : BaseCrushable
         var toWorld = holder.LocalToWorld;
         var wheel = WheelPosition;
         var radius = WheelRadius;
-        var penetration = DistortionPass.Penetration(_vertices, toWorld, wheel, radius);
+        var penetration = DistortionPass.Penetration(_vertices, _worldRest, toWorld, wheel, radius);
         if (!_isDisplaced && penetration > 0f)
         {
             _isDisplaced = true;
@@ -94,7 +95,7 @@ public class VertexDistortionCrushable : BaseCrushable
         var renderer = _meshRenderer ?? _meshFilter;
         DeformMath.Bounds((renderer.SharedMesh ?? _mesh).Vertices, out var localMin, out var localMax);
         DeformMath.WorldXRange(localMin, localMax, renderer.Node.LocalToWorld, out var minX, out var maxX);
-        DistortionPass.Run(_vertices, _randomNormals, _mesh.Vertices, toWorld, holder.WorldToLocal, wheel, radius, penetration, minX, maxX, _multiplyDistortion);
+        DistortionPass.Run(_worldRest, _randomNormals, _mesh.Vertices, holder.WorldToLocal, wheel, radius, penetration, minX, maxX, _multiplyDistortion);
         StoreMesh();
     }
 

@@ -29,6 +29,7 @@ public class VertexInflateCrushable : BaseCrushable
     {
         base.Prepare();
         _outside = new int[_vertices.Length];
+        _worldRest = new Vector3[_vertices.Length];
     }
 
     public override void SetCrush(float normalizedValue)
@@ -38,7 +39,7 @@ public class VertexInflateCrushable : BaseCrushable
         {
             var holder = _meshFilter.Node;
             var settings = new InflateSettings(_inflationMultiplier, _shouldDisplaceSquashed, _shouldCapY, _shouldLerpOutFloor, _floorLerpOutExpo);
-            InflatePass.Run(_vertices, _mesh.Vertices, _outside, holder.LocalToWorld, holder.WorldToLocal, WheelPosition, WheelRadius, settings);
+            InflatePass.Run(_vertices, _mesh.Vertices, _outside, _worldRest, holder.LocalToWorld, holder.WorldToLocal, WheelPosition, WheelRadius, settings);
             StoreMesh();
         }
 
