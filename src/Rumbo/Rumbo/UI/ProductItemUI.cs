@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Rumbo.Controller;
 using Rumbo.Definitions;
 using Rumbo.Economy;
 using Rumbo.Engine;
@@ -127,6 +128,8 @@ public sealed class ProductItemUI : Component
 
     protected override void Start()
     {
+        MainController.ItemUnlocked += OnItemUnlocked;
+        MainController.ItemUpgraded += OnItemUpgraded;
         EconomyManager.CurrencyChanged += RefreshByWallet;
         _isSubscribed = true;
     }
@@ -135,6 +138,8 @@ public sealed class ProductItemUI : Component
     {
         if (_isSubscribed)
         {
+            MainController.ItemUnlocked -= OnItemUnlocked;
+            MainController.ItemUpgraded -= OnItemUpgraded;
             EconomyManager.CurrencyChanged -= RefreshByWallet;
             _isSubscribed = false;
         }

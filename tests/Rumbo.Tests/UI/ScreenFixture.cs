@@ -1,0 +1,125 @@
+using System.Numerics;
+using Rumbo.Ads;
+using Rumbo.App;
+using Rumbo.App.Scenes;
+using Rumbo.Controller;
+using Rumbo.Engine;
+using Rumbo.Engine.Persistence;
+using Rumbo.Engine.UI;
+using Rumbo.Infrastructure.DependencyInjection;
+using Rumbo.Infrastructure.Persistance.Prefs;
+using Rumbo.Model;
+using Rumbo.Tests.Infrastructure;
+using Rumbo.Tutorial;
+using Rumbo.UI;
+
+namespace Rumbo.Tests.UI;
+
+/// <summary>
+/// The real game headless, with the shipped data, booted until the welcome screen has gone and the screen takes
+/// presses. Presses are pointer clicks at widgets' places on the 540 x 960 window, as a player's would be.
+/// </summary>
+public class ScreenFixture : HostScope
+{
+    public const int MAX_BOOT_FRAMES = 60 * 30;
+
+    public static readonly string DATA_DIRECTORY = Path.Combine(AppContext.BaseDirectory, "data");
+
+    public ScreenFixture(PreferenceStore? store = null, Action<GameState>? prepare = null)
+    {
+        PersistanceManager<GameState>.ResetSettings();
+        AdsManager.IsRVAvailable = false;
+        Screen.SetSize(Screen.DEFAULT_WIDTH, Screen.DEFAULT_HEIGHT);
+        if (store != null)
+        {
+            Host.Preferences = store;
+        }
+
+        GameScenes.Install(Host, new RumboSettings { ContentDirectory = DATA_DIRECTORY });
+        Assert.True(
+            Host.RunUntil(() => InjectSystem.Get<MainController>() is { IsLoaded: true, IsStarted: true } && DAL.instance?.GameState != null, MAX_BOOT_FRAMES),
+            "The game did not boot: " + string.Join(" | ", Errors));
+        prepare?.Invoke(State);
+        Assert.True(Host.RunUntil(() => !Find<WelcomeFaderUI>().Fader!.CanvasGroup!.BlocksRaycasts && Welcome.CanvasGroup!.Alpha == 0f, MAX_BOOT_FRAMES));
+    }
+
+    public DAL Dal => DAL.instance!;
+
+    public GameState State => Dal.GameState;
+
+    public StageState StageState => State.Stages[State.StageIndex];
+
+    public Rumbo.UI.UI Ui => InjectSystem.Get<Rumbo.UI.UI>()!;
+
+    public ProductGroupUI Products => Ui.BottomPanel.ProductGroup;
+
+    public UpgradesGroupUI Upgrades => Ui.BottomPanel.UpgradeGroup;
+
+    public BoostersGroupUI Boosters => Ui.BottomPanel.BoostsGroup;
+
+    public WalletInfoUI Wallet => Ui.TopPanel.WalletInfo;
+
+    public StageSelectionUI Stages => Ui.TopPanel.StageSelection;
+
+    public CollectPopup CollectPopup => Wallet.CollectPopup!;
+
+    public BottomPanelSwitcherUI Switcher => Find<BottomPanelSwitcherUI>();
+
+    public TutorialManager Tutorial => Find<TutorialManager>();
+
+    public global::Rumbo.Infrastructure.Tools.CanvasFader Welcome => Find<WelcomeFaderUI>().Fader!;
+
+    public UiSystem UiSystem => UiSystem.Of(Host);
+
+    /// <summary>The first component of the type in the loaded scenes, active or not.</summary>
+    public T Find<T>() where T : class
+    {
+        foreach (var scene in Host.Scenes.LoadedScenes)
+        {
+            foreach (var root in scene.RootNodes)
+            {
+                var found = root.GetComponentInChildren<T>(includeInactive: true);
+                if (found != null)
+                {
+                    return found;
+                }
+            }
+        }
+
+        throw new InvalidOperationException("No " + typeof(T).Name + " in the loaded scenes.");
+    }
+
+    /// <summary>Clicks at the widget's centre and lets the press play out.</summary>
+    public void Click(Widget widget, int frames = 2)
+    {
+        Assert.True(widget.IsActiveAndEnabled, widget.Node.Name + " is not on screen");
+        Click(widget.ScreenCenter, frames);
+    }
+
+    public void Click(Vector2 point, int frames = 2)
+    {
+        Host.Input.QueueClick(point);
+        Host.RunFrames(frames);
+    }
+
+    /// <summary>Where a tap lands on the road, clear of every panel.</summary>
+    public Vector2 RoadPoint => new(Screen.Width * 0.5f, Screen.Height * 0.4f);
+
+    /// <summary>Taps the road until a crush has paid into the waiting balance.</summary>
+    public void TapUntilMoneyWaits(int maxTaps = 400)
+    {
+        for (var i = 0; i < maxTaps && State.CurrencyToClaim == 0; i++)
+        {
+            Click(RoadPoint, 6);
+        }
+
+        Assert.True(State.CurrencyToClaim > 0, "No crush paid after " + maxTaps + " taps");
+    }
+
+    public override void Dispose()
+    {
+        AdsManager.IsRVAvailable = false;
+        PersistanceManager<GameState>.ResetSettings();
+        base.Dispose();
+    }
+}
