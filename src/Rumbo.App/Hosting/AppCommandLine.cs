@@ -43,6 +43,18 @@ public sealed class AppCommandLine
         Description = "Start in debug mode.",
     };
 
+    private readonly Option<float?> _autoplay = new("--autoplay")
+    {
+        Description = "Let the game play itself for this many game minutes (a fresh game, nothing saved), then quit.",
+        HelpName = "MINUTES",
+    };
+
+    private readonly Option<string?> _report = new("--report")
+    {
+        Description = "Write the autoplay's progress report here, as JSON.",
+        HelpName = "PATH",
+    };
+
     public AppCommandLine()
     {
         _frames.CustomParser = static result =>
@@ -56,6 +68,19 @@ public sealed class AppCommandLine
             result.AddError($"--frames needs a positive whole number of frames, not '{text}'.");
             return null;
         };
+        _autoplay.CustomParser = static result =>
+        {
+            var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+            if (float.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var minutes)
+                && minutes > 0f && float.IsFinite(minutes))
+            {
+                return minutes;
+            }
+
+            result.AddError($"--autoplay needs a positive number of game minutes, not '{text}'.");
+            return null;
+        };
+        RejectEmpty(_report);
         RejectEmpty(_screenshot);
         RejectEmpty(_dataDir);
         RejectEmpty(_content);
@@ -68,7 +93,16 @@ public sealed class AppCommandLine
             _dataDir,
             _content,
             _debug,
+            _autoplay,
+            _report,
         };
+        Command.Validators.Add(result =>
+        {
+            if (result.GetResult(_report) != null && result.GetResult(_autoplay) == null)
+            {
+                result.AddError("--report needs --autoplay.");
+            }
+        });
     }
 
     public RootCommand Command { get; }
@@ -84,6 +118,8 @@ public sealed class AppCommandLine
         DataDirectory = FullPath(result.GetValue(_dataDir)) ?? DataLocations.DefaultDataDirectory(),
         ContentDirectory = FullPath(result.GetValue(_content)) ?? DataLocations.DefaultContentDirectory(),
         Debug = result.GetValue(_debug),
+        AutoplayMinutes = result.GetValue(_autoplay),
+        ReportPath = FullPath(result.GetValue(_report)),
     };
 
     /// <summary>Parses the arguments and runs the game with them; help and bad flags end here with their exit code.</summary>

@@ -19,4 +19,10 @@ public sealed record AppOptions
     public required string ContentDirectory { get; init; }
 
     public bool Debug { get; init; }
+
+    /// <summary>Game minutes of autoplay, from a fresh game that is not saved; null plays by hand.</summary>
+    public float? AutoplayMinutes { get; init; }
+
+    /// <summary>Where the autoplay's JSON report goes, if anywhere.</summary>
+    public string? ReportPath { get; init; }
 }

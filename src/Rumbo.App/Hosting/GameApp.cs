@@ -1,8 +1,10 @@
 using System.Runtime.InteropServices;
 using Rumbo.App.Scenes;
+using Rumbo.Autoplay;
 using Rumbo.Data;
 using Rumbo.Engine;
 using Rumbo.Engine.Diagnostics;
+using Rumbo.Engine.Persistence;
 using Rumbo.Engine.Raylib;
 using Rumbo.Engine.Timing;
 
@@ -41,9 +43,10 @@ public static class GameApp
             return ExitCodes.START_FAILED;
         }
 
+        // Autoplay plays a fresh game in memory, so it never overwrites the player's own save.
         var host = new GameHost(options.Headless ? new ManualClock() : new SystemClock())
         {
-            Preferences = Preferences.Open(options.DataDirectory),
+            Preferences = options.AutoplayMinutes == null ? Preferences.Open(options.DataDirectory) : PreferenceStore.InMemory(),
         };
 
         GameWindow? window = null;
@@ -63,6 +66,7 @@ public static class GameApp
 
         try
         {
+            var autoplay = options.AutoplayMinutes is { } minutes ? AutoplaySession.Begin(host, minutes, options.ReportPath) : null;
             InstallScenes(host, options, content);
             using (QuitOnSignals(host))
             {
@@ -80,6 +84,9 @@ public static class GameApp
                     HeadlessRunner.Run(host, options.Frames);
                 }
             }
+
+            // A run cut short (the window closed, a frame limit) still writes what it did.
+            autoplay?.Finish();
 
             Shutdown(host);
             return ExitCodes.OK;

@@ -21,10 +21,10 @@ public static partial class GameSceneBuilder
     // The row of products reaches 16 units ahead: past the right edge of the screen, with some 20 standing.
     private const float CRUSHABLES_FUTURE_DISTANCE = 16f;
 
-    // The camera watches from the near side of the road (+Z), a little above, aimed ahead of the car so the car
-    // rolls on the left third of the screen towards what it will crush.
-    private static readonly Vector3 _cameraFollowOffset = new(2.1f, 3.4f, 12.5f);
-    private static readonly Vector3 _cameraLookOffset = new(2.1f, 0.9f, 0f);
+    // The camera watches from the near side of the road (−Z, which puts +X on the right of the screen), a little
+    // above, aimed ahead of the car so the car rolls on the left third of the screen towards what it will crush.
+    private static readonly Vector3 _cameraFollowOffset = new(1.6f, 3.1f, -14f);
+    private static readonly Vector3 _cameraLookOffset = new(1.6f, 0.1f, 0f);
     private const float CAMERA_FOLLOW_LERP = 5f;
     private const float CAMERA_LOOK_LERP = 8f;
     private const float CAMERA_FIELD_OF_VIEW = 50f;
@@ -40,7 +40,8 @@ public static partial class GameSceneBuilder
         var world = context.AddNode(WORLD_NODE);
 
         var sun = context.Add<DirectionalLight>("Sun", world);
-        sun.Direction = Vector3.Normalize(new Vector3(-0.35f, -1f, -0.55f));
+        // From above, behind the camera's left shoulder: the faces the camera sees are lit.
+        sun.Direction = Vector3.Normalize(new Vector3(0.35f, -1f, 0.55f));
         sun.Ambient = 0.5f;
 
         var assets = WorldAssets.For(content, ROAD_BLOCK_LENGTH);

@@ -80,7 +80,7 @@ public static class CarMeshes
         var cabinCenter = new Vector3(style.CabinShift * radius, (height * 0.5f) + (cabinSize.Y * 0.42f), 0f);
         var cabin = builder.VertexCount;
         builder.AddRoundedBox(cabinCenter, cabinSize, cabinSize.Y * 0.35f, 5, style.Body);
-        builder.Paint(cabin, (p, c) => p.Y > cabinCenter.Y - (cabinSize.Y * 0.15f) && p.Y < cabinCenter.Y + (cabinSize.Y * 0.32f) ? style.Window : c);
+        builder.Paint(cabin, (p, c) => IsWindow(p - cabinCenter, cabinSize) ? style.Window : c);
 
         // Headlights at the front (+X), a tail light and a bumper.
         var front = length * 0.5f;
@@ -99,6 +99,16 @@ public static class CarMeshes
         builder.AddMesh(wheel, style.Tire);
         builder.AddMesh(body, style.Body);
         return builder.ToMesh(style.CarId + "_icon");
+    }
+
+    // Side windows and a windscreen: bands on the cabin's flat faces, away from its rounded edges.
+    private static bool IsWindow(Vector3 p, Vector3 size)
+    {
+        var half = size * 0.5f;
+        var band = p.Y > -half.Y * 0.25f && p.Y < half.Y * 0.6f;
+        var side = MathF.Abs(p.Z) > half.Z * 0.9f && MathF.Abs(p.X) < half.X * 0.7f;
+        var front = p.X > half.X * 0.9f && MathF.Abs(p.Z) < half.Z * 0.75f;
+        return band && (side || front);
     }
 
     private static Color Darker(Color color, float factor) =>

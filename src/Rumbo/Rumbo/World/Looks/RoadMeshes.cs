@@ -6,7 +6,8 @@ namespace Rumbo.World.Looks;
 
 /// <summary>
 /// One block of road with its verges and scenery, centred on its node along X. The road's top is at Y = 0 and
-/// runs from Z = −<see cref="HALF_WIDTH"/> to +<see cref="HALF_WIDTH"/>; the camera watches from +Z.
+/// runs from Z = −<see cref="HALF_WIDTH"/> to +<see cref="HALF_WIDTH"/>. The camera watches from −Z (with +X to
+/// its right), so the lane dashes and flowers lie on the −Z side and the trees and hills beyond the road at +Z.
 /// </summary>
 public static class RoadMeshes
 {
@@ -25,7 +26,9 @@ public static class RoadMeshes
     public static Mesh BuildBlock(float length)
     {
         var half = length * 0.5f;
-        var builder = new ShapeBuilder();
+
+        // Laid out with the far side at −Z, then mirrored so the far side lies at +Z, away from the camera.
+        var builder = new ShapeBuilder { Transform = Matrix4x4.CreateScale(1f, 1f, -1f) };
         builder.AddGroundQuad(new Vector3(-half, 0f, -HALF_WIDTH), new Vector3(half, 0f, HALF_WIDTH), 2, 2, _asphalt);
 
         // Lane dashes on the near half and a curb of alternating colours on each edge.
@@ -76,9 +79,10 @@ public static class RoadMeshes
             var z = -5.5f - (random.NextSingle() * 12f);
             var size = 0.8f + (random.NextSingle() * 0.7f);
             var leaves = _leaves[random.Next(_leaves.Length)];
-            builder.Transform = Matrix4x4.CreateRotationX(MathF.PI / 2f) * Matrix4x4.CreateTranslation(x, size * 0.6f, z);
+            var mirror = builder.Transform;
+            builder.Transform = Matrix4x4.CreateRotationX(MathF.PI / 2f) * Matrix4x4.CreateTranslation(x, size * 0.6f, z) * mirror;
             builder.AddCylinder(Vector3.Zero, size * 0.14f, size * 1.2f, 8, _trunk, capped: false);
-            builder.Transform = Matrix4x4.Identity;
+            builder.Transform = mirror;
             if (i % 2 == 0)
             {
                 builder.AddSphere(new Vector3(x, size * 1.55f, z), new Vector3(size * 0.8f, size * 0.75f, size * 0.8f), 8, 12, leaves);
