@@ -36,18 +36,20 @@ public static class GameApp
 
     private static int RunGame(AppOptions options)
     {
+        // Autoplay plays a fresh game in memory, so it never overwrites the player's own save.
+        var host = new GameHost(options.Headless ? new ManualClock() : new SystemClock())
+        {
+            Preferences = options.AutoplayMinutes == null ? Preferences.Open(options.DataDirectory) : PreferenceStore.InMemory(),
+        };
+
+        // From here on a signal ends the game through its quit, however far the start has come.
+        using var signals = QuitOnSignals(host);
         EngineLog.Info($"Rumbo starting {(options.Headless ? "headless" : "in a window")}; saves and log in {options.DataDirectory}.");
         var content = LoadContent(options.ContentDirectory);
         if (content == null)
         {
             return ExitCodes.START_FAILED;
         }
-
-        // Autoplay plays a fresh game in memory, so it never overwrites the player's own save.
-        var host = new GameHost(options.Headless ? new ManualClock() : new SystemClock())
-        {
-            Preferences = options.AutoplayMinutes == null ? Preferences.Open(options.DataDirectory) : PreferenceStore.InMemory(),
-        };
 
         GameWindow? window = null;
         if (!options.Headless)
@@ -68,21 +70,18 @@ public static class GameApp
         {
             var autoplay = options.AutoplayMinutes is { } minutes ? AutoplaySession.Begin(host, minutes, options.ReportPath) : null;
             InstallScenes(host, options, content);
-            using (QuitOnSignals(host))
+            if (window != null)
             {
-                if (window != null)
+                window.Run();
+            }
+            else
+            {
+                if (options.ScreenshotPath != null)
                 {
-                    window.Run();
+                    EngineLog.Warning("Headless runs draw nothing, so there is no screenshot to save.");
                 }
-                else
-                {
-                    if (options.ScreenshotPath != null)
-                    {
-                        EngineLog.Warning("Headless runs draw nothing, so there is no screenshot to save.");
-                    }
 
-                    HeadlessRunner.Run(host, options.Frames);
-                }
+                HeadlessRunner.Run(host, options.Frames);
             }
 
             // A run cut short (the window closed, a frame limit) still writes what it did.

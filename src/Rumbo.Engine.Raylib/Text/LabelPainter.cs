@@ -40,7 +40,9 @@ internal sealed class LabelPainter
         var layout = _layouts.GetValue(label, _newLayout);
         layout.Update(label.Text, face, size, rect.Width, rect.Height, label.LineSpacing, label.Wrap, label.Overflow);
 
-        var clip = label.Overflow != TextOverflow.Overflow;
+        // Cutting at the edges costs a flush of the batch, so only text that really spills over is clipped.
+        var clip = label.Overflow != TextOverflow.Overflow
+            && (layout.Width > rect.Width + 0.5f || layout.Height > rect.Height + 0.5f);
         if (clip)
         {
             BeginScissorMode((int)rect.X, (int)rect.Y, (int)MathF.Ceiling(rect.Width), (int)MathF.Ceiling(rect.Height));

@@ -27,6 +27,9 @@ internal sealed class TextLayout
 
     public float Height => _lines.Count * _lineHeight;
 
+    /// <summary>The widest line, in pixels.</summary>
+    public float Width { get; private set; }
+
     /// <summary>Lays the text out again if anything it depends on changed.</summary>
     public void Update(string text, FontFace face, float size, float width, float height, float lineSpacing, bool wrap, TextOverflow overflow)
     {
@@ -51,6 +54,14 @@ internal sealed class TextLayout
         {
             Cut(text.AsSpan(), face, size, width, height, lineHeight, overflow == TextOverflow.Ellipsis);
         }
+
+        var widest = 0f;
+        for (var i = 0; i < _lines.Count; i++)
+        {
+            widest = MathF.Max(widest, _lines[i].Width);
+        }
+
+        Width = widest;
     }
 
     private void BreakLines(ReadOnlySpan<char> text, FontFace face, float size, float maxWidth, bool wrap)
