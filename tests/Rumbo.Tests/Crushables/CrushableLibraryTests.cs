@@ -101,6 +101,26 @@ public sealed class CrushableLibraryTests : IDisposable
     }
 
     [Fact]
+    public void Looks_face_the_camera_on_the_near_side_of_the_road_and_stay_wound_outwards()
+    {
+        var teddy = _library.GetIconMesh("teddy_pink")!;
+        var eyes = Enumerable.Range(0, teddy.VertexCount).Where(i => teddy.Colors![i] == Palette.Ink).Select(i => teddy.Vertices[i].Z);
+        Assert.True(eyes.Average() < -0.1f, "the teddy's face points away from the camera");
+
+        foreach (var id in _library.Ids)
+        {
+            var mesh = _library.GetIconMesh(id)!;
+            var volume = 0f;
+            for (var i = 0; i < mesh.Indices.Length; i += 3)
+            {
+                volume += Vector3.Dot(mesh.Vertices[mesh.Indices[i]], Vector3.Cross(mesh.Vertices[mesh.Indices[i + 1]], mesh.Vertices[mesh.Indices[i + 2]]));
+            }
+
+            Assert.True(volume > 0f, $"{id} is wound inside out");
+        }
+    }
+
+    [Fact]
     public void An_id_without_a_look_of_its_own_gets_a_placeholder_and_a_log_line()
     {
         var library = CrushableLibrary.Build([new CrushableLookDefinition("mystery", CrushableKind.Scale, "something")], new Dictionary<string, CrushableTuning>());

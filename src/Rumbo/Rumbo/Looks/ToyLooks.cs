@@ -3,7 +3,7 @@ using Rumbo.Engine;
 
 namespace Rumbo.Looks;
 
-/// <summary>Plush toys: teddies, bunnies and rubber ducks. Teddies and bunnies face the camera (+Z), ducks face the car (-X).</summary>
+/// <summary>Plush toys: teddies, bunnies and rubber ducks. Teddies and bunnies face the viewer (+Z in look space), ducks face the car (-X).</summary>
 internal static class ToyLooks
 {
     private static readonly Vector3 FRONT = Vector3.UnitZ;
