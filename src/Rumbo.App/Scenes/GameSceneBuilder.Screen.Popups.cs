@@ -145,11 +145,20 @@ public static partial class GameSceneBuilder
         var text = UiKit.Paragraph(UiKit.Fill(speech, "Text", 18f, 10f, 18f, 10f), "", 22f, ScreenPalette.Text, bold: true);
         speech.SetActive(false);
 
-        var hand = UiKit.Anchored(node, "Hand", new Vector2(0.5f, 0.5f), new Vector2(76f, 76f));
-        RectTransform.Of(hand).Pivot = new Vector2(0.45f, 0.02f);
+        // The fingertip is the hand's origin: it sits on the control and the hand turns about it. Each part
+        // turns about its own origin, so the parts share the fingertip as theirs.
+        var fingertip = new Vector2(0.45f, 0.02f);
+        var hand = UiKit.Anchored(node, "Hand", new Vector2(0.5f, 0.5f), new Vector2(68f, 68f));
+        RectTransform.Of(hand).Pivot = fingertip;
         // A dark copy a little larger behind the white hand outlines it on any background.
-        UiKit.Picture(UiKit.Fill(hand, "Outline", -4f, -4f, -4f, -4f), UiKit.Symbol("hand"), new Color(40, 40, 48, 220));
-        UiKit.Picture(UiKit.Fill(hand, "Fill"), UiKit.Symbol("hand"), Color.White);
+        var outline = UiKit.Child(hand, "Outline");
+        RectTransform.Of(outline).Pivot = fingertip;
+        RectTransform.Of(outline).Stretch(-4f, -4f, -4f, -4f);
+        UiKit.Picture(outline, UiKit.Symbol("hand"), new Color(40, 40, 48, 220));
+        var fill = UiKit.Child(hand, "Fill");
+        RectTransform.Of(fill).Pivot = fingertip;
+        RectTransform.Of(fill).Stretch();
+        UiKit.Picture(fill, UiKit.Symbol("hand"), Color.White);
         var animator = hand.AddComponent<UiAnimator>();
         animator.Bind(TutorialManager.CLICK, () =>
         {

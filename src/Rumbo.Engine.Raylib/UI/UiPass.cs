@@ -47,6 +47,14 @@ internal sealed class UiPass : IRenderPass
             var turned = item.Rotation != 0f;
             if (turned)
             {
+                // A sprite's texture is made on its first use, in a render pass of its own that resets the
+                // matrices; made inside the turn below, it would leave the matrix stack wrong for every
+                // later draw. So it is made first.
+                if (item.Image?.Sprite is { } sprite)
+                {
+                    _sprites.Resolve(sprite, context.Frame);
+                }
+
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.PushMatrix();
                 Rlgl.Translatef(item.Pivot.X, item.Pivot.Y, 0f);
