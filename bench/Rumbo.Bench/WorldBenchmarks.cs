@@ -1,0 +1,202 @@
+using System.Diagnostics;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
+using Rumbo.App;
+using Rumbo.App.Scenes;
+using Rumbo.Autoplay;
+using Rumbo.Controller;
+using Rumbo.Engine;
+using Rumbo.Engine.Diagnostics;
+using Rumbo.Engine.Persistence;
+using Rumbo.Infrastructure.DependencyInjection;
+using Rumbo.Spawning;
+
+namespace Rumbo.Bench;
+
+/// <summary>
+/// The whole game headless under autoplay, with the real scenes: one frame of a busy road (20 or more live
+/// crushables, the car tapped along, purchases and collections going on), and ten game minutes from a new
+/// game. The long run also sorts its frames: those in which something was spawned, crushed, bought or
+/// collected may allocate; every other frame should allocate nothing, and its bytes are reported apart.
+/// </summary>
+[MemoryDiagnoser]
+public class WorldBenchmarks
+{
+    public const int MIN_LIVE_CRUSHABLES = 20;
+    private const int FRAMES_PER_SECOND = 60;
+    private const float LONG_RUN_MINUTES = 10f;
+
+    private AutoplayGame? _game;
+
+    [GlobalSetup(Target = nameof(Frame))]
+    public void SetupFrame()
+    {
+        _game = AutoplayGame.Start(minutes: 1e6f);
+
+        // Two game minutes in, the row is full and the player owns a few products and upgrades.
+        _game.Host.RunFrames(2 * 60 * FRAMES_PER_SECOND);
+        if (_game.LiveCrushables < MIN_LIVE_CRUSHABLES)
+        {
+            throw new InvalidOperationException($"Only {_game.LiveCrushables} crushables live on the road.");
+        }
+    }
+
+    [GlobalCleanup(Target = nameof(Frame))]
+    public void CleanupFrame() => _game?.Dispose();
+
+    [Benchmark(Description = "Autoplay: one frame of the game, 20+ crushables")]
+    public void Frame() => _game!.Host.RunFrame();
+
+    [IterationSetup(Target = nameof(TenGameMinutes))]
+    public void SetupTenGameMinutes() => _game = AutoplayGame.Start(LONG_RUN_MINUTES);
+
+    [IterationCleanup(Target = nameof(TenGameMinutes))]
+    public void CleanupTenGameMinutes()
+    {
+        _game?.Dispose();
+        _game = null;
+    }
+
+    /// <summary>Ten game minutes from a new game; answers the wall seconds and prints the sorted frames.</summary>
+    [Benchmark(Description = "Autoplay: ten game minutes from a new game")]
+    [IterationCount(3)]
+    [WarmupCount(1)]
+    [InvocationCount(1)]
+    public double TenGameMinutes()
+    {
+        var result = _game!.RunToEnd();
+        Console.WriteLine(result);
+        return result.WallSeconds;
+    }
+
+    /// <summary>What a long run measured.</summary>
+    public sealed record RunResult(
+        int Frames,
+        double WallSeconds,
+        long Bytes,
+        int QuietFrames,
+        long QuietBytes,
+        int MinLiveCrushables,
+        int MaxLiveCrushables,
+        int Crushes,
+        int Purchases)
+    {
+        public double MicrosecondsPerFrame => WallSeconds * 1e6 / Frames;
+
+        public override string ToString() =>
+            $"{Frames} frames in {WallSeconds:F2} s: {MicrosecondsPerFrame:F1} us and {(double)Bytes / Frames:F1} bytes per frame; " +
+            $"{QuietFrames} frames without spawn, crush, purchase or collection allocated {QuietBytes} bytes in all; " +
+            $"{MinLiveCrushables}-{MaxLiveCrushables} live crushables; {Crushes} crushes, {Purchases} purchases";
+    }
+
+    /// <summary>A headless host running the real scenes with an autoplay session, on a fresh in-memory game.</summary>
+    public sealed class AutoplayGame : IDisposable
+    {
+        private const int MAX_BOOT_FRAMES = 60 * 30;
+
+        private AutoplayGame(GameHost host, AutoplaySession session)
+        {
+            Host = host;
+            Session = session;
+        }
+
+        public GameHost Host { get; }
+
+        public AutoplaySession Session { get; }
+
+        /// <summary>Told of every quiet frame that allocated, with its number and its bytes (for hunting them).</summary>
+        public Action<int, long>? QuietAllocations { get; set; }
+
+        public int LiveCrushables => InjectSystem.Get<CrushableController>()?.Crushables.Count ?? 0;
+
+        public static AutoplayGame Start(float minutes)
+        {
+            EngineLog.WriteToConsole = false;
+            InjectSystem.Reset();
+            var host = new GameHost { Preferences = PreferenceStore.InMemory() };
+            var session = AutoplaySession.Begin(host, minutes, null);
+            GameScenes.Install(host, new RumboSettings { ContentDirectory = Path.Combine(AppContext.BaseDirectory, "data") });
+            if (!host.RunUntil(() => InjectSystem.Get<MainController>() is { IsStarted: true }, MAX_BOOT_FRAMES))
+            {
+                throw new InvalidOperationException("The game scene did not boot.");
+            }
+
+            return new AutoplayGame(host, session);
+        }
+
+        /// <summary>Runs frames until the session ends, timing all and sorting the quiet ones from the busy ones.</summary>
+        public RunResult RunToEnd()
+        {
+            var frames = 0;
+            var quietFrames = 0;
+            long bytes = 0;
+            long quietBytes = 0;
+            var minLive = int.MaxValue;
+            var maxLive = 0;
+            var warmedUp = false;
+            var wasBusy = true;
+            CrushableController? counted = null;
+            var watch = Stopwatch.StartNew();
+            while (!Session.IsFinished && !Host.QuitRequested)
+            {
+                var spawner = InjectSystem.Get<CrushableController>();
+                var live = spawner?.Crushables.Count ?? 0;
+                var first = spawner?.Crushables.First?.Value;
+                var crushes = Session.Crushes;
+                var purchases = Session.Purchases;
+                var collected = Session.CurrencyCollected;
+                var stage = Session.StageSwitches;
+                var before = GC.GetAllocatedBytesForCurrentThread();
+
+                Host.RunFrame();
+
+                var spent = GC.GetAllocatedBytesForCurrentThread() - before;
+                frames++;
+                bytes += spent;
+                var after = InjectSystem.Get<CrushableController>();
+                var busy = after != spawner || after?.Crushables.Count != live || after?.Crushables.First?.Value != first
+                    || Session.Crushes != crushes || Session.Purchases != purchases
+                    || Session.CurrencyCollected != collected || Session.StageSwitches != stage;
+                // What a frame starts (a spawned crushable's first frame, a destruction at the frame's end) shows
+                // in the frame after it, so a frame right after a busy one counts as busy too.
+                var quiet = !busy && !wasBusy;
+                wasBusy = busy;
+                if (quiet && spent > 0)
+                {
+                    QuietAllocations?.Invoke(frames, spent);
+                }
+
+                if (quiet)
+                {
+                    quietFrames++;
+                    quietBytes += spent;
+                }
+
+                // A row fills over its first seconds (after a stage switch too); its size counts from then on.
+                if (after != counted)
+                {
+                    counted = after;
+                    warmedUp = false;
+                }
+
+                warmedUp |= live >= MIN_LIVE_CRUSHABLES;
+                if (warmedUp && after == spawner)
+                {
+                    minLive = Math.Min(minLive, live);
+                    maxLive = Math.Max(maxLive, live);
+                }
+            }
+
+            watch.Stop();
+            return new RunResult(frames, watch.Elapsed.TotalSeconds, bytes, quietFrames, quietBytes,
+                minLive == int.MaxValue ? 0 : minLive, maxLive, Session.Crushes, Session.Purchases);
+        }
+
+        public void Dispose()
+        {
+            Session.Finish();
+            Host.Dispose();
+            InjectSystem.Reset();
+        }
+    }
+}
