@@ -16,6 +16,7 @@ public sealed class FrameRenderer : IDisposable
     private readonly MeshDrawer _drawer = new();
     private int _frame;
 
+    /// <summary>Makes the standard passes; the renderer owns the fonts from here on and frees them with itself.</summary>
     public FrameRenderer(FontLibrary fonts)
     {
         _context = new RenderContext(_meshes);
