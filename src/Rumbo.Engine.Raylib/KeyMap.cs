@@ -26,6 +26,10 @@ internal static class KeyMap
         (Key.F3, KeyboardKey.F3),
         (Key.F12, KeyboardKey.F12),
         (Key.M, KeyboardKey.M),
+        (Key.Digit1, KeyboardKey.One),
+        (Key.Digit2, KeyboardKey.Two),
+        (Key.Digit3, KeyboardKey.Three),
+        (Key.Digit4, KeyboardKey.Four),
     ];
 
     /// <summary>The engine key for a Raylib key code; <see cref="Key.None"/> for keys the engine does not know.</summary>

@@ -15,7 +15,7 @@ public static class CarMeshes
     private const int BOLTS = 5;
 
     /// <summary>Height of the body shell's centre above the wheel's centre, in wheel radii.</summary>
-    private const float BODY_LIFT = 0.88f;
+    private const float BODY_LIFT = 0.82f;
 
     public static Mesh BuildWheel(CarStyle style, float radius)
     {

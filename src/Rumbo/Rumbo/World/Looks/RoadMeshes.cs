@@ -56,7 +56,7 @@ public static class RoadMeshes
             var x0 = -half + (i * length / STRIPES);
             var x1 = x0 + (length / STRIPES);
             var color = i % 2 == 0 ? _grass : _grassLight;
-            builder.AddGroundQuad(new Vector3(x0, -0.03f, HALF_WIDTH + 0.24f), new Vector3(x1, -0.03f, 9f), 1, 1, color);
+            builder.AddGroundQuad(new Vector3(x0, -0.03f, HALF_WIDTH + 0.24f), new Vector3(x1, -0.03f, 24f), 1, 2, color);
             builder.AddGroundQuad(new Vector3(x0, -0.03f, -34f), new Vector3(x1, -0.03f, -HALF_WIDTH - 0.24f), 1, 4, color);
         }
 
