@@ -20,6 +20,7 @@ public class MoneyFormattingTests
     [InlineData(4.2e70d, "42,000 c")]
     [InlineData(4.2e73d, "42,000 ")]
     [InlineData(-0.5d, "-1")]
+    [InlineData(double.NaN, "NaN")]
     public void Big_amounts_are_shortened_with_the_letter_of_their_power_of_ten(double amount, string expected)
     {
         Assert.Equal(expected, EconomyUtils.BigNumberToString(amount));

@@ -1,11 +1,22 @@
 using Rumbo.Definitions;
 using Rumbo.Infrastructure.Persistance.Prefs;
 using Rumbo.Model;
+using Rumbo.Tests.Infrastructure;
 
 namespace Rumbo.Tests.Model;
 
 public class GameStateFormTests
 {
+    private const string STORED =
+        "{\"Version\":1,\"EnteranceType\":2,\"Level\":7," +
+        "\"CurrentStage\":{\"CarId\":\"car_van\",\"Products\":[],\"Upgrades\":null,\"Boosts\":null,\"MinLevel\":3,\"UnlockCost\":9000000000}," +
+        "\"Experience\":12,\"StageIndex\":1," +
+        "\"Stages\":[{\"IsAcquired\":true,\"Products\":[{\"IsAcquired\":true,\"ProductId\":\"teddy\",\"ProductLevel\":51}]," +
+        "\"CarUpgrades\":{\"AutoDriveLevel\":1,\"SpeedLevel\":2,\"StrengthLevel\":3,\"FrequencyLevel\":4}," +
+        "\"Boosts\":{\"IsSpeedBoosted\":false,\"SpeedBoostTime\":0,\"IsCashBoosted\":true,\"CashBoostTime\":133500000000000000," +
+        "\"IsLevelBoosted\":false,\"LevelBoostTime\":0,\"IsIdleGainBoosted\":false,\"IdleGainTime\":0}}]," +
+        "\"CurrencyOwned\":1234.5,\"CurrencyToClaim\":8.0,\"LogoutTime\":133600000000000000,\"DidTutorial\":true}";
+
     private static GameState Sample() => new()
     {
         Version = 1,
@@ -33,17 +44,7 @@ public class GameStateFormTests
     [Fact]
     public void The_state_is_stored_as_compact_json_with_every_member_in_its_order()
     {
-        const string EXPECTED =
-            "{\"Version\":1,\"EnteranceType\":2,\"Level\":7," +
-            "\"CurrentStage\":{\"CarId\":\"car_van\",\"Products\":[],\"Upgrades\":null,\"Boosts\":null,\"MinLevel\":3,\"UnlockCost\":9000000000}," +
-            "\"Experience\":12,\"StageIndex\":1," +
-            "\"Stages\":[{\"IsAcquired\":true,\"Products\":[{\"IsAcquired\":true,\"ProductId\":\"teddy\",\"ProductLevel\":51}]," +
-            "\"CarUpgrades\":{\"AutoDriveLevel\":1,\"SpeedLevel\":2,\"StrengthLevel\":3,\"FrequencyLevel\":4}," +
-            "\"Boosts\":{\"IsSpeedBoosted\":false,\"SpeedBoostTime\":0,\"IsCashBoosted\":true,\"CashBoostTime\":133500000000000000," +
-            "\"IsLevelBoosted\":false,\"LevelBoostTime\":0,\"IsIdleGainBoosted\":false,\"IdleGainTime\":0}}]," +
-            "\"CurrencyOwned\":1234.5,\"CurrencyToClaim\":8.0,\"LogoutTime\":133600000000000000,\"DidTutorial\":true}";
-
-        Assert.Equal(EXPECTED, PersistanceManager<GameState>.Encode(Sample()));
+        Assert.Equal(STORED, PersistanceManager<GameState>.Encode(Sample()));
     }
 
     [Fact]
@@ -63,5 +64,37 @@ public class GameStateFormTests
         Assert.Equal(GameEnterType.Restart, back.EnteranceType);
         Assert.Equal(51, back.Stages[0].Products[0].ProductLevel);
         Assert.Equal(70, back.CurrentStage.Upgrades!.AutoUpgrade.MaxLevel);
+    }
+
+    [Fact]
+    public void A_save_of_this_build_loads_through_the_versioned_load_as_it_was_and_is_kept()
+    {
+        using var scope = new HostScope();
+        PersistanceManager<GameState>.ResetSettings();
+        PersistanceManager<GameState>.KeyExtension = "GameState";
+        PersistanceManager<GameState>.VersionEnforced = 1;
+        var replaced = false;
+        PersistanceManager<GameState>.OnNewDataRequired = () =>
+        {
+            replaced = true;
+            return new GameState();
+        };
+        try
+        {
+            scope.Host.Preferences.SetString("R3UD_Save_Key_GameState", STORED);
+
+            var loaded = PersistanceManager<GameState>.Load()!;
+
+            Assert.False(replaced);
+            Assert.Equal(STORED, scope.Host.Preferences.GetString("R3UD_Save_Key_GameState"));
+            Assert.Equal(STORED, PersistanceManager<GameState>.Encode(loaded));
+            Assert.Equal(133600000000000000, loaded.LogoutTime);
+            Assert.Equal(133500000000000000, loaded.Stages[0].Boosts.CashBoostTime);
+            Assert.Empty(scope.Errors);
+        }
+        finally
+        {
+            PersistanceManager<GameState>.ResetSettings();
+        }
     }
 }

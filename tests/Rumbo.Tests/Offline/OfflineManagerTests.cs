@@ -278,6 +278,58 @@ public sealed class OfflineManagerTests : IDisposable
     }
 
     [Fact]
+    public void An_autosave_while_playing_moves_the_logout_time_so_a_crash_pays_only_from_there()
+    {
+        _scene.Dal.AutosaveSeconds = 30f;
+        _scene.Host.RunSeconds(1.2f);
+        Assert.False(_offline.IsPopupOpen);
+
+        // Fifty minutes of play without a pause, then the autosave.
+        _now = _now.AddMinutes(50);
+        _scene.Host.RunSeconds(30f);
+        Assert.False(_offline.IsPopupOpen);
+        var stored = Rumbo.Infrastructure.Persistance.Prefs.PersistanceManager<Rumbo.Model.GameState>.DefaultDecode(_scene.StoredState!)!;
+        Assert.Equal(DeviceClock.ToFileTime(_now), stored.LogoutTime);
+
+        // The power is cut here; the next launch, ten minutes on, measures from that save.
+        _now = _now.AddMinutes(10);
+        _scene.State.LogoutTime = stored.LogoutTime;
+        _offline.GiveBonus();
+        Assert.Equal(_offline.CalculateGainForTime(600), _offline.Gain);
+    }
+
+    [Fact]
+    public void Autosaves_during_a_pause_keep_its_logout_time_and_the_resume_pays_the_whole_time_away()
+    {
+        _scene.Dal.AutosaveSeconds = 30f;
+        _scene.Host.RunSeconds(6f);
+        var pausedAt = DeviceClock.ToFileTime(_now);
+        _scene.Host.Pause(true);
+        _scene.Host.Preferences.DeleteAll();
+
+        // A host that keeps running frames while paused still saves, but the player is away since the pause.
+        _now = _now.AddHours(1);
+        _scene.Host.RunSeconds(31f);
+        Assert.NotNull(_scene.StoredState);
+        Assert.Equal(pausedAt, _scene.State.LogoutTime);
+
+        _scene.Host.Pause(false);
+        Assert.True(_offline.IsPopupOpen);
+        var gain = _offline.CalculateGainForTime(3600);
+        Assert.Equal(gain, _offline.Gain);
+
+        // Autosaves while the popup stays open move the logout time on but leave its amount alone.
+        _now = _now.AddMinutes(1);
+        _scene.Host.RunSeconds(31f);
+        Assert.Equal(DeviceClock.ToFileTime(_now), _scene.State.LogoutTime);
+        Assert.True(_offline.IsPopupOpen);
+        Assert.Equal(gain, _offline.Gain);
+
+        _offline.OnCollectClicked();
+        Assert.Equal(gain, _scene.State.CurrencyOwned, 1e-2);
+    }
+
+    [Fact]
     public void The_day_of_earnings_is_the_formatted_amount_for_one_day()
     {
         Assert.Equal(Rumbo.Economy.EconomyUtils.BigNumberToString(_offline.CalculateGainForTime(86400)), _offline.GetDayOfEarnings());

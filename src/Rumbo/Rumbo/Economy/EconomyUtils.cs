@@ -18,7 +18,8 @@ public static class EconomyUtils
     public static string BigNumberToString(double amount)
     {
         // Infinity stays infinite however often it is divided; show it as it is instead of looping for ever.
-        if (amount <= SHORTEN_ABOVE || double.IsPositiveInfinity(amount))
+        // Written as "not above" so that a NaN, which compares false both ways, is shown whole as well.
+        if (!(amount > SHORTEN_ABOVE) || double.IsPositiveInfinity(amount))
         {
             return Whole(amount);
         }

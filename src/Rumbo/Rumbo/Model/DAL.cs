@@ -30,7 +30,7 @@ public sealed class DAL : InjectBehaviour
 
     /// <summary>
     /// Real seconds between the saves made while the scene runs, so a long session is not lost to a crash;
-    /// 0 or less turns them off. Applies from the next save.
+    /// each also moves the logout time to now. 0 or less turns them off. Applies from the next save.
     /// </summary>
     public float AutosaveSeconds
     {
@@ -223,9 +223,21 @@ public sealed class DAL : InjectBehaviour
             }
 
             yield return _autosaveWait;
-            if (_autosaveWait.Seconds > 0f)
+            if (_autosaveWait.Seconds <= 0f)
+            {
+                continue;
+            }
+
+            // While the game runs the player is here, not away: the logout time follows, so that a crash or a
+            // power cut pays offline time from the last save and not from an old pause that would include
+            // time spent playing. A paused game is away since the pause, which already stored that moment.
+            if (Host.IsPaused)
             {
                 SaveGame();
+            }
+            else
+            {
+                SetLogoutTime(DeviceClock.Now);
             }
         }
     }
