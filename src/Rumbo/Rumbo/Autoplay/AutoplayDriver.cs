@@ -12,7 +12,7 @@ namespace Rumbo.Autoplay;
 /// <summary>
 /// Plays the game scene it lives in the way a steady player would, through the calls the screen makes: it taps,
 /// collects the waiting money, buys the cheapest step it can afford (a product, a product level, a car upgrade
-/// or a stage) and enters a newer stage as soon as it owns one. What it does is counted in the running session.
+/// or a stage, saving up for a stage once its level allows) and enters a newer stage as soon as it owns one. What it does is counted in the running session.
 /// </summary>
 public sealed class AutoplayDriver : InjectConsumer
 {
@@ -26,6 +26,9 @@ public sealed class AutoplayDriver : InjectConsumer
     public const float SHOP_SECONDS = 0.5f;
 
     private const int PURCHASES_PER_VISIT = 4;
+
+    /// <summary>While saving for a stage, the share of its price that other purchases may still cost.</summary>
+    private const double SAVING_SHARE = 0.01;
 
     private float _nextTap;
     private float _nextCollect = COLLECT_SECONDS;
@@ -188,11 +191,23 @@ public sealed class AutoplayDriver : InjectConsumer
         }
     }
 
+    /// <summary>
+    /// The step to buy now. A stage the player's level opens is bought as soon as it is affordable; while it is
+    /// not, only steps under a hundredth of its price are bought, so the money to enter it piles up. Otherwise
+    /// the cheapest affordable step.
+    /// </summary>
     private Step CheapestStep()
     {
-        var best = new Step(StepKind.None, double.MaxValue);
         var state = DAL!.GameState;
         var economy = EconomyManager!;
+        var goal = StageToSaveFor();
+        if (goal.Kind == StepKind.Stage && economy.CanAfford(goal.Price))
+        {
+            return goal;
+        }
+
+        var limit = goal.Kind == StepKind.Stage ? goal.Price * SAVING_SHARE : double.MaxValue;
+        var best = new Step(StepKind.None, double.MaxValue);
         var data = economy.Data;
         var stage = DALExtensions.GetCurrentStageDefinition(DAL);
         var stageState = state.Stages[state.StageIndex];
@@ -237,16 +252,24 @@ public sealed class AutoplayDriver : InjectConsumer
             best = Cheaper(best, Upgrade(StepKind.Frequency, Upgrades.Frequency, levels.FrequencyLevel, tables.FrequencyUpgrade.MaxLevel, data));
         }
 
+        return best.Kind != StepKind.None && best.Price <= limit && economy.CanAfford(best.Price) ? best : new Step(StepKind.None, 0);
+    }
+
+    /// <summary>The cheapest stage not yet bought that the player's level opens; none when there is none.</summary>
+    private Step StageToSaveFor()
+    {
+        var state = DAL!.GameState;
         var stages = DAL.GameDefinition.Stages;
+        var goal = new Step(StepKind.None, double.MaxValue);
         for (var i = 0; i < stages.Count && i < state.Stages.Count; i++)
         {
             if (i != state.StageIndex && !state.Stages[i].IsAcquired && state.Level >= stages[i].MinLevel)
             {
-                best = Cheaper(best, new Step(StepKind.Stage, stages[i].UnlockCost) { Stage = stages[i] });
+                goal = Cheaper(goal, new Step(StepKind.Stage, stages[i].UnlockCost) { Stage = stages[i] });
             }
         }
 
-        return best.Kind != StepKind.None && economy.CanAfford(best.Price) ? best : new Step(StepKind.None, 0);
+        return goal;
     }
 
     private static Step Upgrade(StepKind kind, Upgrades upgrade, int level, int maxLevel, EconomyData data) =>

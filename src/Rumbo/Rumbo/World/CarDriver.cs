@@ -99,7 +99,9 @@ public sealed class CarDriver : InjectBehaviour
         ApplyBodyBump(SETUP_BODY_BUMP);
         if (_crushableController != null)
         {
+            // Once however often the car is set up: one bump per crush.
             _onCrush ??= OnCrush;
+            _crushableController.OnProductCrushed -= _onCrush;
             _crushableController.OnProductCrushed += _onCrush;
         }
     }

@@ -1,0 +1,49 @@
+using Newtonsoft.Json.Linq;
+using Rumbo.App;
+using Rumbo.App.Scenes;
+using Rumbo.Autoplay;
+using Rumbo.Infrastructure.Persistance.Prefs;
+using Rumbo.Model;
+using Rumbo.Tests.Controller;
+using Rumbo.Tests.Infrastructure;
+
+namespace Rumbo.Tests.EndToEnd;
+
+public sealed class AutoplayTests : HostScope
+{
+    private readonly string _report = Path.Combine(Path.GetTempPath(), "rumbo-autoplay-" + Guid.NewGuid().ToString("N") + ".json");
+
+    public AutoplayTests() => PersistanceManager<GameState>.ResetSettings();
+
+    public override void Dispose()
+    {
+        AutoplaySession.Current?.Finish();
+        File.Delete(_report);
+        PersistanceManager<GameState>.ResetSettings();
+        base.Dispose();
+    }
+
+    [Fact]
+    public void An_autoplay_minute_plays_a_new_game_and_reports_every_ten_game_seconds_then_asks_to_quit()
+    {
+        var session = AutoplaySession.Begin(Host, 1f, _report);
+        GameScenes.Install(Host, new RumboSettings { ContentDirectory = GameFixture.DATA_DIRECTORY });
+
+        Assert.True(Host.RunUntil(() => session.IsFinished, 60 * 70));
+
+        Assert.True(Host.QuitRequested);
+        var report = JObject.Parse(File.ReadAllText(_report));
+        var samples = (JArray)report["Samples"]!;
+        Assert.Equal([10f, 20f, 30f, 40f, 50f, 60f], samples.Select(s => (float)s["GameSeconds"]!));
+        Assert.All(samples, s => Assert.NotNull(s["Level"]));
+        var crushes = samples.Select(s => (int)s["Crushes"]!).ToList();
+        Assert.Equal(crushes.Order(), crushes);
+
+        var totals = report["Totals"]!;
+        Assert.True((int)totals["Crushes"]! > 0, "nothing was crushed");
+        Assert.True((int)totals["Purchases"]! > 0, "nothing was bought");
+        Assert.True((double)totals["CurrencyCollected"]! > 0, "nothing was collected");
+        Assert.Equal(DAL.instance!.GameState.Level, (int)totals["Level"]!);
+        Assert.True((double)totals["WallSeconds"]! > 0);
+    }
+}
