@@ -140,7 +140,7 @@ public static partial class GameSceneBuilder
         item.PressButton = UiKit.InvisibleButton(row);
         SymbolBadge(row, symbol, color);
         UiKit.TextBox(row, "Title", 72f, 6f, 170f, 28f, title, 21f, ScreenPalette.Text, TextAlignment.Left, bold: true);
-        UiKit.TextBox(row, "Description", 72f, 34f, 200f, 22f, description, 15f, ScreenPalette.MutedText, TextAlignment.Left);
+        UiKit.TextBox(row, "Description", 72f, 34f, 182f, 22f, description, 15f, ScreenPalette.MutedText, TextAlignment.Left);
         item.LevelLabel = UiKit.TextBox(row, "Level", 262f, 6f, 100f, 50f, "", 20f, ScreenPalette.Text, TextAlignment.Center, bold: true);
         var (_, priceText, grey) = PriceTag(row);
         item.PriceLabel = priceText;

@@ -130,7 +130,8 @@ public static partial class GameSceneBuilder
         var iconBack = UiKit.Box(rowNode, "CarIconBack", 8f, 6f, 80f, 54f);
         UiKit.Panel(iconBack, new Color(228, 240, 250), 10f, blocks: false);
         row.CarIcon = UiKit.Picture(UiKit.Fill(iconBack, "CarIcon", 4f, 4f, 4f, 4f), UiKit.Symbol("car"), ScreenPalette.Blue);
-        row.LevelLabel = UiKit.TextBox(rowNode, "Name", 98f, 10f, 200f, 46f, "", 22f, ScreenPalette.Text, TextAlignment.Left, bold: true);
+        row.TitleLabel = UiKit.TextBox(rowNode, "Title", 98f, 8f, 190f, 26f, "", 20f, ScreenPalette.Text, TextAlignment.Left, bold: true);
+        row.LevelLabel = UiKit.TextBox(rowNode, "Name", 98f, 36f, 190f, 22f, "", 16f, ScreenPalette.MutedText, TextAlignment.Left);
         var lockNode = UiKit.Box(rowNode, "Lock", 300f, 17f, 32f, 32f);
         UiKit.Picture(lockNode, UiKit.Symbol("lock"), ScreenPalette.MutedText);
         row.LockImage = lockNode;

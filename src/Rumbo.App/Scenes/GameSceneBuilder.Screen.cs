@@ -16,7 +16,7 @@ public static partial class GameSceneBuilder
     public const float SCREEN_HEIGHT = 960f;
 
     /// <summary>Where on the screen the car's wheel turns (as a share of width and height), for the pointers at it.</summary>
-    public static readonly Vector2 WHEEL_ON_SCREEN = new(0.3f, 0.52f);
+    public static readonly Vector2 WHEEL_ON_SCREEN = new(0.28f, 0.47f);
 
     static partial void BuildScreen(GameSceneContext context)
     {

@@ -17,6 +17,9 @@ public sealed class StageSelectionRowUI : Component
 
     public Label? LevelLabel { get; set; }
 
+    /// <summary>The stage's number, so the rows read as stages whatever state they are in.</summary>
+    public Label? TitleLabel { get; set; }
+
     public Image? CarIcon { get; set; }
 
     public Label? ButtonLabel { get; set; }

@@ -74,6 +74,11 @@ public class StageSelectionUI : InjectConsumer
             copy.SetActive(true);
             var row = copy.GetComponent<StageSelectionRowUI>()!;
             row.Initialize(stages[i]);
+            if (row.TitleLabel != null)
+            {
+                row.TitleLabel.Text = "STAGE " + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            }
+
             _stageRows.Add(row);
         }
 
