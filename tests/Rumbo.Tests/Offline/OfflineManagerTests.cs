@@ -96,6 +96,21 @@ public sealed class OfflineManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_player_who_never_left_gets_no_offline_bonus_and_starts_the_clock_from_now()
+    {
+        _scene.State.LogoutTime = 0;
+        _offline.GiveBonus();
+
+        Assert.False(_offline.IsPopupOpen);
+        Assert.Equal(DeviceClock.ToFileTime(_now), _scene.State.LogoutTime);
+
+        _now = _now.AddSeconds(61);
+        _offline.GiveBonus();
+        Assert.True(_offline.IsPopupOpen);
+        Assert.Equal(40 * Revenue, _offline.Gain, 1e-3);
+    }
+
+    [Fact]
     public void The_popup_counts_up_to_the_amount_on_real_time_and_collect_credits_it_into_the_owned_money()
     {
         AwayFor(61);

@@ -100,6 +100,14 @@ public class OfflineManager : Component
             return;
         }
 
+        // A player who has never left has no time away: without this, a new game's zero stamp (the year 1601)
+        // would pay the full cap of offline income as soon as the first product is owned.
+        if (state.LogoutTime <= 0)
+        {
+            Dal!.SetLogoutTime(DeviceClock.Now);
+            return;
+        }
+
         var seconds = DeviceClock.SecondsSince(state.LogoutTime);
         if (seconds <= MIN_SECONDS_AWAY)
         {
