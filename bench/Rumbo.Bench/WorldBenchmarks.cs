@@ -44,7 +44,14 @@ public class WorldBenchmarks
     [GlobalCleanup(Target = nameof(Frame))]
     public void CleanupFrame() => _game?.Dispose();
 
+    /// <summary>
+    /// One frame, two to about six game minutes into a new game: a fixed number of frames, so the game does not
+    /// play on for hours into stages whose looks cost more.
+    /// </summary>
     [Benchmark(Description = "Autoplay: one frame of the game, 20+ crushables")]
+    [WarmupCount(2)]
+    [IterationCount(10)]
+    [InvocationCount(1200)]
     public void Frame() => _game!.Host.RunFrame();
 
     [IterationSetup(Target = nameof(TenGameMinutes))]

@@ -23,6 +23,7 @@ public sealed class CrushableController : InjectBehaviour
 
     private readonly LinkedList<BaseCrushable> _crushables = new();
     private readonly List<ProductDefinition> _candidates = new(16);
+    private readonly HashSet<string> _missingLooks = new(StringComparer.Ordinal);
     private float _futureDistance = 16f;
     private LinkedListNode<BaseCrushable>? _currentCrushable;
     private ProductDefinition? _nextCrushable;
@@ -194,13 +195,19 @@ public sealed class CrushableController : InjectBehaviour
             x = SpawnEdge() + RandomInclusive(0f, SpawnSpacing());
         }
 
-        var stage = DALExtensions.GetCurrentStageDefinition(DAL);
-        var stageState = DAL.GameState.Stages[DAL.GameState.StageIndex];
+        var state = DAL.GameState;
+        if (state.StageIndex < 0 || state.StageIndex >= state.Stages.Count || state.StageIndex >= DAL.GameDefinition.Stages.Count)
+        {
+            return;
+        }
+
+        var stage = DAL.GetCurrentStageDefinition();
+        var stageState = state.Stages[state.StageIndex];
         _candidates.Clear();
         foreach (var product in stage.Products)
         {
-            var state = FindState(stageState, product.Id);
-            if (state is { IsAcquired: true })
+            var productState = FindState(stageState, product.Id);
+            if (productState is { IsAcquired: true })
             {
                 _candidates.Add(product);
             }
@@ -220,7 +227,12 @@ public sealed class CrushableController : InjectBehaviour
         var setting = CrushableProvider.GetProductContent(id);
         if (setting?.Crushable == null)
         {
-            EngineLog.Error("No crushable " + id + " to spawn for product " + chosen.Id);
+            // The spawn pass asks again every frame; the data's fault is worth one line, not one per frame.
+            if (_missingLooks.Add(id))
+            {
+                EngineLog.Error("No crushable " + id + " to spawn for product " + chosen.Id);
+            }
+
             return;
         }
 
