@@ -102,9 +102,10 @@ public class OfflineManager : Component
 
         // A player who has never left has no time away: without this, a new game's zero stamp (the year 1601)
         // would pay the full cap of offline income as soon as the first product is owned.
+        // The stamp reaches the store with the next save; saving now would mark a brand-new game as revisited.
         if (state.LogoutTime <= 0)
         {
-            Dal!.SetLogoutTime(DeviceClock.Now);
+            state.LogoutTime = DeviceClock.ToFileTime(DeviceClock.Now);
             return;
         }
 
