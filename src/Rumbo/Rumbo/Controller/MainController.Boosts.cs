@@ -42,42 +42,42 @@ public sealed partial class MainController
 
     public void OnRVSpeedBoostCompleted(bool success)
     {
-        if (success && BoostsModel != null)
+        if (success && BoostsModel?.State is { } state)
         {
-            BoostsModel.State.IsSpeedBoosted = true;
-            BoostsModel.State.SpeedBoostTime = DeviceClock.NowFileTime;
-            UI?.BottomPanel.BoostsGroup.Refresh();
+            Grant(ref state.IsSpeedBoosted, ref state.SpeedBoostTime);
         }
     }
 
     public void OnRVCashBoostCompleted(bool success)
     {
-        if (success && BoostsModel != null)
+        if (success && BoostsModel?.State is { } state)
         {
-            BoostsModel.State.IsCashBoosted = true;
-            BoostsModel.State.CashBoostTime = DeviceClock.NowFileTime;
-            UI?.BottomPanel.BoostsGroup.Refresh();
+            Grant(ref state.IsCashBoosted, ref state.CashBoostTime);
         }
     }
 
     public void OnRVLevelBoostCompleted(bool success)
     {
-        if (success && BoostsModel != null)
+        if (success && BoostsModel?.State is { } state)
         {
-            BoostsModel.State.IsLevelBoosted = true;
-            BoostsModel.State.LevelBoostTime = DeviceClock.NowFileTime;
-            UI?.BottomPanel.BoostsGroup.Refresh();
+            Grant(ref state.IsLevelBoosted, ref state.LevelBoostTime);
         }
     }
 
     public void OnRVOfflineBoostCompleted(bool success)
     {
-        if (success && BoostsModel != null)
+        if (success && BoostsModel?.State is { } state)
         {
-            BoostsModel.State.IsIdleGainBoosted = true;
-            BoostsModel.State.IdleGainTime = DeviceClock.NowFileTime;
-            UI?.BottomPanel.BoostsGroup.Refresh();
+            Grant(ref state.IsIdleGainBoosted, ref state.IdleGainTime);
         }
+    }
+
+    /// <summary>Starts a boost now; the boosters panel's refresh starts its countdown, which ends it.</summary>
+    private void Grant(ref bool isBoosted, ref long startTime)
+    {
+        isBoosted = true;
+        startTime = DeviceClock.NowFileTime;
+        UI?.BottomPanel.BoostsGroup.Refresh();
     }
 
     private void RequestBoost(bool blockedByOthers, string trigger, string placement, Action<bool> completion)
