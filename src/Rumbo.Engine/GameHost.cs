@@ -99,7 +99,7 @@ public sealed class GameHost : IDisposable
         }
 
         var now = Clock.Now;
-        var delta = (float)Math.Max(0, now - _lastClock);
+        var delta = Math.Max(0, now - _lastClock);
         _lastClock = now;
         Time.BeginFrame(delta);
 

@@ -13,6 +13,9 @@ public sealed class FrameTask
     private readonly Stack<IEnumerator> _nested = new(2);
     private IEnumerator? _routine;
     private object? _wait;
+    // Sixty steps of 1/60 s sum to a hair under one second; a wait of one second still ends on the 60th frame.
+    private const double TIME_EPSILON = 1e-9;
+
     private double _resumeAt;
 
     internal FrameTask(IEnumerator routine, Component? owner)
@@ -95,11 +98,11 @@ public sealed class FrameTask
                 return true;
             case WaitForSeconds seconds:
                 _wait = seconds;
-                _resumeAt = host.Time.Time + seconds.Seconds;
+                _resumeAt = host.Time.TimeAsDouble + seconds.Seconds - TIME_EPSILON;
                 return false;
             case WaitForRealSeconds real:
                 _wait = real;
-                _resumeAt = host.Time.RealTime + real.Seconds;
+                _resumeAt = host.Time.RealTimeAsDouble + real.Seconds - TIME_EPSILON;
                 return false;
             default:
                 _wait = wait;
@@ -115,9 +118,9 @@ public sealed class FrameTask
             case null:
                 return true;
             case WaitForSeconds:
-                return host.Time.Time >= _resumeAt;
+                return host.Time.TimeAsDouble >= _resumeAt;
             case WaitForRealSeconds:
-                return host.Time.RealTime >= _resumeAt;
+                return host.Time.RealTimeAsDouble >= _resumeAt;
             case FrameTask other:
                 return other.IsDone;
             case IPlatformOperation operation:

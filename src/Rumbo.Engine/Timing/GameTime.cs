@@ -8,11 +8,19 @@ public sealed class GameTime
 {
     private float _timeScale = 1f;
 
+    // Sums are kept in double: adding 1/60 to a float for an hour drifts by whole frames.
+    private double _time;
+    private double _realTime;
+
     /// <summary>Game seconds since the host started.</summary>
-    public float Time { get; private set; }
+    public float Time => (float)_time;
 
     /// <summary>Real seconds since the host started, unaffected by the time scale.</summary>
-    public float RealTime { get; private set; }
+    public float RealTime => (float)_realTime;
+
+    public double TimeAsDouble => _time;
+
+    public double RealTimeAsDouble => _realTime;
 
     public float DeltaTime { get; private set; }
 
@@ -33,12 +41,13 @@ public sealed class GameTime
         }
     }
 
-    internal void BeginFrame(float realDelta)
+    internal void BeginFrame(double realDelta)
     {
         FrameCount++;
-        RealTime += realDelta;
-        UnscaledDeltaTime = MathF.Min(realDelta, MaximumDeltaTime);
-        DeltaTime = UnscaledDeltaTime * _timeScale;
-        Time += DeltaTime;
+        _realTime += realDelta;
+        var unscaled = Math.Min(realDelta, MaximumDeltaTime);
+        UnscaledDeltaTime = (float)unscaled;
+        DeltaTime = (float)(unscaled * _timeScale);
+        _time += unscaled * _timeScale;
     }
 }
