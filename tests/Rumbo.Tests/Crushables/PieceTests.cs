@@ -66,6 +66,27 @@ public sealed class PieceTests : IDisposable
         Assert.Single(_rig.Crushed);
     }
 
+    [Theory]
+    [InlineData(0.5f, 0.75f, 2f, 0.9f, true)]
+    [InlineData(0.2f, 0.5f, 0.6f, 0.45f, false)]
+    public void A_push_harder_than_one_raises_the_next_poof_chance_by_its_strength(float speed, float strengthDraw, float push, float chance, bool poofsNext)
+    {
+        // Draws: the test (0.95 misses every chance here), the push strength, its two sideways parts, 0.3 s of
+        // push time, then the next test.
+        var sugar = MakeSugar<FastSugar>(0.95f, strengthDraw, 0f, 0.5f, 0.3f, 0.95f);
+        sugar.FixedSpeed = speed;
+        _rig.Wheel.Position = new Vector3(0.8f, 0.3f, 0f);
+
+        sugar.SetCrush(-0.8f);
+
+        Assert.Equal(chance, sugar.InnerExplosionChance, 5);
+        Assert.Equal(push, sugar._rigidBody!.Velocity.X, 4);
+        _rig.Host.RunSeconds(0.4f);
+        _rig.Wheel.Position = sugar._rigidSphere!.WorldCenter + new Vector3(0.5f, 0f, 0f);
+        sugar.SetCrush(-0.6f);
+        Assert.Equal(poofsNext ? 1 : 0, _rig.Crushed.Count);
+    }
+
     [Fact]
     public void Sugar_out_of_the_wheel_is_neither_pushed_nor_puffed_and_offers_no_resistance()
     {
@@ -162,7 +183,10 @@ public sealed class PieceTests : IDisposable
         Assert.Equal(new Vector3(1f, height, 1f), crushable.Node.LocalScale);
     }
 
-    private ChalkCrushable MakeSugar(params float[] draws) => _rig.Make<ChalkCrushable>(null, author: c =>
+    private ChalkCrushable MakeSugar(params float[] draws) => MakeSugar<ChalkCrushable>(draws);
+
+    private T MakeSugar<T>(params float[] draws)
+        where T : ChalkCrushable, new() => _rig.Make<T>(null, author: c =>
     {
         c._isManualCollect = true;
         c._chanceToExplode = 0.45f;
@@ -208,5 +232,13 @@ public sealed class PieceTests : IDisposable
         node.SetParent(parent);
         node.LocalPosition = at;
         return node;
+    }
+
+    /// <summary>Sugar under a car whose speed the test sets.</summary>
+    private sealed class FastSugar : ChalkCrushable
+    {
+        public float FixedSpeed { get; set; }
+
+        internal override float Speed => FixedSpeed;
     }
 }

@@ -36,7 +36,8 @@ public class ChalkCrushable : BaseCrushable
     [Inject]
     internal PowerEngine? PowerEngine { get; set; }
 
-    private float Speed => PowerEngine?.Speed ?? 0f;
+    /// <summary>The car's smoothed speed, which strengthens both the poof chance and the push.</summary>
+    internal virtual float Speed => PowerEngine?.Speed ?? 0f;
 
     /// <summary>The poof chance as it stands after the pushes so far.</summary>
     internal float InnerExplosionChance => _innerExplosionChance;

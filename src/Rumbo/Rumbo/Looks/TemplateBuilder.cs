@@ -19,6 +19,11 @@ namespace Rumbo.Looks;
 internal static class TemplateBuilder
 {
     private const float PIECE_MASS = 1f;
+    private const float JELLY_MASS = 2f;
+
+    // The wheel's push scales with the car's speed, a few hundredths of a unit per frame when cruising; sugar
+    // this light is visibly shoved along the road by it instead of barely trembling.
+    private const float SUGAR_MASS = 0.1f;
     private const float FLOOR_THICKNESS = 0.1f;
 
     public static CrushableLibrary.Entry Make(CrushableLookDefinition look, LookModel model, CrushableTuning tuning)
@@ -44,7 +49,7 @@ internal static class TemplateBuilder
             parent = Child(root, "Body", Vector3.Zero);
             parent.Layer = CrushLayers.CrushableLayer;
             var body = parent.AddComponent<Rigidbody>();
-            body.Mass = look.Kind == CrushableKind.Chalk ? 1f : 2f;
+            body.Mass = look.Kind == CrushableKind.Chalk ? SUGAR_MASS : JELLY_MASS;
             AddFloor(root);
             if (look.Kind == CrushableKind.Chalk)
             {
@@ -80,7 +85,7 @@ internal static class TemplateBuilder
                     crushable._meshFilter = holder;
                 }
 
-                ApplyVariant(crushable, root, holder, tuning);
+                ApplyVariant(crushable, root, holder, model.Colors, tuning);
                 break;
         }
 
@@ -118,7 +123,7 @@ internal static class TemplateBuilder
         crushable.CrushClips = CrushableSounds.GetAll(tuning.CrushClips);
     }
 
-    private static void ApplyVariant(BaseCrushable crushable, Node root, MeshRenderer holder, CrushableTuning t)
+    private static void ApplyVariant(BaseCrushable crushable, Node root, MeshRenderer holder, LookColors colors, CrushableTuning t)
     {
         switch (crushable)
         {
@@ -158,7 +163,7 @@ internal static class TemplateBuilder
                 jelly._multiplyDistortion = t.MultiplyDistortion;
                 jelly._meshRenderer = holder;
                 jelly._squashSound = Sound(root, "SquashSound", CrushableSounds.SQUASH);
-                jelly._splashVFX = Burst(root, "Splash", new Vector3(0f, 0.1f, 0f), 50, ParticleShape.Cone, Palette.White, Palette.White, 3f, 0.08f);
+                jelly._splashVFX = Burst(root, "Splash", new Vector3(0f, 0.1f, 0f), 50, ParticleShape.Cone, colors.Main, Palette.White, 3f, 0.11f);
                 break;
         }
     }
@@ -178,13 +183,18 @@ internal static class TemplateBuilder
         chalk._graphic = graphic;
         chalk._chanceToExplode = tuning.ChanceToExplode;
         chalk._poofSound = Sound(body, "PoofSound", CrushableSounds.POOF);
-        chalk._dustEffect = Burst(body, "Dust", Vector3.Zero, 90, ParticleShape.Cone, model.Colors.Main, Palette.White, 2.5f, 0.16f);
+        chalk._dustEffect = Burst(body, "Dust", Vector3.Zero, 60, ParticleShape.Cone, model.Colors.Main, Palette.White, 4.5f, 0.26f);
         var dust = chalk._dustEffect;
-        dust.ConeAngle = 60f;
+
+        // A cloud that billows up past the wheel and the car's flanks and thins out as it hangs in the air; a
+        // small puff would stay hidden behind the tyre that made it.
+        dust.ConeAngle = 55f;
         dust.ShapeRadius = radius;
         dust.Drag = 2.5f;
-        dust.Gravity = new Vector3(0f, -0.6f, 0f);
-        dust.StartLifetime = new ValueRange(0.6f, 1.2f);
+        dust.Gravity = new Vector3(0f, -0.5f, 0f);
+        dust.StartLifetime = new ValueRange(0.6f, 1.1f);
+        dust.SizeOverLifetime = new ValueRange(1f, 1.8f);
+        dust.ColorOverLifetime = new ColorRange(Color.White, Color.White.WithAlpha(0f));
         AddParticles(chalk, body.Parent!, fit, model.Colors, tuning);
     }
 
