@@ -1,7 +1,19 @@
 using BenchmarkDotNet.Running;
 using Rumbo.Bench;
 
-// "--quick [filter] [--calls N]" measures in this process; anything else goes to BenchmarkDotNet.
+// "--quick [filter] [--calls N]" measures in this process; "--alloc-probe [minutes] [--types] [--frames]" shares
+// out what quiet autoplay frames allocate; anything else goes to BenchmarkDotNet.
+if (args.Length > 0 && args[0] == "--alloc-probe")
+{
+    var minutes = 10f;
+    if (args.Length > 1 && float.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out var m) && m > 0)
+    {
+        minutes = m;
+    }
+
+    return AllocationProbe.Run(minutes, args.Contains("--types"), args.Contains("--frames"));
+}
+
 if (args.Length > 0 && args[0] == "--quick")
 {
     string? filter = null;

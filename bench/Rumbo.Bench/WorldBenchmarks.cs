@@ -111,8 +111,8 @@ public class WorldBenchmarks
 
         public AutoplaySession Session { get; }
 
-        /// <summary>Told of every quiet frame that allocated, with its number and its bytes (for hunting them).</summary>
-        public Action<int, long>? QuietAllocations { get; set; }
+        /// <summary>Told of every frame that allocated: its number, its bytes and whether it was quiet (for hunting them).</summary>
+        public Action<int, long, bool>? Allocations { get; set; }
 
         public int LiveCrushables => InjectSystem.Get<CrushableController>()?.Crushables.Count ?? 0;
 
@@ -168,9 +168,9 @@ public class WorldBenchmarks
                 // in the frame after it, so a frame right after a busy one counts as busy too.
                 var quiet = !busy && !wasBusy;
                 wasBusy = busy;
-                if (quiet && spent > 0)
+                if (spent > 0)
                 {
-                    QuietAllocations?.Invoke(frames, spent);
+                    Allocations?.Invoke(frames, spent, quiet);
                 }
 
                 if (quiet)

@@ -72,6 +72,9 @@ public sealed class GameHost : IDisposable
     /// <summary>Raised at the very end of every frame.</summary>
     public event Action? FrameEnded;
 
+    /// <summary>A probe told after each step of every frame; none in play, where the loop only tests for it.</summary>
+    public IFrameStepObserver? StepObserver { get; set; }
+
     public T AddSystem<T>(T system) where T : IEngineSystem
     {
         _systems.Add(system);
@@ -102,30 +105,39 @@ public sealed class GameHost : IDisposable
         var delta = Math.Max(0, now - _lastClock);
         _lastClock = now;
         Time.BeginFrame(delta);
+        var observer = StepObserver;
+        observer?.Stepped(FrameStep.FrameBegun, null);
 
         Scenes.RunPending();
+        observer?.Stepped(FrameStep.SceneLoading, Scenes);
         Input.BeginFrame();
+        observer?.Stepped(FrameStep.Input, Input);
         for (var i = 0; i < _systems.Count; i++)
         {
             _systems[i].EarlyUpdate();
+            observer?.Stepped(FrameStep.SystemEarlyUpdate, _systems[i]);
         }
 
-        RunStarts();
-        RunUpdates(late: false);
-        Tasks.AdvanceAll();
+        RunStarts(observer);
+        RunUpdates(late: false, observer);
+        Tasks.AdvanceAll(observer);
         for (var i = 0; i < _systems.Count; i++)
         {
             _systems[i].Update();
+            observer?.Stepped(FrameStep.SystemUpdate, _systems[i]);
         }
 
-        RunUpdates(late: true);
+        RunUpdates(late: true, observer);
         for (var i = 0; i < _systems.Count; i++)
         {
             _systems[i].LateUpdate();
+            observer?.Stepped(FrameStep.SystemLateUpdate, _systems[i]);
         }
 
         RunDestroys();
+        observer?.Stepped(FrameStep.Destruction, null);
         FrameEnded?.Invoke();
+        observer?.Stepped(FrameStep.FrameEnded, null);
     }
 
     /// <summary>Runs frames until the condition holds or the limit is reached; answers whether it held.</summary>
@@ -302,7 +314,7 @@ public sealed class GameHost : IDisposable
         return count;
     }
 
-    private void RunStarts()
+    private void RunStarts(IFrameStepObserver? observer)
     {
         // Starts may wake further components; those start in this same pass.
         while (_startQueue.Count > 0)
@@ -327,11 +339,12 @@ public sealed class GameHost : IDisposable
 
                 component.IsStarted = true;
                 Guard(component, static c => c.Start());
+                observer?.Stepped(FrameStep.Start, component);
             }
         }
     }
 
-    private void RunUpdates(bool late)
+    private void RunUpdates(bool late, IFrameStepObserver? observer)
     {
         var count = CopyComponents();
         for (var i = 0; i < count; i++)
@@ -346,10 +359,12 @@ public sealed class GameHost : IDisposable
             if (late)
             {
                 Guard(component, static c => c.LateUpdate());
+                observer?.Stepped(FrameStep.LateUpdate, component);
             }
             else
             {
                 Guard(component, static c => c.Update());
+                observer?.Stepped(FrameStep.Update, component);
             }
         }
     }

@@ -7,7 +7,8 @@ namespace Rumbo.Engine.Particles;
 /// Emits and moves particles on game time, once per frame in the late update. While playing it emits
 /// <see cref="RateOverTime"/> particles per second and its <see cref="Bursts"/> at their times in each cycle of
 /// <see cref="Duration"/> seconds; a system that does not loop stops emitting after one cycle. Live particles
-/// sit in a fixed pool of at most <see cref="MaxParticles"/>: emission beyond it is dropped.
+/// sit in a fixed pool of at most <see cref="MaxParticles"/>: emission beyond it is dropped. The pool is made
+/// whole when the system starts playing, so emission while it plays never allocates.
 /// <para>
 /// Drawing: every frame, draw each particle of <see cref="Particles"/> as a camera-facing round sprite of
 /// diameter <see cref="Particle.Size"/>, turned by <see cref="Particle.Rotation"/> degrees, in
@@ -18,6 +19,9 @@ namespace Rumbo.Engine.Particles;
 public sealed class ParticleSystem : Component
 {
     private const int INITIAL_POOL = 16;
+
+    // A pool this large is made as emission needs it rather than all at once when playing starts.
+    private const int LARGEST_RESERVED_POOL = 4096;
 
     private static int _seedCounter;
 
@@ -142,6 +146,7 @@ public sealed class ParticleSystem : Component
         _isPlaying = true;
         _time = 0f;
         _emitDebt = 0;
+        Reserve();
         EmitBursts(float.NegativeInfinity, 0f);
     }
 
@@ -195,6 +200,25 @@ public sealed class ParticleSystem : Component
     }
 
     protected internal override void OnDisable() => Stop(clear: true);
+
+    /// <summary>
+    /// Copies of one template would otherwise draw the same random numbers and emit the same pattern side by
+    /// side; each copy goes on from its own seed.
+    /// </summary>
+    internal override void OnCloned() => _random = new ParticleRandom(Interlocked.Increment(ref _seedCounter));
+
+    /// <summary>
+    /// Grows the pool to its full size in one step, at the start of play: a stream that starts thin and
+    /// thickens later (crumbs that follow a crush value) then never grows it frame by frame.
+    /// </summary>
+    private void Reserve()
+    {
+        var size = Math.Min(_maxParticles, LARGEST_RESERVED_POOL);
+        if ((_particles?.Length ?? 0) < size)
+        {
+            Array.Resize(ref _particles, size);
+        }
+    }
 
     protected internal override void LateUpdate() => Simulate(Rumbo.Engine.Time.DeltaTime);
 

@@ -10,7 +10,8 @@ namespace Rumbo.Engine.Tasks;
 /// </summary>
 public sealed class FrameTask
 {
-    private readonly Stack<IEnumerator> _nested = new(2);
+    // Made on the first nested routine: most tasks never yield one, and a task is started per count-up or sound.
+    private Stack<IEnumerator>? _nested;
     private IEnumerator? _routine;
     private object? _wait;
     // Sixty steps of 1/60 s sum to a hair under one second; a wait of one second still ends on the 60th frame.
@@ -35,6 +36,9 @@ public sealed class FrameTask
 
     public void Stop() => Finish();
 
+    /// <summary>The routine the next step runs: the innermost nested one, or the task's own.</summary>
+    internal IEnumerator? CurrentRoutine => _nested is { Count: > 0 } ? _nested.Peek() : _routine;
+
     /// <summary>Runs steps until the routine waits on something not yet satisfied.</summary>
     internal void Advance(GameHost host)
     {
@@ -45,7 +49,7 @@ public sealed class FrameTask
                 return;
             }
 
-            var current = _nested.Count > 0 ? _nested.Peek() : _routine;
+            var current = _nested is { Count: > 0 } ? _nested.Peek() : _routine;
             bool more;
             try
             {
@@ -65,7 +69,7 @@ public sealed class FrameTask
 
             if (!more)
             {
-                if (_nested.Count > 0)
+                if (_nested is { Count: > 0 })
                 {
                     _nested.Pop();
                     _wait = null;
@@ -93,6 +97,7 @@ public sealed class FrameTask
                 _resumeAt = host.Time.FrameCount;
                 return false;
             case IEnumerator nested:
+                _nested ??= new Stack<IEnumerator>(2);
                 _nested.Push(nested);
                 _wait = null;
                 return true;
@@ -147,7 +152,7 @@ public sealed class FrameTask
         }
 
         _routine = null;
-        _nested.Clear();
+        _nested?.Clear();
         _wait = null;
         var ended = Ended;
         if (ended == null)

@@ -38,7 +38,7 @@ public sealed class FrameTaskScheduler
         }
     }
 
-    internal void AdvanceAll()
+    internal void AdvanceAll(IFrameStepObserver? observer = null)
     {
         var count = _tasks.Count;
         if (count == 0)
@@ -58,7 +58,15 @@ public sealed class FrameTaskScheduler
             _buffer[i] = null!;
             if (task.IsRunning)
             {
+                if (observer == null)
+                {
+                    task.Advance(_host);
+                    continue;
+                }
+
+                var routine = task.CurrentRoutine;
                 task.Advance(_host);
+                observer.Stepped(FrameStep.Task, routine);
             }
         }
 

@@ -309,4 +309,50 @@ public sealed class ParticleSystemTests : IDisposable
         Assert.InRange(system.ParticleCount, 280, 320);
         Assert.Equal(0, allocated);
     }
+
+    [Fact]
+    public void A_stream_that_thickens_after_play_allocates_nothing_as_it_grows()
+    {
+        // Crumbs start at no rate when the crushable appears and follow the crush value up later.
+        var system = System(s =>
+        {
+            s.MaxParticles = 120;
+            s.StartLifetime = 0.7f;
+        });
+        system.Play();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var frame = 0; frame < 120; frame++)
+        {
+            system.RateOverTime = frame * 2f;
+            _host.RunFrame();
+        }
+
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(120, system.ParticleCount);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void Copies_of_one_template_emit_each_their_own_particles()
+    {
+        var template = Node.CreateTemplate("puff");
+        var original = template.AddComponent<ParticleSystem>();
+        original.Seed = 3;
+        original.RateOverTime = 0f;
+        original.StartLifetime = 5f;
+        original.Shape = ParticleShape.Sphere;
+        original.ShapeRadius = 1f;
+        original.Bursts = [new ParticleBurst(0f, 8)];
+
+        var first = Node.Instantiate(template).GetComponent<ParticleSystem>()!;
+        var second = Node.Instantiate(template).GetComponent<ParticleSystem>()!;
+        first.Play();
+        second.Play();
+
+        Assert.Equal(8, first.ParticleCount);
+        Assert.Equal(8, second.ParticleCount);
+        Assert.NotEqual(first.Particles[0].Position, second.Particles[0].Position);
+    }
 }

@@ -132,6 +132,23 @@ public sealed class EconomyManagerTests : IDisposable
     }
 
     [Fact]
+    public void The_day_notification_follows_the_income_and_an_unchanged_income_costs_no_allocation()
+    {
+        _scene.Host.RunSeconds(1.1f);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        _scene.Host.RunSeconds(3f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        // A product bought on the stage being played raises a day of offline earnings; the next second says so.
+        _scene.State.WithBought(0, 5);
+        var day = _economy.OfflineManager!.GetDayOfEarnings();
+        Assert.NotEqual("0", day);
+        _scene.Host.RunSeconds(1f);
+
+        Assert.Equal("You\u2019ve crushed " + day + " coins! Collect them now!", NotificationManager.OfflineEarningsNotification);
+    }
+
+    [Fact]
     public void An_animated_earning_shows_a_floating_indicator_for_two_seconds_and_plays_the_coin_sound()
     {
         var coin = _economy.Node.AddComponent<AudioSource>();

@@ -29,6 +29,7 @@ public class EconomyManager : InjectBehaviour
     private int _maxUpgardeLevel = 150;
     private OfflineManager? _offlineManager;
     private float _visualCurrencyToCollect;
+    private string? _notifiedDayOfEarnings;
 
     /// <summary>Raised with the new owned balance whenever the view is refreshed.</summary>
     public static event Action<double>? CurrencyChanged;
@@ -246,7 +247,13 @@ public class EconomyManager : InjectBehaviour
 
             if (_offlineManager != null)
             {
-                NotificationManager.SetOfflineEarningsNotification(_offlineManager.GetDayOfEarnings());
+                // The notification's text is built anew on every call; a day's earnings that did not move keep it.
+                var dayOfEarnings = _offlineManager.GetDayOfEarnings();
+                if (!string.Equals(dayOfEarnings, _notifiedDayOfEarnings, StringComparison.Ordinal))
+                {
+                    _notifiedDayOfEarnings = dayOfEarnings;
+                    NotificationManager.SetOfflineEarningsNotification(dayOfEarnings);
+                }
             }
         }
     }

@@ -46,6 +46,8 @@ public class OfflineManager : Component
     private bool _isRVPending;
     private double _shownAmount;
     private TweenHandle _countUp;
+    private double _dayOfEarningsAmount = double.NaN;
+    private string _dayOfEarningsText = "";
 
     public Node? PopupContainer { get; set; }
 
@@ -89,7 +91,21 @@ public class OfflineManager : Component
     }
 
     /// <summary>The formatted amount for one day away, which the one-day notification announces.</summary>
-    public string GetDayOfEarnings() => EconomyUtils.BigNumberToString(CalculateGainForTime(SECONDS_PER_DAY));
+    /// <remarks>
+    /// The wallet asks every second and the amount moves only with a purchase, so the text is made only for a new
+    /// amount; an unchanged amount answers the same string.
+    /// </remarks>
+    public string GetDayOfEarnings()
+    {
+        var amount = CalculateGainForTime(SECONDS_PER_DAY);
+        if (!amount.Equals(_dayOfEarningsAmount))
+        {
+            _dayOfEarningsAmount = amount;
+            _dayOfEarningsText = EconomyUtils.BigNumberToString(amount);
+        }
+
+        return _dayOfEarningsText;
+    }
 
     /// <summary>Measures the time away and, after more than a minute with an income, opens the popup.</summary>
     public void GiveBonus()
