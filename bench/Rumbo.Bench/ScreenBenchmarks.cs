@@ -146,6 +146,10 @@ public class ScreenBenchmarks
             {
                 steadyFrames++;
                 steadyBytes += spent;
+                if (spent > 0 && Environment.GetEnvironmentVariable("RUMBO_BENCH_TRACE") != null)
+                {
+                    Console.WriteLine($"frame {_frame} ({_frame % COUNT_FRAMES}) allocated {spent}");
+                }
             }
         }
 

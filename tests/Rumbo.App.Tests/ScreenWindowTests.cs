@@ -55,6 +55,7 @@ public sealed class ScreenWindowTests : IClassFixture<WindowFixture>, IDisposabl
         Capture("welcome.png", settle: 20);
         StepUntil(() => InjectSystem.Get<MainController>() is { IsLoaded: true } && DAL.instance?.GameState != null);
         Capture("tutorial-start.png", settle: 150);
+        PlayTutorialToCollect();
 
         // A player some minutes in, past the tutorial: the stage is reloaded as a stage change would.
         var state = DAL.instance!.GameState;
@@ -117,6 +118,29 @@ public sealed class ScreenWindowTests : IClassFixture<WindowFixture>, IDisposabl
                 Assert.True(DifferingPixels(shots[i].Image, shots[j].Image) > 2000, $"{shots[i].Name} and {shots[j].Name} look the same");
             }
         }
+    }
+
+    // The first steps of the tutorial as a player plays them: unlock the first product, tap the road until a
+    // crush pays, and look at where the hand points each time.
+    private void PlayTutorialToCollect()
+    {
+        var tutorial = Find<Rumbo.Tutorial.TutorialManager>();
+        var products = InjectSystem.Get<Rumbo.UI.UI>()!.BottomPanel.ProductGroup;
+        Click(products.GetFirstButton()!);
+        Assert.Equal(Rumbo.Tutorial.TutorialStep.TapWheel, tutorial.Step);
+        Capture("tutorial-tap.png", settle: 30);
+        var road = new Vector2(Screen.Width * 0.5f, Screen.Height * 0.4f);
+        for (var i = 0; i < 400 && tutorial.Step == Rumbo.Tutorial.TutorialStep.TapWheel; i++)
+        {
+            Host.Input.QueueClick(road);
+            for (var f = 0; f < 6; f++)
+            {
+                _fixture.Window.Step();
+            }
+        }
+
+        Assert.Equal(Rumbo.Tutorial.TutorialStep.Collect, tutorial.Step);
+        Capture("tutorial-collect.png", settle: 30);
     }
 
     private static void EconomyManagerView() => Rumbo.Economy.EconomyManager.instance!.Initialize();

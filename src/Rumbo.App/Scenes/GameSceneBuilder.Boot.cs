@@ -1,9 +1,4 @@
-using Rumbo.Controller;
-using Rumbo.Engine.Diagnostics;
 using Rumbo.Infrastructure.Boot;
-using Rumbo.Model;
-using Rumbo.Power;
-using Rumbo.UI;
 
 namespace Rumbo.App.Scenes;
 
@@ -19,7 +14,6 @@ public static partial class GameSceneBuilder
     /// </summary>
     private static void BuildBoot(GameSceneContext context)
     {
-        AddMissingCollaborators(context);
         context.Add<AppLifeManager>(APP_LIFE_NODE);
 
         var values = context.Content.Scene.Boot;
@@ -39,38 +33,4 @@ public static partial class GameSceneBuilder
 
         booter.JobContainer = new JobExecutionSequence(new JobStage(state, engine, fader));
     }
-
-    // The boot jobs need these four; an area whose builder does not add its own yet gets a bare one here, so
-    // the scene always boots. Once an area adds its component, nothing is added here.
-    private static void AddMissingCollaborators(GameSceneContext context)
-    {
-        if (context.Find<DAL>() == null)
-        {
-            var dal = context.Add<DAL>(nameof(DAL));
-            dal.GameDefinition = context.Content.Definition;
-            dal.AutosaveSeconds = context.Content.Scene.Saving.AutosaveSeconds;
-            Report(nameof(DAL));
-        }
-
-        if (context.Find<PowerEngine>() == null)
-        {
-            context.Add<PowerEngine>(nameof(PowerEngine));
-            Report(nameof(PowerEngine));
-        }
-
-        if (context.Find<MainController>() == null)
-        {
-            context.Add<MainController>(nameof(MainController));
-            Report(nameof(MainController));
-        }
-
-        if (context.Find<WelcomeFaderUI>() == null)
-        {
-            context.Add<WelcomeFaderUI>(nameof(WelcomeFaderUI));
-            Report(nameof(WelcomeFaderUI));
-        }
-    }
-
-    private static void Report(string component) =>
-        EngineLog.Info("The game scene has no " + component + " of its area yet; a bare one stands in");
 }

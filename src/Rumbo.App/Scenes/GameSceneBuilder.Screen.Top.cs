@@ -54,7 +54,7 @@ public static partial class GameSceneBuilder
         wallet.CurrencyOwnedLabel = owned;
 
         // The origin sits on the button's left end, where the tutorial's hand comes in from the left.
-        var collect = UiKit.Box(walletNode, "CollectButton", 276f, 10f, 234f, 50f, new Vector2(0.12f, 0.5f));
+        var collect = UiKit.Box(walletNode, "CollectButton", 276f, 10f, 234f, 50f, new Vector2(0.05f, 0.5f));
         var collectButton = UiKit.Button(collect, ScreenPalette.Card, 25f);
         UiKit.TextBox(collect, "Plus", 12f, 5f, 18f, 40f, "+", 24f, ScreenPalette.GreenText, bold: true);
         var waiting = UiKit.Box(collect, "Waiting", 32f, 5f, 100f, 40f, new Vector2(0.2f, 0.5f));
@@ -88,6 +88,13 @@ public static partial class GameSceneBuilder
         var iconBack = UiKit.Box(node, "CarIconBack", 12f, 72f, 58f, 40f);
         UiKit.Panel(iconBack, ScreenPalette.Card, 10f);
         carInfo.CarIcon = UiKit.Picture(UiKit.Fill(iconBack, "CarIcon", 4f, 2f, 4f, 2f), UiKit.Symbol("car"), ScreenPalette.Blue);
+
+        // A level-up sweeps a ring round the car and blinks it.
+        var ring = UiKit.Picture(UiKit.Fill(iconBack, "LevelUp", -6f, -6f, -6f, -6f), UiKit.Symbol("ring"), ScreenPalette.Experience);
+        ring.PreserveAspect = false;
+        ring.FillMethod = ImageFillMethod.Radial;
+        ring.Enabled = false;
+        carInfo.LevelUpFill = ring.Node.AddComponent<FillAnimation>();
         carInfo.LevelLabel = UiKit.TextBox(node, "Level", 78f, 72f, 92f, 40f, "Level 1", 22f, ScreenPalette.OnDark, TextAlignment.Left, bold: true);
         var bar = UiKit.Box(node, "Experience", 172f, 83f, 184f, 18f);
         UiKit.Panel(bar, ScreenPalette.ExperienceBack, 9f, blocks: false);

@@ -161,6 +161,30 @@ public sealed class ItemLabelTests : UiScope
     }
 
     [Fact]
+    public void The_level_reads_level_n_and_only_a_rise_during_play_sweeps_the_ring()
+    {
+        CarInfoUI info = null!;
+        Build(canvas =>
+        {
+            info = UiKit.Fill(canvas, "CarInfo").AddComponent<CarInfoUI>();
+            info.LevelLabel = UiKit.Text(UiKit.Fill(info.Node, "Level"), "", 20f, Color.White);
+            var ring = UiKit.Panel(UiKit.Fill(info.Node, "Ring"), Color.White);
+            ring.FillMethod = ImageFillMethod.Radial;
+            ring.Enabled = false;
+            info.LevelUpFill = ring.Node.AddComponent<FillAnimation>();
+        });
+        var ring = info.LevelUpFill!.Image!;
+
+        info.SetGameLevel(4);
+        Host.RunFrame();
+        Assert.Equal(("Level 4", false), (info.LevelLabel!.Text, ring.Enabled));
+
+        info.SetGameLevel(5);
+        Host.RunFrame();
+        Assert.Equal(("Level 5", true), (info.LevelLabel.Text, ring.Enabled));
+    }
+
+    [Fact]
     public void A_zero_requirement_is_logged_and_leaves_the_bar_alone()
     {
         CarInfoUI info = null!;

@@ -18,6 +18,9 @@ public class CarInfoUI : Component
     /// <summary>The experience bar: its fill is the share of the level's requirement gathered.</summary>
     public Image? LevelProgress { get; set; }
 
+    /// <summary>Played when the level rises during play (not when it is first shown).</summary>
+    public FillAnimation? LevelUpFill { get; set; }
+
     public void SetupCar(CarGraphicContainer? carGrahpics)
     {
         if (CarIcon != null && carGrahpics?.Icon != null)
@@ -31,6 +34,11 @@ public class CarInfoUI : Component
         if (LevelLabel == null || level == _shownLevel)
         {
             return;
+        }
+
+        if (_shownLevel > 0 && level > _shownLevel)
+        {
+            LevelUpFill?.Animate();
         }
 
         _shownLevel = level;

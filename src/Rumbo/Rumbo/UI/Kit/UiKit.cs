@@ -86,7 +86,10 @@ public static class UiKit
         return image;
     }
 
-    /// <summary>A single-line label that shrinks its text to fit its rectangle rather than spill out of it.</summary>
+    /// <summary>
+    /// A single-line label that shrinks its text to fit its rectangle rather than spill out of it. It draws
+    /// unclipped: a clipped label costs the renderer a batch of its own, and the fitting already keeps it inside.
+    /// </summary>
     public static Label Text(Node node, string text, float size, Color color, TextAlignment alignment = TextAlignment.Center, bool bold = false)
     {
         var label = node.AddComponent<Label>();
@@ -99,7 +102,7 @@ public static class UiKit
         label.MaxFontSize = size;
         label.MinFontSize = MathF.Min(10f, size);
         label.FontSize = size;
-        label.Overflow = TextOverflow.Ellipsis;
+        label.Overflow = TextOverflow.Overflow;
         label.RaycastTarget = false;
         return label;
     }
