@@ -1,8 +1,10 @@
 using System.Numerics;
 using Rumbo.Autoplay;
 using Rumbo.Controller;
+using Rumbo.Crushables;
 using Rumbo.Engine;
 using Rumbo.Engine.Audio;
+using Rumbo.Engine.Physics;
 using Rumbo.Engine.Rendering;
 using Rumbo.Spawning;
 using Rumbo.World;
@@ -81,12 +83,28 @@ public static partial class GameSceneBuilder
         var body = context.AddNode("Body", axle);
         body.AddComponent<BodySpring>();
         car.Car = carNode;
+        car.WheelCollider = BuildWheelCollider(context, axle);
         car.WheelScaler = scaler;
         car.Axle = axle;
         car.Wheel = wheel;
         car.Body = body;
         car.CarConfigs = context.Content.Cars;
         return car;
+    }
+
+    /// <summary>
+    /// The wheel's solid sphere on the crush layer, at the axle so that the scaler sizes it with the wheel; the
+    /// car gives it its radius. Only touch tests are meant to see it.
+    /// </summary>
+    private static SphereCollider BuildWheelCollider(GameSceneContext context, Node axle)
+    {
+        var node = context.AddNode("WheelCollider", axle);
+        // Names the crush layers if nobody has yet, and keeps the wheel from shoving the crushables' own bodies.
+        CrushLayers.ApplyCollisionRules();
+        node.Layer = LayerMask.NameToLayer(CrushLayers.CRUSH_TRIGGER);
+        var collider = node.AddComponent<SphereCollider>();
+        collider.IsTrigger = false;
+        return collider;
     }
 
     private static void BuildCamera(GameSceneContext context, Node world, CarDriver car)

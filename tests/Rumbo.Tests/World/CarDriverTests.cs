@@ -1,5 +1,7 @@
 using System.Numerics;
+using Rumbo.Definitions;
 using Rumbo.Engine;
+using Rumbo.Engine.Physics;
 using Rumbo.Engine.Rendering;
 using Rumbo.Tests.Spawning;
 using Rumbo.World;
@@ -123,6 +125,31 @@ public sealed class CarDriverTests : IDisposable
 
         Assert.True(crushable.IsCrushed);
         Assert.Equal(before + 0.02f, _body.Position.Y, 4);
+    }
+
+    // Strength level: the wheel scale, and so the collider's world radius over the car's own radius.
+    [Theory]
+    [InlineData(0, 1f)]
+    [InlineData(5, 1.5f)]
+    [InlineData(10, 2f)]
+    public void The_wheel_collider_takes_the_car_radius_and_grows_with_the_wheel(int level, float scale)
+    {
+        var strength = _world.Stage.Upgrades!.StrengthUpgrade;
+        strength.MinSizeMultiplier = 1f;
+        strength.MaxSizeMultiplier = 2f;
+        strength.MaxLevel = 10;
+        _world.StageState.CarUpgrades.StrengthLevel = level;
+        var node = new Node("WheelCollider");
+        node.SetParent(_wheel);
+        var collider = node.AddComponent<SphereCollider>();
+        _car.WheelCollider = collider;
+        _car.CarConfig = new CarConfig { Radius = 0.8f, MinTimeBetweenInstances = 0.5f };
+
+        _car.SetWheelSize();
+
+        Assert.Equal(0.8f, collider.Radius);
+        Assert.Equal(0.8f * scale, collider.WorldRadius, 4);
+        Assert.Equal(_car.WheelPos, collider.WorldCenter);
     }
 
     private static CarGraphicContainer Graphics(string name)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Rumbo.Definitions;
 using Rumbo.Engine;
+using Rumbo.Engine.Physics;
 using Rumbo.Infrastructure.DependencyInjection;
 using Rumbo.Model;
 using Rumbo.Spawning;
@@ -13,7 +14,8 @@ namespace Rumbo.World;
 /// </summary>
 /// <remarks>
 /// One scene serves every stage, so the scene hands the car the tuning of every car by id and the car takes
-/// that of the stage being played; the axle then stands at that car's wheel radius, so the wheel touches the road.
+/// that of the stage being played; the axle then stands at that car's wheel radius, so the wheel touches the road,
+/// and the wheel's collider takes that radius.
 /// </remarks>
 public sealed class CarDriver : InjectBehaviour
 {
@@ -25,6 +27,7 @@ public sealed class CarDriver : InjectBehaviour
     private Node? _body;
     private Node? _wheelScaler;
     private Node? _axle;
+    private SphereCollider? _wheelCollider;
     private CarConfig _carConfig = new() { Radius = 1f, MinTimeBetweenInstances = 1f };
     private IReadOnlyDictionary<string, CarConfig>? _carConfigs;
     private int _configStage = -1;
@@ -51,6 +54,23 @@ public sealed class CarDriver : InjectBehaviour
     /// <summary>The wheel's centre, under the scaler; placed at the wheel radius of the stage's car.</summary>
     public Node? Axle { get => _axle; set => _axle = value; }
 
+    /// <summary>
+    /// The wheel as a solid sphere for the crushables that feel it by touch (the sugar's overlap test), under the
+    /// scaler so that it grows with the wheel; it takes the radius of the stage's car.
+    /// </summary>
+    public SphereCollider? WheelCollider
+    {
+        get => _wheelCollider;
+        set
+        {
+            _wheelCollider = value;
+            if (value != null)
+            {
+                value.Radius = CarConfig.Radius;
+            }
+        }
+    }
+
     /// <summary>The tuning of every car by car id; the stage's car id picks one.</summary>
     public IReadOnlyDictionary<string, CarConfig>? CarConfigs { get => _carConfigs; set => _carConfigs = value; }
 
@@ -69,7 +89,14 @@ public sealed class CarDriver : InjectBehaviour
             return _carConfig;
         }
 
-        set => _carConfig = value;
+        set
+        {
+            _carConfig = value;
+            if (_wheelCollider != null)
+            {
+                _wheelCollider.Radius = value.Radius;
+            }
+        }
     }
 
     /// <summary>0 until the game starts and sizes the wheel.</summary>
@@ -193,6 +220,11 @@ public sealed class CarDriver : InjectBehaviour
             if (_axle != null)
             {
                 _axle.LocalPosition = new Vector3(0f, config.Radius, 0f);
+            }
+
+            if (_wheelCollider != null)
+            {
+                _wheelCollider.Radius = config.Radius;
             }
         }
     }
