@@ -55,11 +55,11 @@ public sealed class ScreenWindowTests : IClassFixture<WindowFixture>, IDisposabl
         Capture("welcome.png", settle: 20);
         StepUntil(() => InjectSystem.Get<MainController>() is { IsLoaded: true } && DAL.instance?.GameState != null);
         Capture("tutorial-start.png", settle: 150);
-        PlayTutorialToCollect();
+        PlayTutorial();
 
         // A player some minutes in, past the tutorial: the stage is reloaded as a stage change would.
         var state = DAL.instance!.GameState;
-        state.DidTutorial = true;
+        Assert.True(state.DidTutorial);
         state.Level = 7;
         state.Experience = 12;
         state.CurrencyOwned = 1_234_567;
@@ -120,9 +120,9 @@ public sealed class ScreenWindowTests : IClassFixture<WindowFixture>, IDisposabl
         }
     }
 
-    // The first steps of the tutorial as a player plays them: unlock the first product, tap the road until a
-    // crush pays, and look at where the hand points each time.
-    private void PlayTutorialToCollect()
+    // The tutorial as a player plays it, with the pointer: unlock the first product, tap the road until a crush
+    // pays, collect, open the car tab, buy the auto-drive; each step's hand is captured.
+    private void PlayTutorial()
     {
         var tutorial = Find<Rumbo.Tutorial.TutorialManager>();
         var products = InjectSystem.Get<Rumbo.UI.UI>()!.BottomPanel.ProductGroup;
@@ -141,6 +141,18 @@ public sealed class ScreenWindowTests : IClassFixture<WindowFixture>, IDisposabl
 
         Assert.Equal(Rumbo.Tutorial.TutorialStep.Collect, tutorial.Step);
         Capture("tutorial-collect.png", settle: 30);
+
+        var ui = InjectSystem.Get<Rumbo.UI.UI>()!;
+        Click(ui.TopPanel.WalletInfo.CollectButton!);
+        Capture("tutorial-popup.png", settle: 30);
+        Click(ui.TopPanel.WalletInfo.CollectPopup!.CollectBtn!);
+        Assert.Equal(Rumbo.Tutorial.TutorialStep.OpenCarTab, tutorial.Step);
+        Capture("tutorial-car-tab.png", settle: 30);
+        Click(tutorial.CarCategory!);
+        Assert.Equal(Rumbo.Tutorial.TutorialStep.BuyAutoDrive, tutorial.Step);
+        Capture("tutorial-auto-drive.png", settle: 30);
+        Click(tutorial.AutoDrive!);
+        Assert.Equal(Rumbo.Tutorial.TutorialStep.Finished, tutorial.Step);
     }
 
     private static void EconomyManagerView() => Rumbo.Economy.EconomyManager.instance!.Initialize();

@@ -64,11 +64,11 @@ public static partial class GameSceneBuilder
         RectTransform.Of(manager.Node).Stretch();
         var template = Node.CreateTemplate("Indicator");
         var rect = RectTransform.Of(template);
-        rect.Place(WHEEL_ON_SCREEN, new Vector2(220f, 44f), new Vector2(70f, -120f));
+        rect.Place(WHEEL_ON_SCREEN, new Vector2(220f, 44f), new Vector2(60f, -75f));
         var label = UiKit.Text(template, "", 30f, ScreenPalette.OnDark, TextAlignment.Center, bold: true);
         label.Outline = true;
-        label.OutlineColor = new Color(30, 110, 50);
-        label.OutlineWidth = 2f;
+        label.OutlineColor = new Color(24, 96, 44);
+        label.OutlineWidth = 1.5f;
         template.AddComponent<FloatingText>();
         var driver = template.AddComponent<IndicatorDriver>();
         driver.Label = label;
