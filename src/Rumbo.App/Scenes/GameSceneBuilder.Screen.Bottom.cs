@@ -35,10 +35,9 @@ public static partial class GameSceneBuilder
         var boosts = BuildPanelArea(content, "BoostsPanel");
 
         var tabWidth = (ROW_WIDTH - 16f) / 3f;
-        var productsTab = BuildTab(tabs, switcher, "PRODUCTS", PRODUCTS_TAB, 0f, tabWidth, products);
+        BuildTab(tabs, switcher, "PRODUCTS", PRODUCTS_TAB, 0f, tabWidth, products);
         var carTab = BuildTab(tabs, switcher, "CAR", CAR_TAB, tabWidth + 8f, tabWidth, upgrades);
         BuildTab(tabs, switcher, "BOOSTS", BOOSTS_TAB, 2f * (tabWidth + 8f), tabWidth, boosts);
-        _ = productsTab;
 
         panel.ProductGroup = BuildProducts(products);
         panel.UpgradeGroup = BuildUpgrades(upgrades);

@@ -24,12 +24,11 @@ public static partial class GameSceneBuilder
         var carInfo = BuildCarInfo(panelNode);
 
         var sound = UiKit.Box(panelNode, "Sound", 368f, 72f, 40f, 40f);
-        var soundButton = UiKit.Button(sound, new Color(255, 255, 255, 60), 20f);
+        UiKit.Button(sound, new Color(255, 255, 255, 60), 20f);
         var soundIcon = UiKit.Picture(UiKit.Fill(sound, "Icon", 7f, 7f, 7f, 7f), UiKit.Symbol("sound-on"), ScreenPalette.OnDark);
         var sounds = sound.AddComponent<SoundsButton>();
         sounds.Icon = soundIcon;
         sounds.IconSprites = [UiKit.Symbol("sound-off"), UiKit.Symbol("sound-on")];
-        _ = soundButton;
 
         var access = UiKit.Box(panelNode, "StagesButton", 414f, 72f, 96f, 40f);
         var accessButton = UiKit.Button(access, ScreenPalette.Card, 10f);
