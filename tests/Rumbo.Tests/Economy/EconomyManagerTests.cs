@@ -73,6 +73,42 @@ public sealed class EconomyManagerTests : IDisposable
     }
 
     [Fact]
+    public void An_earning_credited_while_another_counts_keeps_its_own_time()
+    {
+        _economy.AddCurrencyToCollect(30f, false);
+        _scene.Host.RunFrames(10);
+        _economy.AddCurrencyToCollect(30f, false);
+
+        // Half a second is thirty frames; each routine ends a frame after it has shown its whole amount.
+        _scene.Host.RunFrames(23);
+        Assert.Equal(1, _economy.RunningCountingRoutines);
+        Assert.InRange(_economy.VisualCurrencyToCollect, 30f, 59f);
+        _scene.Host.RunFrames(10);
+
+        Assert.Equal(0, _economy.RunningCountingRoutines);
+        Assert.Equal(60f, _economy.VisualCurrencyToCollect);
+    }
+
+    [Fact]
+    public void Earnings_that_count_up_allocate_nothing_once_the_wallet_runs()
+    {
+        // Without the wallet display, whose labels make a text for every new figure.
+        _scene.Ui.TopPanel.WalletInfo = null!;
+        _scene.State.WithBought(1, 2);
+        _scene.Host.RunSeconds(1.1f);
+        var claimed = _scene.State.CurrencyToClaim;
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        _economy.AddCurrencyToCollect(7f, false);
+        _scene.Host.RunSeconds(3f);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(_scene.State.CurrencyToClaim > claimed + 7f);
+        Assert.True(_economy.VisualCurrencyToCollect > claimed + 7f);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void Collecting_stops_the_counting_and_moves_the_waiting_money_into_the_wallet()
     {
         _scene.State.CurrencyOwned = 100;

@@ -23,13 +23,15 @@ public class EconomyManager : InjectBehaviour
     private static readonly WaitForSeconds ONE_SECOND = new(1f);
     private static readonly WaitForRealSeconds COIN_SOUND_DELAY = new(0.1f);
 
-    private readonly List<FrameTask> _currencyRoutines = new(8);
+    private readonly List<CurrencyCount> _currencyRoutines = new(8);
     private float _timeToAddVirtualCurrency = 0.5f;
     private EconomyData _economyData = new(new List<PlayerLevel>());
     private int _maxUpgardeLevel = 150;
     private OfflineManager? _offlineManager;
     private float _visualCurrencyToCollect;
     private string? _notifiedDayOfEarnings;
+    private FrameTask? _countingTask;
+    private int _collections;
 
     /// <summary>Raised with the new owned balance whenever the view is refreshed.</summary>
     public static event Action<double>? CurrencyChanged;
@@ -66,6 +68,7 @@ public class EconomyManager : InjectBehaviour
     /// <summary>The waiting amount as displayed; it trails the stored one while counting routines run.</summary>
     public float VisualCurrencyToCollect => _visualCurrencyToCollect;
 
+    /// <summary>Counting routines still running: one per earning until it has been shown whole.</summary>
     public int RunningCountingRoutines => _currencyRoutines.Count;
 
     [Inject]
@@ -101,12 +104,17 @@ public class EconomyManager : InjectBehaviour
             StartTask(PlayCoinSound());
         }
 
-        var holder = new RoutineHolder();
-        var task = StartTask(CountCurrency(addedCurrency, animateCountFromTire, holder));
-        holder.Task = task;
-        if (task.IsRunning)
+        if (animateCountFromTire)
         {
-            _currencyRoutines.Add(task);
+            UI?.TopPanel?.WalletInfo?.EnhanceCollectionText();
+        }
+
+        // Its first step runs now; the following ones run once a frame with the others.
+        var count = new CurrencyCount(addedCurrency, Time.FrameCount);
+        if (StepCount(ref count))
+        {
+            _currencyRoutines.Add(count);
+            EnsureCounting();
         }
     }
 
@@ -142,12 +150,8 @@ public class EconomyManager : InjectBehaviour
     /// </summary>
     public void CollectCurrency()
     {
-        for (var i = 0; i < _currencyRoutines.Count; i++)
-        {
-            _currencyRoutines[i].Stop();
-        }
-
         _currencyRoutines.Clear();
+        _collections++;
         State.CurrencyOwned += State.CurrencyToClaim;
         State.CurrencyToClaim = 0f;
         _visualCurrencyToCollect = 0f;
@@ -185,41 +189,89 @@ public class EconomyManager : InjectBehaviour
         }
     }
 
-    // Each routine shows only its own share, so several running at once add up on the display; the last one to
-    // end snaps the display to the stored balance, which the rounding up of every earning keeps a little ahead.
-    private IEnumerator CountCurrency(float addedCurrency, bool animate, RoutineHolder holder)
+    private void EnsureCounting()
     {
-        if (animate)
+        if (_countingTask is not { IsRunning: true })
         {
-            UI?.TopPanel?.WalletInfo?.EnhanceCollectionText();
+            _countingTask = StartTask(CountCurrencies());
         }
-
-        var duration = _timeToAddVirtualCurrency;
-        var elapsed = 0f;
-        var shown = 0f;
-        while (elapsed < duration)
-        {
-            var next = MathF.Ceiling(addedCurrency * elapsed / duration);
-            _visualCurrencyToCollect += next - shown;
-            shown = next;
-            UpdateCurrencyView();
-            yield return null;
-            elapsed += Time.DeltaTime;
-        }
-
-        _visualCurrencyToCollect += addedCurrency - shown;
-        UpdateCurrencyView();
-        yield return null;
-        OnCountingDone(holder.Task);
     }
 
-    private void OnCountingDone(FrameTask? task)
+    // Every earning's counting routine, one step of each per frame in the order they began. One task for them all,
+    // where a task per earning would allocate at every crush and at every second of passive income.
+    private IEnumerator CountCurrencies()
     {
-        if (task != null)
+        while (true)
         {
-            _currencyRoutines.Remove(task);
+            yield return null;
+            var frame = Time.FrameCount;
+            var collections = _collections;
+            var i = 0;
+            while (i < _currencyRoutines.Count)
+            {
+                var count = _currencyRoutines[i];
+                // An earning credited in this frame has had its first step already.
+                if (count.StartFrame == frame)
+                {
+                    i++;
+                    continue;
+                }
+
+                var goesOn = StepCount(ref count);
+                // A listener of the refreshed view may have collected, which ends every routine.
+                if (collections != _collections)
+                {
+                    break;
+                }
+
+                if (goesOn)
+                {
+                    _currencyRoutines[i] = count;
+                    i++;
+                    continue;
+                }
+
+                _currencyRoutines.RemoveAt(i);
+                OnCountingDone();
+            }
+        }
+    }
+
+    // Each routine shows only its own share, so several running at once add up on the display; the last one to
+    // end snaps the display to the stored balance, which the rounding up of every earning keeps a little ahead.
+    // Answers whether the routine goes on: it ends one frame after its whole amount was shown.
+    private bool StepCount(ref CurrencyCount count)
+    {
+        if (count.IsShown)
+        {
+            return false;
         }
 
+        if (count.HasStepped)
+        {
+            count.Elapsed += Time.DeltaTime;
+        }
+
+        count.HasStepped = true;
+        var duration = _timeToAddVirtualCurrency;
+        if (count.Elapsed < duration)
+        {
+            var next = MathF.Ceiling(count.Amount * count.Elapsed / duration);
+            _visualCurrencyToCollect += next - count.Shown;
+            count.Shown = next;
+        }
+        else
+        {
+            _visualCurrencyToCollect += count.Amount - count.Shown;
+            count.IsShown = true;
+        }
+
+        UpdateCurrencyView();
+        return true;
+    }
+
+    private void OnCountingDone()
+    {
         if (_currencyRoutines.Count == 0)
         {
             _visualCurrencyToCollect = State.CurrencyToClaim;
@@ -258,8 +310,14 @@ public class EconomyManager : InjectBehaviour
         }
     }
 
-    private sealed class RoutineHolder
+    /// <summary>One earning's counting routine: its amount, its own elapsed time and the share shown so far.</summary>
+    private struct CurrencyCount(float amount, int startFrame)
     {
-        public FrameTask? Task;
+        public readonly float Amount = amount;
+        public readonly int StartFrame = startFrame;
+        public float Elapsed;
+        public float Shown;
+        public bool HasStepped;
+        public bool IsShown;
     }
 }
