@@ -8,7 +8,8 @@ namespace Rumbo.Engine.Particles;
 /// <see cref="RateOverTime"/> particles per second and its <see cref="Bursts"/> at their times in each cycle of
 /// <see cref="Duration"/> seconds; a system that does not loop stops emitting after one cycle. Live particles
 /// sit in a fixed pool of at most <see cref="MaxParticles"/>: emission beyond it is dropped. The pool is made
-/// whole when the system starts playing, so emission while it plays never allocates.
+/// whole in the system's first frame or at its first play, whichever comes first (and again at a play if it
+/// was made larger meanwhile), so playing and emitting never allocate.
 /// <para>
 /// Drawing: every frame, draw each particle of <see cref="Particles"/> as a camera-facing round sprite of
 /// diameter <see cref="Particle.Size"/>, turned by <see cref="Particle.Rotation"/> degrees, in
@@ -201,6 +202,17 @@ public sealed class ParticleSystem : Component
 
     protected internal override void OnDisable() => Stop(clear: true);
 
+    protected internal override void LateUpdate()
+    {
+        // A copy made in play has its first frame as it appears; its effects may play much later, mid-approach.
+        if (_particles == null)
+        {
+            Reserve();
+        }
+
+        Simulate(Rumbo.Engine.Time.DeltaTime);
+    }
+
     /// <summary>
     /// Copies of one template would otherwise draw the same random numbers and emit the same pattern side by
     /// side; each copy goes on from its own seed.
@@ -208,8 +220,8 @@ public sealed class ParticleSystem : Component
     internal override void OnCloned() => _random = new ParticleRandom(Interlocked.Increment(ref _seedCounter));
 
     /// <summary>
-    /// Grows the pool to its full size in one step, at the start of play: a stream that starts thin and
-    /// thickens later (crumbs that follow a crush value) then never grows it frame by frame.
+    /// Grows the pool to its full size in one step: a stream that starts thin and thickens later (crumbs that
+    /// follow a crush value) then never grows it frame by frame, and a burst never grows it when it fires.
     /// </summary>
     private void Reserve()
     {
@@ -219,8 +231,6 @@ public sealed class ParticleSystem : Component
             Array.Resize(ref _particles, size);
         }
     }
-
-    protected internal override void LateUpdate() => Simulate(Rumbo.Engine.Time.DeltaTime);
 
     private void Advance(float dt)
     {

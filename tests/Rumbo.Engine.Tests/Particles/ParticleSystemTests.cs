@@ -335,6 +335,27 @@ public sealed class ParticleSystemTests : IDisposable
     }
 
     [Fact]
+    public void A_burst_fired_long_after_the_system_appeared_allocates_nothing()
+    {
+        // A splash that a jelly plays mid-approach, seconds after it was spawned.
+        var system = System(s =>
+        {
+            s.Loop = false;
+            s.MaxParticles = 50;
+            s.Bursts = [new ParticleBurst(0f, 50)];
+        });
+        _host.RunFrames(2);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        system.Play();
+        _host.RunFrames(10);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(50, system.ParticleCount);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void Copies_of_one_template_emit_each_their_own_particles()
     {
         var template = Node.CreateTemplate("puff");
