@@ -21,7 +21,7 @@ namespace Rumbo.Bench;
 /// panel, the bottom panel with the full product list, the wallet counting up an earning, and a toast. The
 /// earning is counted again from the same start every two seconds, as a player's crushes keep it counting;
 /// the frames between two such restarts are the steady state, and should allocate nothing. Needs a display
-/// (run under xvfb-run where there is none).
+/// (run under xvfb-run where there is none). RUMBO_BENCH_TRACE=1 prints each steady frame that allocated.
 /// </summary>
 [MemoryDiagnoser]
 public class ScreenBenchmarks
@@ -47,7 +47,9 @@ public class ScreenBenchmarks
         EngineLog.WriteToConsole = false;
         InjectSystem.Reset();
         _host = new GameHost { Preferences = PreferenceStore.InMemory() };
-        _window = GameWindow.Open(_host, new WindowOptions { Width = WIDTH, Height = HEIGHT, TargetFps = 0, StartAudio = static () => null })
+        // RUMBO_BENCH_NO_MSAA=1 measures without the window's 4x multisampling, to see what it costs.
+        var multisampling = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("RUMBO_BENCH_NO_MSAA"));
+        _window = GameWindow.Open(_host, new WindowOptions { Width = WIDTH, Height = HEIGHT, TargetFps = 0, Multisampling = multisampling, StartAudio = static () => null })
             ?? throw new InvalidOperationException("The window did not open.");
         GameScenes.Install(_host, new RumboSettings { ContentDirectory = Path.Combine(AppContext.BaseDirectory, "data") });
         StepUntil(() => InjectSystem.Get<MainController>() is { IsLoaded: true } && DAL.instance?.GameState != null);
@@ -146,7 +148,7 @@ public class ScreenBenchmarks
             {
                 steadyFrames++;
                 steadyBytes += spent;
-                if (spent > 0 && Environment.GetEnvironmentVariable("RUMBO_BENCH_TRACE") != null)
+                if (spent > 0 && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("RUMBO_BENCH_TRACE")))
                 {
                     Console.WriteLine($"frame {_frame} ({_frame % COUNT_FRAMES}) allocated {spent}");
                 }
