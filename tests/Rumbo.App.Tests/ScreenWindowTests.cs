@@ -208,9 +208,28 @@ public sealed class ScreenWindowTests : IClassFixture<WindowFixture>, IDisposabl
         throw new InvalidOperationException("No " + typeof(T).Name);
     }
 
+    // The check below at the window's size and at 720 x 1280 (laid out for that size for the check only; the
+    // window sets its own size back at its next frame). Text is drawn from a ladder of font sizes, so a larger
+    // window is not simply the smaller one scaled.
+    private void CheckTexts(string where, bool overlapsMatter)
+    {
+        var width = Screen.Width;
+        var height = Screen.Height;
+        CheckTextsAtSize(where, overlapsMatter);
+        try
+        {
+            Screen.SetSize(720, 1280);
+            CheckTextsAtSize(where + " at 720 x 1280", overlapsMatter);
+        }
+        finally
+        {
+            Screen.SetSize(width, height);
+        }
+    }
+
     // Every text on screen fits its rectangle at the size it is drawn (measured with the face it is drawn in),
     // lies inside the window unless wholly off it, and, on a screen without popups, overlaps no other text.
-    private void CheckTexts(string where, bool overlapsMatter)
+    private void CheckTextsAtSize(string where, bool overlapsMatter)
     {
         var ui = UiSystem.Of(Host);
         var fonts = Assert.IsType<FontLibrary>(ui.TextMeasurer);
