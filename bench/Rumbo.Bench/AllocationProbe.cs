@@ -6,18 +6,19 @@ namespace Rumbo.Bench;
 /// <summary>
 /// Finds what allocates in quiet frames: runs autoplay headless from a new game, shares out each frame's
 /// allocated bytes among the steps that ran (component calls, frame-task routines, systems), and keeps the
-/// shares of the frames without spawn, crush, purchase or collection apart from the others. With <c>--types</c> it also samples the
-/// runtime's allocation ticks (about one per 100 KB allocated) and counts them by type, over the whole run.
+/// shares of the frames without spawn, crush, purchase or collection apart from the others. With
+/// <c>--types</c> it also samples the runtime's allocation ticks (about one per 100 KB allocated) and counts
+/// them by type, over the whole run.
 /// </summary>
 /// <remarks>
 /// Run it as <c>Rumbo.Bench --alloc-probe [MINUTES] [--types] [--frames]</c>; <c>--frames</c> lists the first
-/// quiet frames that allocated with their steps. The shares are exact; what a step calls into (an event raised,
+/// thousand quiet frames that allocated, with their steps. The shares are exact; what a step calls into (an event raised,
 /// a tween started) counts for the step, so a share names where to look rather than the line.
 /// </remarks>
 public static class AllocationProbe
 {
     private const int TOP = 40;
-    private const int LISTED_FRAMES = 100_000;
+    private const int LISTED_FRAMES = 1000;
 
     public static int Run(float minutes, bool sampleTypes, bool listFrames)
     {

@@ -262,6 +262,34 @@ public sealed class PowerEngineTests : IDisposable
         Assert.Equal(1f, _engine.SpeedByTap);
     }
 
+    [Fact]
+    public void Driving_and_tapping_allocate_nothing_once_the_tap_timers_are_pooled()
+    {
+        _engine.OnMoveFrame -= _moves.Add;
+        Upgrades.AutoDriveLevel = 10;
+        _engine.StartEngine();
+
+        // A tap cancels the running timer of the one before, which goes back to the pool at the frame's end:
+        // quick taps take turns with two timers.
+        _tapper.Tap();
+        Run(0.2f);
+        _tapper.Tap();
+        Run(1f);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 15; i++)
+        {
+            _tapper.Tap();
+            Run(0.2f);
+        }
+
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(1f, _engine.SpeedByTap);
+        Assert.True(_engine.TapFactor > 0f);
+        Assert.Equal(0, allocated);
+    }
+
     private sealed class Tapper : InjectConsumer
     {
         [Inject]
