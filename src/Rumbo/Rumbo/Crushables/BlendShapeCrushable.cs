@@ -32,6 +32,10 @@ public class BlendShapeCrushable : BaseCrushable
 
         _mesh = mesh;
         _vertices = (System.Numerics.Vector3[])mesh.Vertices.Clone();
+
+        // The renderer takes its own copy of the mesh at the first weight; doing it here, at the spawn, keeps
+        // that copy out of the frames in which the wheel presses the product.
+        _skinnedMesh.SetBlendShapeWeight(0, 0f);
     }
 
     public override void SetCrush(float normalizedValue)

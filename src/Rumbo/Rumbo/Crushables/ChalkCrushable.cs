@@ -30,8 +30,8 @@ public class ChalkCrushable : BaseCrushable
     private readonly List<Collider> _overlaps = new(4);
     private bool _didPlay;
     private float _innerExplosionChance;
-    private bool _rigidPushed;
-    private WaitForSeconds? _pushWait;
+    // A push rests the sugar for a random part of a second; a game-time stamp, so pushing starts no task.
+    private double _pushedUntil = double.NegativeInfinity;
 
     [Inject]
     internal PowerEngine? PowerEngine { get; set; }
@@ -42,12 +42,12 @@ public class ChalkCrushable : BaseCrushable
     /// <summary>The poof chance as it stands after the pushes so far.</summary>
     internal float InnerExplosionChance => _innerExplosionChance;
 
-    internal bool IsPushed => _rigidPushed;
+    internal bool IsPushed => Host.Time.TimeAsDouble < _pushedUntil;
 
     public override void Initialize(CarConfig wheelParams, float scale, ProductDefinition product)
     {
         _innerExplosionChance = _chanceToExplode;
-        _rigidPushed = false;
+        _pushedUntil = double.NegativeInfinity;
         if (_rigidSphere != null)
         {
             _rigidSphere.Enabled = true;
@@ -70,7 +70,7 @@ public class ChalkCrushable : BaseCrushable
     public override void SetCrush(float normalizedValue)
     {
         base.SetCrush(normalizedValue);
-        if (_didPlay || _rigidPushed || !TouchesWheel())
+        if (_didPlay || IsPushed || !TouchesWheel())
         {
             return;
         }
@@ -139,15 +139,6 @@ public class ChalkCrushable : BaseCrushable
             _rigidBody.AddImpulseAtPosition(impulse, _rigidBody.Node.Position);
         }
 
-        StartTask(PushCooldown(Random.NextSingle()));
-    }
-
-    private IEnumerator PushCooldown(float seconds)
-    {
-        _rigidPushed = true;
-        _pushWait ??= new WaitForSeconds(seconds);
-        _pushWait.Seconds = seconds;
-        yield return _pushWait;
-        _rigidPushed = false;
+        _pushedUntil = Host.Time.TimeAsDouble + Random.NextSingle();
     }
 }

@@ -18,6 +18,8 @@ public class ExplodeCrushable : BaseCrushable
 {
     private const float SHRINK_DELAY = 1.2f;
 
+    private static readonly WaitForRealSeconds _shrinkDelay = new(SHRINK_DELAY);
+
     internal Node? _rigidExploser;
     internal Rigidbody[] _rigidParts = [];
     internal Node? _explosionToggleObject;
@@ -97,7 +99,7 @@ public class ExplodeCrushable : BaseCrushable
 
     private IEnumerator ShrinkParts()
     {
-        yield return new WaitForRealSeconds(SHRINK_DELAY);
+        yield return _shrinkDelay;
         foreach (var part in _rigidParts)
         {
             part.Node.TweenScale(Vector3.Zero, Random.NextSingle() * 0.5f).SetEase(Ease.InOutSine);
