@@ -2,7 +2,8 @@ using BenchmarkDotNet.Running;
 using Rumbo.Bench;
 
 // "--quick [filter] [--calls N]" measures in this process; "--alloc-probe [minutes] [--types] [--frames]" shares
-// out what quiet autoplay frames allocate; anything else goes to BenchmarkDotNet.
+// out what quiet autoplay frames allocate; "--window [--frames N] [--no-msaa] [--profile] ..." times frames in a
+// real window; anything else goes to BenchmarkDotNet.
 if (args.Length > 0 && args[0] == "--alloc-probe")
 {
     var minutes = 10f;
@@ -12,6 +13,11 @@ if (args.Length > 0 && args[0] == "--alloc-probe")
     }
 
     return AllocationProbe.Run(minutes, args.Contains("--types"), args.Contains("--frames"));
+}
+
+if (args.Length > 0 && args[0] == "--window")
+{
+    return WindowBenchmarks.Run(args[1..]);
 }
 
 if (args.Length > 0 && args[0] == "--quick")

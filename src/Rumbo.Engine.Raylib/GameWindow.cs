@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Raylib_cs;
 using Rumbo.Engine.Diagnostics;
 using Rumbo.Engine.Raylib.Rendering;
@@ -37,6 +38,16 @@ public sealed class GameWindow : IDisposable
     }
 
     public FrameRenderer Renderer { get; }
+
+    /// <summary>
+    /// Set to measure where the time of every frame from now on goes (the host, each pass, the hand-over to the
+    /// display); null, the default, measures nothing.
+    /// </summary>
+    public FrameProfile? Profile
+    {
+        get => Renderer.Profile;
+        set => Renderer.Profile = value;
+    }
 
     public int Width => GetScreenWidth();
 
@@ -104,7 +115,7 @@ public sealed class GameWindow : IDisposable
                 Screenshot.Save(screenshot);
             }
 
-            EndDrawing();
+            Present();
             if (last)
             {
                 return;
@@ -137,7 +148,7 @@ public sealed class GameWindow : IDisposable
             Screenshot.Save(screenshotPath);
         }
 
-        EndDrawing();
+        Present();
         return true;
     }
 
@@ -153,11 +164,31 @@ public sealed class GameWindow : IDisposable
             return false;
         }
 
+        var profile = Renderer.Profile;
+        var start = profile != null ? Stopwatch.GetTimestamp() : 0L;
         _input.Pump();
         _host.RunFrame();
+        profile?.Add(0, Stopwatch.GetTimestamp() - start);
         BeginDrawing();
         Renderer.Draw(_host);
         return true;
+    }
+
+    // Shows the frame: the last batch goes to the driver, the picture to the display, and the window's events
+    // are read for the next frame.
+    private void Present()
+    {
+        var profile = Renderer.Profile;
+        if (profile == null)
+        {
+            EndDrawing();
+            return;
+        }
+
+        var start = Stopwatch.GetTimestamp();
+        EndDrawing();
+        profile.Add(profile.PresentPart, Stopwatch.GetTimestamp() - start);
+        profile.CountFrame();
     }
 
     public void Dispose()

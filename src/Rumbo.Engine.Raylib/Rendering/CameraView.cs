@@ -14,6 +14,7 @@ public readonly struct CameraView
     {
         EngineView = engineView;
         EngineProjection = engineProjection;
+        EngineViewProjection = engineView * engineProjection;
         ViewMatrix = engineView.ToRaylib();
         ProjectionMatrix = engineProjection.ToRaylib();
         Position = position;
@@ -26,6 +27,9 @@ public readonly struct CameraView
 
     /// <summary>Eye space to clip space, for row vectors.</summary>
     public Matrix4x4 EngineProjection { get; }
+
+    /// <summary>World to clip space, for row vectors.</summary>
+    public Matrix4x4 EngineViewProjection { get; }
 
     /// <summary><see cref="EngineView"/> in Raylib's layout.</summary>
     public Matrix4x4 ViewMatrix { get; }
@@ -75,7 +79,7 @@ public readonly struct CameraView
     /// </summary>
     public bool WorldToScreen(Vector3 world, out Vector2 screen)
     {
-        var clip = Vector4.Transform(new Vector4(world, 1f), EngineView * EngineProjection);
+        var clip = Vector4.Transform(new Vector4(world, 1f), EngineViewProjection);
         if (clip.W <= 1e-6f)
         {
             screen = default;
@@ -88,6 +92,55 @@ public readonly struct CameraView
         return true;
     }
 
+    /// <summary>
+    /// False only when the whole world-space box lies outside the view (beside, above, below, behind or beyond
+    /// it); a box that might show is in view. Each side of the view is tested against all eight corners at once,
+    /// in clip space, so corners behind the camera count correctly.
+    /// </summary>
+    public bool InView(Vector3 min, Vector3 max)
+    {
+        var m = EngineViewProjection;
+        // Clip coordinates are linear in the point: start at the min corner and add each axis's step.
+        var origin = Vector4.Transform(new Vector4(min, 1f), m);
+        var size = max - min;
+        var stepX = new Vector4(m.M11, m.M12, m.M13, m.M14) * size.X;
+        var stepY = new Vector4(m.M21, m.M22, m.M23, m.M24) * size.Y;
+        var stepZ = new Vector4(m.M31, m.M32, m.M33, m.M34) * size.Z;
+        var left = 0;
+        var right = 0;
+        var below = 0;
+        var above = 0;
+        var near = 0;
+        var far = 0;
+        for (var corner = 0; corner < 8; corner++)
+        {
+            var c = origin;
+            if ((corner & 1) != 0)
+            {
+                c += stepX;
+            }
+
+            if ((corner & 2) != 0)
+            {
+                c += stepY;
+            }
+
+            if ((corner & 4) != 0)
+            {
+                c += stepZ;
+            }
+
+            left += c.X < -c.W ? 1 : 0;
+            right += c.X > c.W ? 1 : 0;
+            below += c.Y < -c.W ? 1 : 0;
+            above += c.Y > c.W ? 1 : 0;
+            near += c.Z < -c.W ? 1 : 0;
+            far += c.Z > c.W ? 1 : 0;
+        }
+
+        return left < 8 && right < 8 && below < 8 && above < 8 && near < 8 && far < 8;
+    }
+
     /// <summary>The screen row (window pixels) where the horizontal plane meets the sky far away.</summary>
     public float HorizonY(Vector3 forward)
     {
@@ -98,7 +151,7 @@ public readonly struct CameraView
             return forward.Y < 0 ? -1f : Height + 1f;
         }
 
-        var clip = Vector4.Transform(new Vector4(Vector3.Normalize(flat), 0f), EngineView * EngineProjection);
+        var clip = Vector4.Transform(new Vector4(Vector3.Normalize(flat), 0f), EngineViewProjection);
         return clip.W <= 1e-6f ? Height * 0.5f : (1f - (clip.Y / clip.W)) * 0.5f * Height;
     }
 

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Rumbo.Engine.Raylib.Text;
 using Rumbo.Engine.Raylib.UI;
 using static Raylib_cs.Raylib;
@@ -11,10 +12,12 @@ namespace Rumbo.Engine.Raylib.Rendering;
 public sealed class FrameRenderer : IDisposable
 {
     private readonly List<IRenderPass> _passes = new(8);
+    private readonly List<string> _passNames = new(8);
     private readonly MeshCache _meshes = new();
     private readonly RenderContext _context;
     private readonly MeshDrawer _drawer = new();
     private int _frame;
+    private FrameProfile? _profile;
 
     /// <summary>Makes the standard passes; the renderer owns the fonts from here on and frees them with itself.</summary>
     public FrameRenderer(FontLibrary fonts)
@@ -34,10 +37,23 @@ public sealed class FrameRenderer : IDisposable
 
     public RenderContext Context => _context;
 
+    /// <summary>Set to measure each pass of every frame drawn from now on; null (the default) measures nothing.</summary>
+    public FrameProfile? Profile
+    {
+        get => _profile;
+        set
+        {
+            _profile = value;
+            _profile?.Describe(_passNames);
+        }
+    }
+
     /// <summary>Adds a pass; passes of a stage draw in the order they were added.</summary>
     public T Add<T>(T pass) where T : IRenderPass
     {
         _passes.Add(pass);
+        _passNames.Add(pass.GetType().Name);
+        _profile?.Describe(_passNames);
         return pass;
     }
 
@@ -79,10 +95,21 @@ public sealed class FrameRenderer : IDisposable
     {
         for (var i = 0; i < _passes.Count; i++)
         {
-            if (_passes[i].Stage == stage)
+            if (_passes[i].Stage != stage)
+            {
+                continue;
+            }
+
+            if (_profile == null)
             {
                 _passes[i].Draw(_context);
+                continue;
             }
+
+            var start = Stopwatch.GetTimestamp();
+            _passes[i].Draw(_context);
+            _profile.Settle();
+            _profile.Add(1 + i, Stopwatch.GetTimestamp() - start);
         }
     }
 }

@@ -7,8 +7,12 @@ using RlMesh = Raylib_cs.Mesh;
 namespace Rumbo.Engine.Raylib.Rendering;
 
 /// <summary>
-/// An engine mesh on the graphics card. Its vertex data lives in Raylib-owned memory beside the buffers, so a
-/// change is a copy into that memory and one buffer update per attribute; nothing is reallocated.
+/// An engine mesh as the renderer knows it: its bounds, kept up to date with every change, and its copy on the
+/// graphics card, made the first time it is drawn and brought up to date only when drawn again after a change.
+/// A mesh that is out of view therefore costs a pass over its positions when it changes, and no upload. The
+/// vertex data on the card's side lives in Raylib-owned memory beside the buffers; a change is compared with it
+/// attribute by attribute, and only an attribute that really differs is copied and sent again (a crushable that
+/// is pressed moves its positions, not its colours or texture coordinates).
 /// </summary>
 internal sealed unsafe class GpuMesh : IDisposable
 {
@@ -18,31 +22,23 @@ internal sealed unsafe class GpuMesh : IDisposable
     private const int COLORS = 3;
 
     private RlMesh _native;
+    private bool _uploaded;
+    private int _boundsVersion;
 
     public GpuMesh(EngineMesh source)
     {
-        var vertexCount = source.VertexCount;
-        _native = new RlMesh
-        {
-            VertexCount = vertexCount,
-            TriangleCount = source.Indices.Length / 3,
-            Vertices = (float*)MemAlloc((uint)(vertexCount * sizeof(Vector3))),
-            TexCoords = (float*)MemAlloc((uint)(vertexCount * sizeof(Vector2))),
-            Normals = (float*)MemAlloc((uint)(vertexCount * sizeof(Vector3))),
-            Colors = (byte*)MemAlloc((uint)(vertexCount * 4)),
-            Indices = (ushort*)MemAlloc((uint)(source.Indices.Length * sizeof(ushort))),
-        };
-        source.Indices.AsSpan().CopyTo(new Span<ushort>(_native.Indices, source.Indices.Length));
-        CopyVertexData(source);
-        UploadMesh(ref _native, false);
-        Version = source.Version;
+        UpdateBounds(source, force: true);
     }
 
     public RlMesh Native => _native;
 
+    /// <summary>The mesh version last sent to the card.</summary>
     public int Version { get; private set; }
 
-    public int LastDrawnFrame { get; set; }
+    public bool IsUploaded => _uploaded;
+
+    /// <summary>The last frame in which the mesh was drawn or its bounds were asked for.</summary>
+    public int LastUsedFrame { get; set; }
 
     /// <summary>The box around the vertices, in the mesh's own space.</summary>
     public Vector3 BoundsMin { get; private set; }
@@ -51,49 +47,17 @@ internal sealed unsafe class GpuMesh : IDisposable
 
     public bool IsDrawable => _native.VertexCount > 0 && _native.TriangleCount > 0;
 
-    /// <summary>Sends the mesh's data again when it changed since the last upload.</summary>
-    public void Refresh(EngineMesh source)
+    /// <summary>Works the box out again when the mesh changed since it was last worked out.</summary>
+    public void UpdateBounds(EngineMesh source, bool force = false)
     {
-        if (source.Version == Version)
+        if (!force && source.Version == _boundsVersion)
         {
             return;
         }
 
-        Version = source.Version;
-        CopyVertexData(source);
-        var count = _native.VertexCount;
-        UpdateMeshBuffer(_native, POSITIONS, _native.Vertices, count * sizeof(Vector3), 0);
-        UpdateMeshBuffer(_native, TEXCOORDS, _native.TexCoords, count * sizeof(Vector2), 0);
-        UpdateMeshBuffer(_native, NORMALS, _native.Normals, count * sizeof(Vector3), 0);
-        UpdateMeshBuffer(_native, COLORS, _native.Colors, count * 4, 0);
-    }
-
-    public void Dispose()
-    {
-        // Frees the vertex memory and the buffers together.
-        UnloadMesh(_native);
-        _native = default;
-    }
-
-    private void CopyVertexData(EngineMesh source)
-    {
-        var count = _native.VertexCount;
-        var positions = new Span<Vector3>(_native.Vertices, count);
-        source.Vertices.AsSpan(0, count).CopyTo(positions);
-        source.Uvs.AsSpan(0, count).CopyTo(new Span<Vector2>(_native.TexCoords, count));
-        source.Normals.AsSpan(0, count).CopyTo(new Span<Vector3>(_native.Normals, count));
-        var colors = new Span<byte>(_native.Colors, count * 4);
-        if (source.Colors is { } sourceColors && sourceColors.Length >= count)
-        {
-            MemoryMarshal.AsBytes(sourceColors.AsSpan(0, count)).CopyTo(colors);
-        }
-        else
-        {
-            // No colours: white, so the tint alone shows.
-            colors.Fill(255);
-        }
-
-        if (count == 0)
+        _boundsVersion = source.Version;
+        var positions = source.Vertices.AsSpan();
+        if (positions.Length == 0)
         {
             BoundsMin = BoundsMax = Vector3.Zero;
             return;
@@ -109,5 +73,102 @@ internal sealed unsafe class GpuMesh : IDisposable
 
         BoundsMin = min;
         BoundsMax = max;
+    }
+
+    /// <summary>Puts the mesh on the card, or brings it up to date there; answers the bytes sent.</summary>
+    public long Upload(EngineMesh source)
+    {
+        if (!_uploaded)
+        {
+            return UploadFirst(source);
+        }
+
+        if (source.Version == Version)
+        {
+            return 0;
+        }
+
+        Version = source.Version;
+        var count = _native.VertexCount;
+        long sent = 0;
+        sent += Send(MemoryMarshal.AsBytes(source.Vertices.AsSpan(0, count)), _native.Vertices, POSITIONS);
+        sent += Send(MemoryMarshal.AsBytes(source.Uvs.AsSpan(0, count)), _native.TexCoords, TEXCOORDS);
+        sent += Send(MemoryMarshal.AsBytes(source.Normals.AsSpan(0, count)), _native.Normals, NORMALS);
+        if (source.Colors is { } colors && colors.Length >= count)
+        {
+            sent += Send(MemoryMarshal.AsBytes(colors.AsSpan(0, count)), _native.Colors, COLORS);
+        }
+        else
+        {
+            var white = new Span<byte>(_native.Colors, count * 4);
+            if (white.ContainsAnyExcept((byte)255))
+            {
+                white.Fill(255);
+                UpdateMeshBuffer(_native, COLORS, _native.Colors, white.Length, 0);
+                sent += white.Length;
+            }
+        }
+
+        return sent;
+    }
+
+    public void Dispose()
+    {
+        if (_uploaded)
+        {
+            // Frees the vertex memory and the buffers together.
+            UnloadMesh(_native);
+        }
+
+        _native = default;
+        _uploaded = false;
+    }
+
+    private long UploadFirst(EngineMesh source)
+    {
+        var count = source.VertexCount;
+        _native = new RlMesh
+        {
+            VertexCount = count,
+            TriangleCount = source.Indices.Length / 3,
+            Vertices = (float*)MemAlloc((uint)(count * sizeof(Vector3))),
+            TexCoords = (float*)MemAlloc((uint)(count * sizeof(Vector2))),
+            Normals = (float*)MemAlloc((uint)(count * sizeof(Vector3))),
+            Colors = (byte*)MemAlloc((uint)(count * 4)),
+            Indices = (ushort*)MemAlloc((uint)(source.Indices.Length * sizeof(ushort))),
+        };
+        source.Indices.AsSpan().CopyTo(new Span<ushort>(_native.Indices, source.Indices.Length));
+        source.Vertices.AsSpan(0, count).CopyTo(new Span<Vector3>(_native.Vertices, count));
+        source.Uvs.AsSpan(0, count).CopyTo(new Span<Vector2>(_native.TexCoords, count));
+        source.Normals.AsSpan(0, count).CopyTo(new Span<Vector3>(_native.Normals, count));
+        var colors = new Span<byte>(_native.Colors, count * 4);
+        if (source.Colors is { } sourceColors && sourceColors.Length >= count)
+        {
+            MemoryMarshal.AsBytes(sourceColors.AsSpan(0, count)).CopyTo(colors);
+        }
+        else
+        {
+            // No colours: white, so the tint alone shows.
+            colors.Fill(255);
+        }
+
+        UploadMesh(ref _native, false);
+        _uploaded = true;
+        Version = source.Version;
+        return (count * ((2 * sizeof(Vector3)) + sizeof(Vector2) + 4)) + (source.Indices.Length * sizeof(ushort));
+    }
+
+    // One attribute: copied and sent only when it differs from what the card has.
+    private long Send(ReadOnlySpan<byte> source, void* native, int buffer)
+    {
+        var target = new Span<byte>(native, source.Length);
+        if (source.SequenceEqual(target))
+        {
+            return 0;
+        }
+
+        source.CopyTo(target);
+        UpdateMeshBuffer(_native, buffer, native, source.Length, 0);
+        return source.Length;
     }
 }

@@ -10,7 +10,7 @@ namespace Rumbo.Engine.Raylib.Rendering;
 /// </summary>
 internal sealed unsafe class LitShader : IDisposable
 {
-    private const string VERTEX = """
+    internal const string VERTEX = """
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
@@ -30,7 +30,7 @@ internal sealed unsafe class LitShader : IDisposable
         }
         """;
 
-    private const string FRAGMENT = """
+    internal const string FRAGMENT = """
         #version 330
         in vec3 fragNormal;
         in vec4 fragColor;

@@ -3,13 +3,13 @@ using EngineMesh = Rumbo.Engine.Rendering.Mesh;
 namespace Rumbo.Engine.Raylib.Rendering;
 
 /// <summary>
-/// The engine meshes that are on the graphics card. A mesh is uploaded the first time it is drawn and again only
-/// when its version moved; one that has not been drawn for a few seconds (its renderer gone, or hidden) is freed
-/// and comes back on its next draw.
+/// The engine meshes the renderer knows, with their bounds and their copies on the graphics card. A mesh is
+/// uploaded the first time it is drawn and again only when it is drawn after its version moved; one that has
+/// not been used for a few seconds (its renderer gone, or hidden) is freed and comes back on its next use.
 /// </summary>
 public sealed class MeshCache : IDisposable
 {
-    /// <summary>Frames a mesh may go undrawn before its card memory is given back.</summary>
+    /// <summary>Frames a mesh may go unused before its card memory is given back.</summary>
     public const int EVICT_AFTER_FRAMES = 300;
 
     private const int SWEEP_EVERY_FRAMES = 60;
@@ -19,12 +19,23 @@ public sealed class MeshCache : IDisposable
 
     public int Count => _meshes.Count;
 
-    /// <summary>The mesh ready to draw this frame.</summary>
+    /// <summary>Bytes of vertex data sent to the card since the cache was made, first uploads included.</summary>
+    public long UploadedBytes { get; private set; }
+
+    /// <summary>The mesh ready to draw this frame: on the card and up to date there.</summary>
     internal GpuMesh Get(EngineMesh mesh, int frame)
+    {
+        var gpu = Track(mesh, frame);
+        UploadedBytes += gpu.Upload(mesh);
+        return gpu;
+    }
+
+    /// <summary>The renderer's record of a mesh with its bounds up to date, without sending anything to the card.</summary>
+    internal GpuMesh Track(EngineMesh mesh, int frame)
     {
         if (_meshes.TryGetValue(mesh, out var gpu))
         {
-            gpu.Refresh(mesh);
+            gpu.UpdateBounds(mesh);
         }
         else
         {
@@ -32,13 +43,13 @@ public sealed class MeshCache : IDisposable
             _meshes.Add(mesh, gpu);
         }
 
-        gpu.LastDrawnFrame = frame;
+        gpu.LastUsedFrame = frame;
         return gpu;
     }
 
     public bool Contains(EngineMesh mesh) => _meshes.ContainsKey(mesh);
 
-    /// <summary>Frees meshes not drawn lately; cheap enough to call every frame.</summary>
+    /// <summary>Frees meshes not used lately; cheap enough to call every frame.</summary>
     public void Sweep(int frame)
     {
         if (frame % SWEEP_EVERY_FRAMES != 0)
@@ -48,7 +59,7 @@ public sealed class MeshCache : IDisposable
 
         foreach (var (mesh, gpu) in _meshes)
         {
-            if (frame - gpu.LastDrawnFrame > EVICT_AFTER_FRAMES)
+            if (frame - gpu.LastUsedFrame > EVICT_AFTER_FRAMES)
             {
                 _expired.Add(mesh);
             }

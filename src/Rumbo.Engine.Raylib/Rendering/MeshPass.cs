@@ -1,11 +1,19 @@
+using System.Numerics;
 using Rumbo.Engine.Rendering;
 
 namespace Rumbo.Engine.Raylib.Rendering;
 
-/// <summary>Every live mesh renderer as a lit solid: opaque ones first, then those tinted see-through.</summary>
+/// <summary>
+/// Every live mesh renderer the camera can see, as a lit solid: the opaque ones nearest first, then those tinted
+/// see-through in the order they woke. A software renderer pays for every pixel it shades, and the depth test
+/// throws away the pixels of what lies behind before shading them, so drawing the near things first spares the
+/// far ones' hidden pixels. Renderers out of view are not drawn, and their changed meshes are not sent.
+/// </summary>
 internal sealed class MeshPass : IRenderPass
 {
     private readonly MeshDrawer _drawer;
+    private float[] _depths = new float[256];
+    private int[] _order = new int[256];
 
     public MeshPass(MeshDrawer drawer)
     {
@@ -18,17 +26,34 @@ internal sealed class MeshPass : IRenderPass
     {
         _drawer.UseLight(DirectionalLight.Main, context.View.Position);
         var renderers = context.Renderers;
+        if (_order.Length < renderers.Count)
+        {
+            _order = new int[renderers.Count * 2];
+            _depths = new float[renderers.Count * 2];
+        }
+
+        var view = context.View.EngineView;
+        var opaque = 0;
         for (var i = 0; i < renderers.Count; i++)
         {
-            if (renderers[i].Tint.A == 255)
+            if (renderers[i].Tint.A == 255 && context.IsInView(i))
             {
-                Draw(context, renderers[i]);
+                var (min, max) = context.WorldBounds(i);
+                // The view space is OpenGL's, whose eye looks along -Z; the box's middle stands for the whole box.
+                _depths[opaque] = -Vector3.Transform((min + max) * 0.5f, view).Z;
+                _order[opaque++] = i;
             }
+        }
+
+        Array.Sort(_depths, _order, 0, opaque);
+        for (var k = 0; k < opaque; k++)
+        {
+            Draw(context, renderers[_order[k]]);
         }
 
         for (var i = 0; i < renderers.Count; i++)
         {
-            if (renderers[i].Tint.A < 255)
+            if (renderers[i].Tint.A is > 0 and < 255 && context.IsInView(i))
             {
                 Draw(context, renderers[i]);
             }
@@ -41,11 +66,6 @@ internal sealed class MeshPass : IRenderPass
 
     private void Draw(RenderContext context, MeshRenderer renderer)
     {
-        if (renderer.Tint.A == 0)
-        {
-            return;
-        }
-
         var gpu = context.Meshes.Get(renderer.SharedMesh!, context.Frame);
         _drawer.Draw(gpu, renderer.Node.LocalToWorld, renderer.Tint, renderer.Unlit);
     }

@@ -45,7 +45,7 @@ internal sealed class ShadowPass : IRenderPass
             var renderer = renderers[i];
             if (!renderer.CastsShadow && !renderer.Unlit)
             {
-                _receivers.Add(WorldBounds(context, renderer));
+                _receivers.Add(context.WorldBounds(i));
             }
         }
 
@@ -59,7 +59,7 @@ internal sealed class ShadowPass : IRenderPass
             var renderer = renderers[i];
             if (renderer.CastsShadow && !renderer.Unlit && renderer.Tint.A > 0)
             {
-                DrawShadow(WorldBounds(context, renderer));
+                DrawShadow(context.WorldBounds(i));
             }
         }
 
@@ -136,27 +136,5 @@ internal sealed class ShadowPass : IRenderPass
         }
 
         return float.IsNegativeInfinity(best) ? foot : best;
-    }
-
-    private static (Vector3 Min, Vector3 Max) WorldBounds(RenderContext context, MeshRenderer renderer)
-    {
-        var gpu = context.Meshes.Get(renderer.SharedMesh!, context.Frame);
-        var matrix = renderer.Node.LocalToWorld;
-        var lo = gpu.BoundsMin;
-        var hi = gpu.BoundsMax;
-        var min = new Vector3(float.PositiveInfinity);
-        var max = new Vector3(float.NegativeInfinity);
-        for (var corner = 0; corner < 8; corner++)
-        {
-            var local = new Vector3(
-                (corner & 1) == 0 ? lo.X : hi.X,
-                (corner & 2) == 0 ? lo.Y : hi.Y,
-                (corner & 4) == 0 ? lo.Z : hi.Z);
-            var world = Vector3.Transform(local, matrix);
-            min = Vector3.Min(min, world);
-            max = Vector3.Max(max, world);
-        }
-
-        return (min, max);
     }
 }
