@@ -1,4 +1,5 @@
 using Rumbo.Controller;
+using Rumbo.Definitions;
 
 namespace Rumbo.Tests.Controller;
 
@@ -79,5 +80,24 @@ public sealed class ProductRulesTests : GameFixture
         Assert.Empty(_unlocked);
         Assert.Empty(_upgraded);
         Assert.Equal(crushables, Spawner.Crushables.Count);
+    }
+
+    [Fact]
+    public void A_product_the_stage_state_does_not_know_is_logged_and_neither_sold_nor_paid()
+    {
+        var stranger = new ProductDefinition { Id = "stranger", Crushable1 = "stranger" };
+        State.CurrencyOwned = 1e12;
+        var waiting = State.CurrencyToClaim;
+        var experience = State.Experience;
+        Logs.Clear();
+
+        Controller.OnProductPurchaseClicked(stranger);
+        Controller.OnProductCrushed(stranger);
+
+        Assert.Equal(1e12, State.CurrencyOwned);
+        Assert.Equal(waiting, State.CurrencyToClaim);
+        Assert.Equal(experience, State.Experience);
+        Assert.Empty(_unlocked);
+        Assert.Equal(2, Warnings.Count(w => w.Contains("stranger", StringComparison.Ordinal)));
     }
 }

@@ -198,6 +198,8 @@ public sealed partial class MainController : InjectBehaviour
             }
         }
 
+        // A product of the stage's definition that the saved stage does not know: the data is at fault.
+        EngineLog.Warning("No state for product " + productId + " in the current stage");
         return null;
     }
 
