@@ -26,6 +26,9 @@ public class CarInfoUI : Component
         if (CarIcon != null && carGrahpics?.Icon != null)
         {
             CarIcon.Sprite = carGrahpics.Icon;
+
+            // The placeholder symbol is tinted; the car's own rendered icon carries its colours.
+            CarIcon.Color = Rumbo.Engine.Color.White;
         }
     }
 

@@ -104,6 +104,9 @@ public sealed class StageSelectionRowUI : Component
         if (CarIcon != null && carGraphics?.Icon != null)
         {
             CarIcon.Sprite = carGraphics.Icon;
+
+            // The placeholder symbol is tinted; the car's own rendered icon carries its colours.
+            CarIcon.Color = Rumbo.Engine.Color.White;
         }
 
         if (ButtonLabel != null)
