@@ -1,4 +1,5 @@
 using Rumbo.Ads;
+using Rumbo.Engine.Diagnostics;
 using Rumbo.Services.Analytics;
 using Rumbo.TesselTools;
 using Rumbo.Timing;
@@ -93,7 +94,14 @@ public sealed partial class MainController
             return;
         }
 
+        var ads = AdsManager.instance;
+        if (ads == null)
+        {
+            EngineLog.Warning("No ads manager to show the video for " + placement);
+            return;
+        }
+
         AnalyticsManager.SetLastRVTrigger(trigger);
-        AdsManager.instance?.ShowRV(completion, placement);
+        ads.ShowRV(completion, placement);
     }
 }
