@@ -33,10 +33,11 @@ public sealed class PlayTests : GameFixture
         Assert.Equal(MathF.Ceiling(revenue), State.CurrencyToClaim);
         Assert.Equal(1, State.Experience);
 
-        // The waiting money is collected through the wallet's button and its popup's plain collect.
+        // The waiting money is collected through the wallet's button and its popup's plain collect, once the car
+        // has rolled to a stop, so that no later crush adds to the waiting money while the presses land.
+        Assert.True(Host.RunUntil(CarHasStopped, 60 * 20), $"the car still rolls at {Car.XPos}");
         var waiting = State.CurrencyToClaim;
         var owned = State.CurrencyOwned;
-        Host.RunSeconds(1f);
         var wallet = Ui.TopPanel.WalletInfo;
         Press(wallet.CollectButton!);
         Press(wallet.CollectPopup!.CollectBtn!);
@@ -72,6 +73,15 @@ public sealed class PlayTests : GameFixture
         Assert.Equal(Car.CarConfigs![next.CarId].Radius, Car.CarConfig.Radius);
         Assert.Empty(Spawner.Crushables);
         Assert.Equal(next.Products.Count, Ui.BottomPanel.ProductGroup.ProductItems.Count);
+    }
+
+    private float _lastCarX = float.NaN;
+
+    private bool CarHasStopped()
+    {
+        var stopped = Car.XPos == _lastCarX;
+        _lastCarX = Car.XPos;
+        return stopped;
     }
 
     // A press lands once nothing covers the button any more (the welcome screen fades out after the boot).
