@@ -2,7 +2,7 @@ using BenchmarkDotNet.Running;
 using Rumbo.Bench;
 
 // "--quick [filter] [--calls N]" measures in this process; "--alloc-probe [minutes] [--types] [--frames]" shares
-// out what quiet autoplay frames allocate; "--window [--frames N] [--no-msaa] [--profile] ..." times frames in a
+// out what quiet autoplay frames allocate; "--window [--frames N] [--msaa] [--profile] ..." times frames in a
 // real window; anything else goes to BenchmarkDotNet.
 if (args.Length > 0 && args[0] == "--alloc-probe")
 {

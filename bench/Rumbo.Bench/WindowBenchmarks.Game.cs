@@ -85,27 +85,41 @@ public static partial class WindowBenchmarks
             return game;
         }
 
+        /// <summary>
+        /// Whether the last frame did work of the game's own that is not a steady frame's: the autosave every 30
+        /// seconds, or the screen's count starting again (that frame and the next, where the count's routine first
+        /// runs).
+        /// </summary>
+        public bool LastFrameApart { get; private set; }
+
         /// <summary>One frame of the world alone: the screen's canvas is off.</summary>
         public void WorldFrame()
         {
             _canvas!.Enabled = false;
-            _window.Step();
+            Step(restarts: false);
         }
 
         /// <summary>One frame of the whole screen over the world, with the wallet counting and the toast up.</summary>
         public void ScreenFrame()
         {
             _canvas!.Enabled = true;
+            var restarts = _frame % COUNT_FRAMES is 0 or 1;
             if (_frame++ % COUNT_FRAMES == 0)
             {
                 RestartCounting();
             }
 
-            _window.Step();
+            Step(restarts);
         }
 
-        /// <summary>True for the frames in which the screen restarts its count (the game's own work, not a steady frame).</summary>
-        public bool ScreenFrameRestarts => _frame % COUNT_FRAMES is 0 or 1;
+        private void Step(bool restarts)
+        {
+            // An autosave moves the logout time.
+            var state = DAL.instance!.GameState;
+            var logout = state.LogoutTime;
+            _window.Step();
+            LastFrameApart = restarts || state.LogoutTime != logout;
+        }
 
         /// <summary>Saves a frame of each kind as a PNG in the folder, for a look at what was measured.</summary>
         public void SaveScreenshots(string directory, Baseline baseline, Baseline baselineInView)

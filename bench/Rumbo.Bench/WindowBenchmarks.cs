@@ -18,7 +18,7 @@ public static partial class WindowBenchmarks
     public const int WIDTH = 540;
     public const int HEIGHT = 960;
     private const int DEFAULT_FRAMES = 1200;
-    private const int ROUNDS = 4;
+    private const int ROUNDS = 12;
     private const int ROUND_WARMUP_FRAMES = 30;
     private const int WARMUP_FRAMES = 240;
 
@@ -27,7 +27,7 @@ public static partial class WindowBenchmarks
         var options = Options.Parse(args);
         if (options == null)
         {
-            Console.Error.WriteLine("usage: --window [--frames N] [--no-msaa] [--profile] [--wait-driver] [--screenshots DIR]");
+            Console.Error.WriteLine("usage: --window [--frames N] [--msaa | --no-msaa] [--profile] [--wait-driver] [--screenshots DIR]");
             return 2;
         }
 
@@ -44,8 +44,8 @@ public static partial class WindowBenchmarks
             return 1;
         }
 
-        var world = new FrameRun("(a) engine: world, crushables pressed", game.WorldFrame, static () => false);
-        var screen = new FrameRun("(c) engine: whole screen over the world", game.ScreenFrame, () => game.ScreenFrameRestarts);
+        var world = new FrameRun("(a) engine: world, crushables pressed", game.WorldFrame, () => game.LastFrameApart);
+        var screen = new FrameRun("(c) engine: whole screen over the world", game.ScreenFrame, () => game.LastFrameApart);
         for (var i = 0; i < WARMUP_FRAMES; i++)
         {
             game.WorldFrame();
@@ -89,11 +89,20 @@ public static partial class WindowBenchmarks
             $"{bareInView.UploadBytesPerFrame:N0} bytes; the engine sent {engineUploads:N0} bytes per frame.");
         Console.WriteLine($"Machine: {Environment.ProcessorCount} processors, load {LoadAverage()}.");
         Console.WriteLine();
-        Console.WriteLine($"{"Run",-44} {"median ms",10} {"p95 ms",10} {"bytes/frame",12}");
+        Console.WriteLine($"{"Run",-44} {"median ms",10} {"p95 ms",10} {"steady bytes/frame",19}");
         foreach (var run in runs)
         {
             var bytes = run == baseline || run == baselineInView ? "-" : run.SteadyBytesPerFrame.ToString("F1", CultureInfo.InvariantCulture);
-            Console.WriteLine($"{run.Name,-44} {run.Percentile(0.5),10:F2} {run.Percentile(0.95),10:F2} {bytes,12}");
+            Console.WriteLine($"{run.Name,-44} {run.Percentile(0.5),10:F2} {run.Percentile(0.95),10:F2} {bytes,19}");
+        }
+
+        foreach (var run in runs)
+        {
+            if (run.Apart.Frames > 0)
+            {
+                Console.WriteLine($"{run.Name}: {run.Apart.Frames} frames of the game's own periodic work (autosave, count restart) " +
+                    $"counted apart from the bytes, {run.Apart.Bytes:N0} bytes in all.");
+            }
         }
 
         Console.WriteLine();
@@ -133,7 +142,7 @@ public static partial class WindowBenchmarks
         public static Options? Parse(string[] args)
         {
             var frames = DEFAULT_FRAMES;
-            var multisampling = true;
+            var multisampling = new Engine.Raylib.WindowOptions().Multisampling;
             var profile = false;
             var wait = false;
             string? screenshots = null;
@@ -148,6 +157,9 @@ public static partial class WindowBenchmarks
                     case "--screenshots" when i + 1 < args.Length:
                         screenshots = Path.GetFullPath(args[i + 1]);
                         i++;
+                        break;
+                    case "--msaa":
+                        multisampling = true;
                         break;
                     case "--no-msaa":
                         multisampling = false;
@@ -168,29 +180,38 @@ public static partial class WindowBenchmarks
         }
     }
 
-    /// <summary>One kind of frame, timed frame by frame over its rounds.</summary>
-    private sealed class FrameRun(string name, Action frame, Func<bool> countsApart)
+    /// <summary>
+    /// One kind of frame, timed frame by frame over its rounds. Every frame counts for the times; the bytes of the
+    /// frames <paramref name="lastFrameApart"/> answers true for right after them are counted apart.
+    /// </summary>
+    private sealed class FrameRun(string name, Action frame, Func<bool> lastFrameApart)
     {
         private readonly List<double> _milliseconds = new(4096);
         private readonly FrameProfile _profile = new();
         private long _steadyBytes;
         private int _steadyFrames;
+        private long _apartBytes;
+        private int _apartFrames;
 
         public string Name => name;
 
         public double SteadyBytesPerFrame => _steadyFrames == 0 ? 0d : (double)_steadyBytes / _steadyFrames;
 
+        /// <summary>Frames counted apart (autosaves, restarts of the count) and the bytes they allocated in all.</summary>
+        public (int Frames, long Bytes) Apart => (_apartFrames, _apartBytes);
+
         public void Measure(int warmup, int frames, Engine.Raylib.GameWindow? profiled, bool waitForDriver)
         {
-            for (var i = 0; i < warmup; i++)
-            {
-                frame();
-            }
-
+            // The profile counts the warm-up frames too: switched on here, its first use is not a measured frame.
             if (profiled != null)
             {
                 _profile.WaitForDriver = waitForDriver;
                 profiled.Profile = _profile;
+            }
+
+            for (var i = 0; i < warmup; i++)
+            {
+                frame();
             }
 
             var times = new double[frames];
@@ -198,12 +219,12 @@ public static partial class WindowBenchmarks
             var bytes = new long[frames];
             for (var i = 0; i < frames; i++)
             {
-                apart[i] = countsApart();
                 var before = GC.GetAllocatedBytesForCurrentThread();
                 var start = Stopwatch.GetTimestamp();
                 frame();
                 times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
                 bytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+                apart[i] = lastFrameApart();
             }
 
             if (profiled != null)
@@ -225,7 +246,12 @@ public static partial class WindowBenchmarks
 
             for (var i = 0; i < frames; i++)
             {
-                if (!apart[i])
+                if (apart[i])
+                {
+                    _apartFrames++;
+                    _apartBytes += bytes[i];
+                }
+                else
                 {
                     _steadyFrames++;
                     _steadyBytes += bytes[i];

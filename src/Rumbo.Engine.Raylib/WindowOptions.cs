@@ -13,8 +13,12 @@ public sealed record WindowOptions
 
     public int TargetFps { get; init; } = 60;
 
-    /// <summary>4x multisampling: smooth edges for about a millisecond per frame on a software renderer.</summary>
-    public bool Multisampling { get; init; } = true;
+    /// <summary>
+    /// 4x multisampling: smoother edges. Off by default: on a software renderer it stores and blends four samples
+    /// for every pixel and costs about as much as drawing the rest of the frame (some 5 ms of a 9 ms frame at
+    /// 540 x 960), while the soft, rounded looks show little stair-stepping without it.
+    /// </summary>
+    public bool Multisampling { get; init; }
 
     /// <summary>Close after this many frames of the host; null runs until the window closes or the game quits.</summary>
     public int? MaxFrames { get; init; }

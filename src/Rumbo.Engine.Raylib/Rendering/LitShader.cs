@@ -7,6 +7,9 @@ namespace Rumbo.Engine.Raylib.Rendering;
 /// <summary>
 /// The mesh shader: one directional light with a sky-tinted ambient term, per-vertex colour times the
 /// renderer's tint (Raylib hands the tint over as <c>colDiffuse</c>). Unlit renderers show their colour as is.
+/// The light is worked out per vertex and blended across each triangle: the meshes are fine enough (a few
+/// thousand vertices for a soft toy, flat faces for the road) that this looks the same as lighting every pixel,
+/// and a software renderer shades a frame's half a million pixels for a fraction of the cost.
 /// </summary>
 internal sealed unsafe class LitShader : IDisposable
 {
@@ -18,44 +21,38 @@ internal sealed unsafe class LitShader : IDisposable
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        out vec3 fragNormal;
-        out vec4 fragColor;
-        out vec3 fragPosition;
-        void main()
-        {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    internal const string FRAGMENT = """
-        #version 330
-        in vec3 fragNormal;
-        in vec4 fragColor;
-        in vec3 fragPosition;
         uniform vec4 colDiffuse;
         uniform vec3 lightDirection;
         uniform vec3 lightColor;
         uniform float ambient;
         uniform float unlit;
         uniform vec3 viewPosition;
-        out vec4 finalColor;
+        out vec4 fragColor;
         void main()
         {
-            vec4 base = fragColor * colDiffuse;
-            vec3 n = normalize(fragNormal);
+            vec4 base = vertexColor * colDiffuse;
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             // Light a little past the terminator so soft shapes roll off gently instead of cutting to shadow.
             float diffuse = clamp((dot(n, -lightDirection) + 0.15) / 1.15, 0.0, 1.0);
             // Ambient from above is brighter than from below, like a sky over a lit ground.
             float sky = mix(0.8, 1.1, 0.5 + 0.5 * n.y);
             vec3 light = ambient * sky + (1.0 - ambient) * diffuse * lightColor;
             // A faint sheen at grazing angles keeps dark sides from going flat.
-            vec3 toEye = normalize(viewPosition - fragPosition);
-            float rim = pow(1.0 - max(dot(n, toEye), 0.0), 3.0) * 0.12;
-            vec3 lit = base.rgb * light + vec3(rim);
-            finalColor = vec4(mix(lit, base.rgb, unlit), base.a);
+            vec3 toEye = normalize(viewPosition - vec3(matModel * vec4(vertexPosition, 1.0)));
+            float edge = 1.0 - max(dot(n, toEye), 0.0);
+            vec3 lit = base.rgb * light + vec3(edge * edge * edge * 0.12);
+            fragColor = vec4(mix(lit, base.rgb, unlit), base.a);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    internal const string FRAGMENT = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = fragColor;
         }
         """;
 

@@ -1,3 +1,4 @@
+using Raylib_cs;
 using static Raylib_cs.Raylib;
 
 namespace Rumbo.Engine.Raylib.Rendering;
@@ -34,7 +35,12 @@ internal sealed class SkyPass : IRenderPass
             return;
         }
 
+        // The sky is opaque: without blending the renderer writes its pixels without reading what lies under them.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         DrawRectangleGradientV(0, 0, context.ScreenWidth, Math.Min(horizon, context.ScreenHeight * 4), top.ToRaylib(), background);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     public void Dispose()

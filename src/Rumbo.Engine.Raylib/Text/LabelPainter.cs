@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Rumbo.Engine.Raylib.Rendering;
+using Rumbo.Engine.Raylib.UI;
 using Rumbo.Engine.UI;
 using static Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
@@ -26,7 +27,8 @@ internal sealed class LabelPainter
         _fonts = fonts;
     }
 
-    public void Draw(in UiDrawItem item)
+    /// <param name="screen">When given, a label whose text lies wholly off this frame's screen is not drawn.</param>
+    public void Draw(in UiDrawItem item, RenderContext? screen)
     {
         var label = item.Label!;
         var size = item.FontSize;
@@ -39,6 +41,11 @@ internal sealed class LabelPainter
         var face = _fonts.Face(size, label.Bold, label.FontName);
         var layout = _layouts.GetValue(label, _newLayout);
         layout.Update(label.Text, face, size, rect.Width, rect.Height, label.LineSpacing, label.Wrap, label.Overflow);
+        var margin = size + ((label.ShadowOffset.Length() + label.OutlineWidth) * item.PixelsPerUnit);
+        if (screen != null && OffScreen(label, layout, rect, margin, screen))
+        {
+            return;
+        }
 
         // Cutting at the edges costs a flush of the batch, so only text that really spills over is clipped.
         var clip = label.Overflow != TextOverflow.Overflow
@@ -115,6 +122,15 @@ internal sealed class LabelPainter
 
             y += lineHeight;
         }
+    }
+
+    // Text may spill out of its rectangle, and its shadow and outline further: the box is grown by all of that.
+    private static bool OffScreen(Label label, TextLayout layout, UiRect rect, float margin, RenderContext screen)
+    {
+        var spillX = MathF.Max(0f, layout.Width - rect.Width) + margin;
+        var spillY = MathF.Max(0f, layout.Height - rect.Height) + margin;
+        var grown = new UiRect(rect.X - spillX, rect.Y - spillY, rect.Width + (2f * spillX), rect.Height + (2f * spillY));
+        return UiPass.OffScreen(grown, screen);
     }
 
     private static int Horizontal(TextAlignment alignment) => alignment switch

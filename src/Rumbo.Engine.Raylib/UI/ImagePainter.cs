@@ -13,8 +13,6 @@ namespace Rumbo.Engine.Raylib.UI;
 /// </summary>
 internal sealed class ImagePainter
 {
-    private const int PANEL_SEGMENTS = 10;
-
     private readonly SpriteLibrary _sprites;
     private readonly float[] _angles = new float[8];
 
@@ -43,24 +41,11 @@ internal sealed class ImagePainter
         var filled = image.FilledRect(rect);
         if (sprite == null)
         {
-            DrawPanel(filled, image.CornerRadius * item.PixelsPerUnit, color);
+            PanelPainter.Draw(filled, image.CornerRadius * item.PixelsPerUnit, color);
             return;
         }
 
         DrawTexturePro(sprite.Texture, Source(sprite, rect, filled), ToRaylib(filled), Vector2.Zero, 0f, color);
-    }
-
-    private static void DrawPanel(UiRect rect, float radius, RlColor color)
-    {
-        var shorter = MathF.Min(rect.Width, rect.Height);
-        if (radius <= 0f || shorter <= 1f)
-        {
-            DrawRectangleRec(ToRaylib(rect), color);
-            return;
-        }
-
-        // Raylib's roundness is the corner radius over half the shorter side.
-        DrawRectangleRounded(ToRaylib(rect), MathF.Min(1f, 2f * radius / shorter), PANEL_SEGMENTS, color);
     }
 
     // The part of the texture under the filled part of the rectangle.

@@ -7,8 +7,8 @@ namespace Rumbo.Engine.Raylib.UI;
 
 /// <summary>
 /// The user interface over the world: the host's visible widgets in their draw order, each turned about its
-/// pivot when its nodes are rotated. It also hands the interface its text measurer, so auto-sized labels fit
-/// with the font they are drawn in.
+/// pivot when its nodes are rotated. Widgets wholly off the screen (a list slid away above it) are skipped. It
+/// also hands the interface its text measurer, so auto-sized labels fit with the font they are drawn in.
 /// </summary>
 internal sealed class UiPass : IRenderPass
 {
@@ -45,6 +45,11 @@ internal sealed class UiPass : IRenderPass
         {
             ref readonly var item = ref items[i];
             var turned = item.Rotation != 0f;
+            if (!turned && item.Kind == UiDrawKind.Image && OffScreen(item.Rect, context))
+            {
+                continue;
+            }
+
             if (turned)
             {
                 // A sprite's texture is made on its first use, in a render pass of its own that resets the
@@ -68,7 +73,7 @@ internal sealed class UiPass : IRenderPass
             }
             else
             {
-                _labels.Draw(item);
+                _labels.Draw(item, turned ? null : context);
             }
 
             if (turned)
@@ -80,4 +85,7 @@ internal sealed class UiPass : IRenderPass
     }
 
     public void Dispose() => _sprites.Dispose();
+
+    internal static bool OffScreen(UiRect rect, RenderContext context) =>
+        rect.Right < 0f || rect.Bottom < 0f || rect.X > context.ScreenWidth || rect.Y > context.ScreenHeight;
 }
