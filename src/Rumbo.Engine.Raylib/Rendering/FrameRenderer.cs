@@ -28,10 +28,12 @@ public sealed class FrameRenderer : IDisposable
         Add(new MeshPass(_drawer));
         Add(new ShadowPass());
         Add(new ParticlePass());
-        Add(new UiPass(fonts, _meshes, _drawer));
+        Interface = Add(new UiPass(fonts, _meshes, _drawer));
     }
 
     public FontLibrary Fonts { get; }
+
+    internal UiPass Interface { get; }
 
     public MeshCache Meshes => _meshes;
 

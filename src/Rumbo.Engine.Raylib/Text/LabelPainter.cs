@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Rumbo.Engine.Raylib.Rendering;
-using Rumbo.Engine.Raylib.UI;
 using Rumbo.Engine.UI;
 using static Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
@@ -27,8 +26,34 @@ internal sealed class LabelPainter
         _fonts = fonts;
     }
 
-    /// <param name="screen">When given, a label whose text lies wholly off this frame's screen is not drawn.</param>
-    public void Draw(in UiDrawItem item, RenderContext? screen)
+    /// <summary>
+    /// What drawing the label will take: the face whose atlas its glyphs come from (null when it draws nothing),
+    /// the box its text, shadow and outline may cover (text can spill out of its rectangle), and whether it must
+    /// be cut at its rectangle's edges, which takes a flush of the batch of its own.
+    /// </summary>
+    public FontFace? Measure(in UiDrawItem item, out UiRect bounds, out bool clips)
+    {
+        var label = item.Label!;
+        var size = item.FontSize;
+        var rect = item.Rect;
+        bounds = rect;
+        clips = false;
+        if (size < 1f)
+        {
+            return null;
+        }
+
+        var face = _fonts.Face(size, label.Bold, label.FontName);
+        var layout = Layout(label, face, size, rect);
+        var margin = size + ((label.ShadowOffset.Length() + label.OutlineWidth) * item.PixelsPerUnit);
+        var spillX = MathF.Max(0f, layout.Width - rect.Width) + margin;
+        var spillY = MathF.Max(0f, layout.Height - rect.Height) + margin;
+        bounds = new UiRect(rect.X - spillX, rect.Y - spillY, rect.Width + (2f * spillX), rect.Height + (2f * spillY));
+        clips = Clips(label, layout, rect);
+        return face;
+    }
+
+    public void Draw(in UiDrawItem item)
     {
         var label = item.Label!;
         var size = item.FontSize;
@@ -39,17 +64,8 @@ internal sealed class LabelPainter
 
         var rect = item.Rect;
         var face = _fonts.Face(size, label.Bold, label.FontName);
-        var layout = _layouts.GetValue(label, _newLayout);
-        layout.Update(label.Text, face, size, rect.Width, rect.Height, label.LineSpacing, label.Wrap, label.Overflow);
-        var margin = size + ((label.ShadowOffset.Length() + label.OutlineWidth) * item.PixelsPerUnit);
-        if (screen != null && OffScreen(label, layout, rect, margin, screen))
-        {
-            return;
-        }
-
-        // Cutting at the edges costs a flush of the batch, so only text that really spills over is clipped.
-        var clip = label.Overflow != TextOverflow.Overflow
-            && (layout.Width > rect.Width + 0.5f || layout.Height > rect.Height + 0.5f);
+        var layout = Layout(label, face, size, rect);
+        var clip = Clips(label, layout, rect);
         if (clip)
         {
             BeginScissorMode((int)rect.X, (int)rect.Y, (int)MathF.Ceiling(rect.Width), (int)MathF.Ceiling(rect.Height));
@@ -124,14 +140,16 @@ internal sealed class LabelPainter
         }
     }
 
-    // Text may spill out of its rectangle, and its shadow and outline further: the box is grown by all of that.
-    private static bool OffScreen(Label label, TextLayout layout, UiRect rect, float margin, RenderContext screen)
+    private TextLayout Layout(Label label, FontFace face, float size, UiRect rect)
     {
-        var spillX = MathF.Max(0f, layout.Width - rect.Width) + margin;
-        var spillY = MathF.Max(0f, layout.Height - rect.Height) + margin;
-        var grown = new UiRect(rect.X - spillX, rect.Y - spillY, rect.Width + (2f * spillX), rect.Height + (2f * spillY));
-        return UiPass.OffScreen(grown, screen);
+        var layout = _layouts.GetValue(label, _newLayout);
+        layout.Update(label.Text, face, size, rect.Width, rect.Height, label.LineSpacing, label.Wrap, label.Overflow);
+        return layout;
     }
+
+    // Cutting at the edges costs a flush of the batch, so only text that really spills over is clipped.
+    private static bool Clips(Label label, TextLayout layout, UiRect rect) =>
+        label.Overflow != TextOverflow.Overflow && (layout.Width > rect.Width + 0.5f || layout.Height > rect.Height + 0.5f);
 
     private static int Horizontal(TextAlignment alignment) => alignment switch
     {

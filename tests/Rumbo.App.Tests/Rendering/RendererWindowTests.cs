@@ -114,6 +114,88 @@ public sealed class RendererWindowTests : IClassFixture<WindowFixture>, IDisposa
     }
 
     [DisplayFact]
+    public void A_mesh_out_of_view_is_neither_drawn_nor_sent_until_it_comes_back_with_its_latest_colours()
+    {
+        MeshRenderer box = null!;
+        new RenderScene(_fixture.Host, scene => box = scene.Add("box", TestMeshes.Box(Vector3.One, RED, front: GREEN), new Vector3(60f, 0.5f, 0f)));
+        var mesh = box.SharedMesh!;
+        var meshes = _fixture.Window.Renderer.Meshes;
+        _fixture.Window.Step();
+        Assert.False(_fixture.Window.Renderer.Context.IsInView(IndexOf(box)));
+
+        var before = meshes.UploadedBytes;
+        Array.Fill(mesh.Colors!, BLUE);
+        mesh.MarkChanged();
+        for (var i = 0; i < 5; i++)
+        {
+            _fixture.Window.Step();
+        }
+
+        Assert.Equal(before, meshes.UploadedBytes);
+
+        box.Node.LocalPosition = new Vector3(0f, 0.5f, 0f);
+        var image = Capture();
+        Assert.True(_fixture.Window.Renderer.Context.IsInView(IndexOf(box)));
+        Assert.True(meshes.UploadedBytes > before);
+        AssertHue(image, ScreenOf(new Vector3(0f, 0.5f, -0.5f)), BLUE);
+    }
+
+    [DisplayFact]
+    public void Only_the_vertex_data_that_changed_goes_to_the_card_again()
+    {
+        MeshRenderer box = null!;
+        new RenderScene(_fixture.Host, scene => box = scene.Add("box", TestMeshes.Box(Vector3.One, RED, front: GREEN), new Vector3(0f, 0.5f, 0f)));
+        var mesh = box.SharedMesh!;
+        var meshes = _fixture.Window.Renderer.Meshes;
+        _fixture.Window.Step();
+
+        long Sent(Action change)
+        {
+            var before = meshes.UploadedBytes;
+            change();
+            mesh.MarkChanged();
+            _fixture.Window.Step();
+            return meshes.UploadedBytes - before;
+        }
+
+        var count = mesh.VertexCount;
+        Assert.Equal(count * 12, Sent(() => mesh.Vertices[3] += new Vector3(0f, 0.05f, 0f)));
+        Assert.Equal(count * 4, Sent(() => mesh.Colors![0] = BLUE));
+        Assert.Equal((count * 12) + (count * 4), Sent(() =>
+        {
+            mesh.Normals[5] = -mesh.Normals[5];
+            mesh.Colors![0] = RED;
+        }));
+        Assert.Equal(0, Sent(() => { }));
+    }
+
+    [DisplayFact]
+    public void The_frame_profile_names_the_host_every_pass_and_the_hand_over_and_counts_the_frames_it_saw()
+    {
+        new RenderScene(_fixture.Host, scene => scene.Add("box", TestMeshes.Box(Vector3.One, RED), new Vector3(0f, 0.5f, 0f)));
+        var window = _fixture.Window;
+        foreach (var wait in new[] { false, true })
+        {
+            var profile = new FrameProfile { WaitForDriver = wait };
+            window.Profile = profile;
+            for (var i = 0; i < 10; i++)
+            {
+                window.Step();
+            }
+
+            window.Profile = null;
+            window.Step();
+
+            Assert.Equal(10, profile.Frames);
+            Assert.Equal(
+                [FrameProfile.INPUT_AND_HOST, "SkyPass", "MeshPass", "ShadowPass", "ParticlePass", "UiPass", FrameProfile.PRESENT],
+                profile.Names);
+            Assert.True(profile.Milliseconds(2) > 0d, "the mesh pass took time");
+            Assert.True(profile.Milliseconds(profile.Names.Count - 1) > 0d, "the hand-over took time");
+        }
+    }
+
+    [DisplayFact]
     public void Particles_show_as_round_sprites_in_their_colour_in_front_of_the_world()
     {
         ParticleSystem sparks = null!;
@@ -161,6 +243,19 @@ public sealed class RendererWindowTests : IClassFixture<WindowFixture>, IDisposa
         }
 
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    private int IndexOf(MeshRenderer renderer)
+    {
+        var index = -1;
+        var renderers = _fixture.Window.Renderer.Context.Renderers;
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            index = renderers[i] == renderer ? i : index;
+        }
+
+        Assert.True(index >= 0, "the renderer was gathered");
+        return index;
     }
 
     private PngImage Capture()

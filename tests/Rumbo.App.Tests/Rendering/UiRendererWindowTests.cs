@@ -146,6 +146,88 @@ public sealed class UiRendererWindowTests : IClassFixture<WindowFixture>, IDispo
     }
 
     [DisplayFact]
+    public void Widgets_grouped_by_texture_leave_every_pixel_as_drawing_them_one_by_one_does()
+    {
+        Build(canvas =>
+        {
+            for (var k = 0; k < 6; k++)
+            {
+                // Rows that overlap the next one, with see-through panels, captions that cross the row below,
+                // icons, symbols, an outlined and a shadowed label, a clipped one, a radial fill and a turned star.
+                var row = Add<Image>(canvas, new Vector2(10 + (k * 6), 20 + (k * 70)), new Vector2(480, 84));
+                row.Color = k % 2 == 0 ? PANEL : new Color(40, 120, 220, 160);
+                row.CornerRadius = 14f;
+                var icon = Add<Image>(row.Node, new Vector2(6, 6), new Vector2(64, 64));
+                icon.Sprite = k % 3 == 0 ? Sprite.FromMesh(TestMeshes.Box(Vector3.One, TOY), Color.White) : Sprite.Symbol(k % 2 == 0 ? "star" : "coin");
+                var label = Add<Label>(row.Node, new Vector2(60, 40), new Vector2(260, 60));
+                label.Text = $"LVL {k * 17} ×{k}";
+                label.Color = k % 2 == 0 ? INK : GOLD;
+                label.FontSize = 20f + (k * 4);
+                label.Outline = k == 1;
+                label.Shadow = k == 2;
+                var price = Add<Image>(row.Node, new Vector2(330, 16), new Vector2(140, 52));
+                price.Color = new Color(BAR.R, BAR.G, BAR.B, (byte)(120 + (k * 20)));
+                price.CornerRadius = 10f;
+                price.FillMethod = k == 4 ? ImageFillMethod.Radial : ImageFillMethod.Horizontal;
+                price.FillAmount = 0.3f + (k * 0.1f);
+                var caption = Add<Label>(price.Node, new Vector2(0, 0), new Vector2(140, 52));
+                caption.Text = k == 3 ? "a caption far too long for its button" : $"{k * 1234:N0}";
+                caption.Wrap = false;
+                caption.Overflow = k == 3 ? TextOverflow.Ellipsis : TextOverflow.Overflow;
+                caption.Color = PANEL;
+            }
+
+            var turned = Add<Image>(canvas, new Vector2(200, 380), new Vector2(160, 160));
+            turned.Sprite = Sprite.Symbol("star");
+            turned.Color = GOLD;
+            turned.Node.LocalEulerAngles = new Vector3(0f, 0f, 25f);
+        });
+
+        var pass = _fixture.Window.Renderer.Interface;
+        Capture();
+        var grouped = Capture();
+        pass.GroupByTexture = false;
+        try
+        {
+            var oneByOne = Capture();
+            Assert.Equal(oneByOne.Rgba.Length, grouped.Rgba.Length);
+            var differing = 0;
+            for (var i = 0; i < grouped.Rgba.Length; i++)
+            {
+                differing += grouped.Rgba[i] != oneByOne.Rgba[i] ? 1 : 0;
+            }
+
+            Assert.Equal(0, differing);
+            Assert.True(grouped.CountColours() > 50, "the test screen is busy enough to mean something");
+        }
+        finally
+        {
+            pass.GroupByTexture = true;
+        }
+    }
+
+    [DisplayFact]
+    public void A_label_whose_box_lies_off_the_screen_still_shows_the_text_that_spills_onto_it()
+    {
+        Label spill = null!;
+        Build(canvas =>
+        {
+            spill = Add<Label>(canvas, new Vector2(-420, 100), new Vector2(400, 60));
+            spill.Text = "WWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWW";
+            spill.Wrap = false;
+            spill.Overflow = TextOverflow.Overflow;
+            spill.Alignment = TextAlignment.Left;
+            spill.Color = PANEL;
+            spill.FontSize = 40f;
+        });
+
+        var image = Capture();
+
+        Assert.True(spill.ScreenRect.Right < 0f);
+        Assert.True(CountNear(image, new UiRect(0, 100, 200, 60), PANEL) > 400, "the spilled text shows at the left edge");
+    }
+
+    [DisplayFact]
     public void Drawing_a_steady_interface_allocates_nothing_per_frame()
     {
         Build(canvas =>
