@@ -45,10 +45,7 @@ internal sealed class LabelPainter
 
         var face = _fonts.Face(size, label.Bold, label.FontName);
         var layout = Layout(label, face, size, rect);
-        var margin = size + ((label.ShadowOffset.Length() + label.OutlineWidth) * item.PixelsPerUnit);
-        var spillX = MathF.Max(0f, layout.Width - rect.Width) + margin;
-        var spillY = MathF.Max(0f, layout.Height - rect.Height) + margin;
-        bounds = new UiRect(rect.X - spillX, rect.Y - spillY, rect.Width + (2f * spillX), rect.Height + (2f * spillY));
+        bounds = InkBox(label, layout, rect, size, item.PixelsPerUnit);
         clips = Clips(label, layout, rect);
         return face;
     }
@@ -105,23 +102,11 @@ internal sealed class LabelPainter
         var text = label.Text.AsSpan();
         var lines = layout.Lines;
         var lineHeight = layout.LineHeight;
-        var y = Vertical(label.Alignment) switch
-        {
-            < 0 => rect.Y,
-            > 0 => rect.Bottom - layout.Height,
-            _ => rect.Y + ((rect.Height - layout.Height) * 0.5f),
-        };
-        // Glyphs sit in the middle of their line's extra spacing.
-        y += ((lineHeight - size) * 0.5f) + offset.Y;
+        var y = LinesTop(label, layout, rect, size) + offset.Y;
         for (var l = 0; l < lines.Count; l++)
         {
             var line = lines[l];
-            var x = Horizontal(label.Alignment) switch
-            {
-                < 0 => rect.X,
-                > 0 => rect.Right - line.Width,
-                _ => rect.X + ((rect.Width - line.Width) * 0.5f),
-            };
+            var x = LineLeft(label, rect, line.Width);
             var pen = new Vector2(MathF.Round(x + offset.X), MathF.Round(y));
             var span = text.Slice(line.Start, line.Length);
             for (var i = 0; i < span.Length; i++)
@@ -139,6 +124,53 @@ internal sealed class LabelPainter
             y += lineHeight;
         }
     }
+
+    // Where the glyphs may land, with a quarter of the size (at least four pixels) to spare on every side for the
+    // parts of glyphs that reach past their advance and line; then moved by the shadow and grown by the outline.
+    private static UiRect InkBox(Label label, TextLayout layout, UiRect rect, float size, float units)
+    {
+        var lines = layout.Lines;
+        var spare = MathF.Max(4f, size * 0.25f);
+        var top = LinesTop(label, layout, rect, size) - spare;
+        var bottom = top + ((lines.Count - 1) * layout.LineHeight) + size + (2f * spare);
+        var left = float.MaxValue;
+        var right = float.MinValue;
+        for (var l = 0; l < lines.Count; l++)
+        {
+            var x = LineLeft(label, rect, lines[l].Width);
+            left = MathF.Min(left, x - spare);
+            right = MathF.Max(right, x + lines[l].Width + spare);
+        }
+
+        if (lines.Count == 0)
+        {
+            return new UiRect(rect.X, rect.Y, 0f, 0f);
+        }
+
+        var shadow = label.Shadow ? label.ShadowOffset * units : Vector2.Zero;
+        var outline = label.Outline ? MathF.Max(0.5f, label.OutlineWidth * units) : 0f;
+        left += MathF.Min(0f, shadow.X) - outline;
+        right += MathF.Max(0f, shadow.X) + outline;
+        top += MathF.Min(0f, shadow.Y) - outline;
+        bottom += MathF.Max(0f, shadow.Y) + outline;
+        return new UiRect(left, top, right - left, bottom - top);
+    }
+
+    // The top of the first line's glyphs: they sit in the middle of their line's extra spacing.
+    private static float LinesTop(Label label, TextLayout layout, UiRect rect, float size) =>
+        Vertical(label.Alignment) switch
+        {
+            < 0 => rect.Y,
+            > 0 => rect.Bottom - layout.Height,
+            _ => rect.Y + ((rect.Height - layout.Height) * 0.5f),
+        } + ((layout.LineHeight - size) * 0.5f);
+
+    private static float LineLeft(Label label, UiRect rect, float width) => Horizontal(label.Alignment) switch
+    {
+        < 0 => rect.X,
+        > 0 => rect.Right - width,
+        _ => rect.X + ((rect.Width - width) * 0.5f),
+    };
 
     private TextLayout Layout(Label label, FontFace face, float size, UiRect rect)
     {

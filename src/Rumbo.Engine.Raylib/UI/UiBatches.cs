@@ -4,11 +4,10 @@ namespace Rumbo.Engine.Raylib.UI;
 
 /// <summary>
 /// Groups a frame's widgets by texture without changing the picture. Widgets come in draw order; each joins the
-/// latest group of its texture when no group after that one covers any part of its box, and otherwise starts a
-/// group at the end. Within a group the widgets keep their order. A widget drawn earlier than before has only
-/// passed widgets that do not share a pixel with it, so every pixel still sees the same widgets in the same
-/// order. A group's box is the box around all its widgets, which may call two widgets overlapping when they are
-/// not; that only costs a draw, never a wrong pixel.
+/// latest group of its texture when no widget of the groups after that one covers any part of its box, and
+/// otherwise starts a group at the end. Within a group the widgets keep their order. A widget drawn earlier than
+/// before has only passed widgets that do not share a pixel with it, so every pixel still sees the same widgets
+/// in the same order.
 /// </summary>
 internal sealed class UiBatches
 {
@@ -19,6 +18,7 @@ internal sealed class UiBatches
     private int[] _first = new int[32];
     private int[] _last = new int[32];
     private int[] _next = new int[128];
+    private UiRect[] _itemBoxes = new UiRect[128];
 
     /// <summary>The groups, in the order they are drawn.</summary>
     public int Count { get; private set; }
@@ -30,6 +30,7 @@ internal sealed class UiBatches
         if (_next.Length < items)
         {
             _next = new int[Math.Max(items, _next.Length * 2)];
+            _itemBoxes = new UiRect[_next.Length];
         }
     }
 
@@ -42,6 +43,7 @@ internal sealed class UiBatches
     /// <summary>Adds widget <paramref name="item"/> drawn from <paramref name="texture"/> over <paramref name="box"/>.</summary>
     public void Add(int item, uint texture, UiRect box)
     {
+        _itemBoxes[item] = box;
         for (var group = Count - 1; group >= 0; group--)
         {
             if (_keys[group] == texture)
@@ -50,7 +52,7 @@ internal sealed class UiBatches
                 return;
             }
 
-            if (Overlaps(_boxes[group], box))
+            if (Covers(group, box))
             {
                 break;
             }
@@ -60,7 +62,30 @@ internal sealed class UiBatches
     }
 
     /// <summary>Adds a widget that must be drawn by itself (it flushes the batch or turns the matrices).</summary>
-    public void AddAlone(int item, UiRect box) => Open(item, ALONE, box);
+    public void AddAlone(int item, UiRect box)
+    {
+        _itemBoxes[item] = box;
+        Open(item, ALONE, box);
+    }
+
+    // The group's box around all its widgets turns most widgets away at once; the rest are tried one by one.
+    private bool Covers(int group, UiRect box)
+    {
+        if (!Overlaps(_boxes[group], box))
+        {
+            return false;
+        }
+
+        for (var i = _first[group]; i >= 0; i = _next[i])
+        {
+            if (Overlaps(_itemBoxes[i], box))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     private void Join(int group, int item, UiRect box)
     {
