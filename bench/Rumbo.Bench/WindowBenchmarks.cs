@@ -38,6 +38,7 @@ public static partial class WindowBenchmarks
         }
 
         EngineLog.WriteToConsole = false;
+        var loadBefore = LoadAverage();
         using var game = Game.Start(WIDTH, HEIGHT, options.Multisampling);
         if (game == null)
         {
@@ -87,7 +88,8 @@ public static partial class WindowBenchmarks
         Console.WriteLine($"Meshes: {meshes} live, {inView} in view. Baseline (b): {bare.Meshes} meshes, {bare.Vertices:N0} vertices, " +
             $"{bare.UploadBytesPerFrame:N0} bytes of vertex data sent per frame; (b'): {bareInView.Meshes} meshes, {bareInView.Vertices:N0} vertices, " +
             $"{bareInView.UploadBytesPerFrame:N0} bytes; the engine sent {engineUploads:N0} bytes per frame.");
-        Console.WriteLine($"Machine: {Environment.ProcessorCount} processors, load {LoadAverage()}.");
+        // The run's own drawing threads add to the load at its end.
+        Console.WriteLine($"Machine: {Environment.ProcessorCount} processors; load before the run {loadBefore}, at its end {LoadAverage()}.");
         Console.WriteLine();
         Console.WriteLine($"{"Run",-44} {"median ms",10} {"p95 ms",10} {"steady bytes/frame",19}");
         foreach (var run in runs)

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 
 namespace Rumbo.Engine.Raylib.Rendering;
 
@@ -18,7 +17,6 @@ public sealed class FrameProfile
 
     private readonly List<string> _names = new(12) { INPUT_AND_HOST };
     private long[] _ticks = new long[12];
-    private bool _driverMissing;
 
     /// <summary>Makes every pass wait for the graphics driver to finish its drawing before the next one begins.</summary>
     public bool WaitForDriver { get; set; }
@@ -78,29 +76,16 @@ public sealed class FrameProfile
 
     internal void CountFrame() => Frames++;
 
-    /// <summary>Waits for the driver when asked to; a machine without the library simply does not wait.</summary>
+    /// <summary>Waits for the driver when asked to (where its calls cannot be found, it does not wait).</summary>
     internal void Settle()
     {
-        if (!WaitForDriver || _driverMissing)
+        if (!WaitForDriver)
         {
             return;
         }
 
-        try
-        {
-            // Drawing still waiting in the batch has not reached the driver yet.
-            Raylib_cs.Rlgl.DrawRenderBatchActive();
-            Driver.Finish();
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            _driverMissing = true;
-        }
-    }
-
-    private static class Driver
-    {
-        [DllImport("libGL.so.1", EntryPoint = "glFinish")]
-        public static extern void Finish();
+        // Drawing still waiting in the batch has not reached the driver yet.
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        GlDriver.Finish();
     }
 }

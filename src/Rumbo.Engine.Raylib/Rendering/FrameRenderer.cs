@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Raylib_cs;
 using Rumbo.Engine.Raylib.Text;
 using Rumbo.Engine.Raylib.UI;
 using static Raylib_cs.Raylib;
@@ -64,9 +65,13 @@ public sealed class FrameRenderer : IDisposable
         _frame++;
         _context.Begin(host, _frame, GetScreenWidth(), GetScreenHeight());
         DrawStage(RenderStage.Background);
+        // The driver fills the sky while the meshes are prepared, and the world while the interface is.
+        Rlgl.DrawRenderBatchActive();
+        GlDriver.Flush();
         if (_context.Camera != null)
         {
             DrawWorld();
+            GlDriver.Flush();
         }
 
         DrawStage(RenderStage.Overlay);

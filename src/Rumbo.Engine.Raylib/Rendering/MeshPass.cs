@@ -7,11 +7,16 @@ namespace Rumbo.Engine.Raylib.Rendering;
 /// Every live mesh renderer the camera can see, as a lit solid: the opaque ones nearest first, then those tinted
 /// see-through in the order they woke. A software renderer pays for every pixel it shades, and the depth test
 /// throws away the pixels of what lies behind before shading them, so drawing the near things first spares the
-/// far ones' hidden pixels. Renderers out of view are not drawn, and their changed meshes are not sent.
+/// far ones' hidden pixels. Renderers out of view are not drawn, and their changed meshes are not sent. Every
+/// ten thousand triangles or so the driver is told to start on what it has, so it fills those pixels while the
+/// next meshes are prepared.
 /// </summary>
 internal sealed class MeshPass : IRenderPass
 {
+    private const int FLUSH_TRIANGLES = 10_000;
+
     private readonly MeshDrawer _drawer;
+    private int _unflushed;
     private float[] _depths = new float[256];
     private int[] _order = new int[256];
 
@@ -68,5 +73,11 @@ internal sealed class MeshPass : IRenderPass
     {
         var gpu = context.Meshes.Get(renderer.SharedMesh!, context.Frame);
         _drawer.Draw(gpu, renderer.Node.LocalToWorld, renderer.Tint, renderer.Unlit);
+        _unflushed += gpu.Native.TriangleCount;
+        if (_unflushed >= FLUSH_TRIANGLES)
+        {
+            _unflushed = 0;
+            GlDriver.Flush();
+        }
     }
 }
