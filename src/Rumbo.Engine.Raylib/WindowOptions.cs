@@ -14,9 +14,10 @@ public sealed record WindowOptions
     public int TargetFps { get; init; } = 60;
 
     /// <summary>
-    /// 4x multisampling: smoother edges. Off by default: on a software renderer it stores and blends four samples
-    /// for every pixel and costs about as much as drawing the rest of the frame (some 5 ms of a 9 ms frame at
-    /// 540 x 960), while the soft, rounded looks show little stair-stepping without it.
+    /// 4x multisampling: smoother edges. Off by default: on a software renderer it keeps four samples of every
+    /// pixel and resolves them when the frame is shown, some 2 to 3 ms on top of a 6 to 8 ms frame at 540 x 960
+    /// (the window benchmark's "--msaa"), a third of the frame's budget, while the soft, rounded looks show little
+    /// stair-stepping without it.
     /// </summary>
     public bool Multisampling { get; init; }
 

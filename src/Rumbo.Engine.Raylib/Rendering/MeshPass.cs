@@ -30,6 +30,7 @@ internal sealed class MeshPass : IRenderPass
     public void Draw(RenderContext context)
     {
         _drawer.UseLight(DirectionalLight.Main, context.View.Position);
+        _unflushed = 0;
         var renderers = context.Renderers;
         if (_order.Length < renderers.Count)
         {
