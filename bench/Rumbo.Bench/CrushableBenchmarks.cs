@@ -4,7 +4,7 @@ using Rumbo.Crushables;
 using Rumbo.Data;
 using Rumbo.Definitions;
 using Rumbo.Engine;
-using Rumbo.Looks;
+using Rumbo.CrushableLooks;
 
 namespace Rumbo.Bench;
 

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
-using Rumbo.App;
-using Rumbo.App.Scenes;
+using Rumbo.Scenes;
 using Rumbo.Controller;
 using Rumbo.Economy;
 using Rumbo.Engine;
@@ -12,7 +11,8 @@ using Rumbo.Infrastructure.Boot;
 using Rumbo.Infrastructure.DependencyInjection;
 using Rumbo.Model;
 using Rumbo.Ui;
-using Rumbo.UI;
+using Rumbo.Panels;
+using Rumbo.Panels.Kit;
 
 namespace Rumbo.Bench;
 
@@ -69,7 +69,7 @@ public class ScreenBenchmarks
 
         state.Stages[0].CarUpgrades.AutoDriveLevel = 0;
         AppLifeManager.Kept!.ChangeStage();
-        StepUntil(() => InjectSystem.Get<MainController>() is { IsLoaded: true } && InjectSystem.Get<Rumbo.UI.UI>() != null);
+        StepUntil(() => InjectSystem.Get<MainController>() is { IsLoaded: true } && InjectSystem.Get<Rumbo.Panels.UI>() != null);
         for (var i = 0; i < 240; i++)
         {
             _window.Step();
@@ -108,7 +108,7 @@ public class ScreenBenchmarks
     [Benchmark(Description = "Window 540x960: one frame of the world alone, screen off")]
     public bool WorldOnlyFrame()
     {
-        var canvas = InjectSystem.Get<Rumbo.UI.UI>()!.GetComponent<Engine.UI.Canvas>()!;
+        var canvas = InjectSystem.Get<Rumbo.Panels.UI>()!.GetComponent<Engine.UI.Canvas>()!;
         canvas.Enabled = false;
         try
         {

@@ -1,6 +1,5 @@
 using System.Numerics;
-using Rumbo.App;
-using Rumbo.App.Scenes;
+using Rumbo.Scenes;
 using Rumbo.Controller;
 using Rumbo.Crushables;
 using Rumbo.Economy;
@@ -12,7 +11,8 @@ using Rumbo.Infrastructure.DependencyInjection;
 using Rumbo.Model;
 using Rumbo.Spawning;
 using Rumbo.Ui;
-using Rumbo.UI;
+using Rumbo.Panels;
+using Rumbo.Panels.Kit;
 
 namespace Rumbo.Bench;
 
@@ -173,12 +173,12 @@ public static partial class WindowBenchmarks
             var row = InjectSystem.Get<CrushableController>()!;
             row.Random = new Random(SEED);
             row.FutureDistance = ROW_LENGTH;
-            if (!StepUntil(static () => InjectSystem.Get<MainController>() is { IsLoaded: true } && InjectSystem.Get<Rumbo.UI.UI>() != null))
+            if (!StepUntil(static () => InjectSystem.Get<MainController>() is { IsLoaded: true } && InjectSystem.Get<Rumbo.Panels.UI>() != null))
             {
                 throw new InvalidOperationException("The game scene did not load after the stage change.");
             }
 
-            _canvas = InjectSystem.Get<Rumbo.UI.UI>()!.GetComponent<Engine.UI.Canvas>()!;
+            _canvas = InjectSystem.Get<Rumbo.Panels.UI>()!.GetComponent<Engine.UI.Canvas>()!;
             StepUntil(() => Crushables >= MIN_CRUSHABLES);
             if (Crushables < MIN_CRUSHABLES)
             {

@@ -1,8 +1,7 @@
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
-using Rumbo.App;
-using Rumbo.App.Scenes;
+using Rumbo.Scenes;
 using Rumbo.Autoplay;
 using Rumbo.Controller;
 using Rumbo.Engine;

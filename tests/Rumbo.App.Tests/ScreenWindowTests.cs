@@ -1,5 +1,5 @@
 using System.Numerics;
-using Rumbo.App.Scenes;
+using Rumbo.Scenes;
 using Rumbo.App.Tests.Rendering;
 using Rumbo.App.Tests.Support;
 using Rumbo.Controller;
@@ -11,7 +11,8 @@ using Rumbo.Infrastructure.DependencyInjection;
 using Rumbo.Model;
 using Rumbo.Offline;
 using Rumbo.Timing;
-using Rumbo.UI;
+using Rumbo.Panels;
+using Rumbo.Panels.Kit;
 
 namespace Rumbo.App.Tests;
 
@@ -71,9 +72,9 @@ public sealed class ScreenWindowTests : IClassFixture<WindowFixture>, IDisposabl
         state.Stages[0].CarUpgrades.SpeedLevel = 2;
         state.LogoutTime = DeviceClock.ToFileTime(DeviceClock.Now.AddHours(-2));
         AppLifeManager.Kept!.ChangeStage();
-        StepUntil(() => InjectSystem.Get<MainController>() is { IsLoaded: true } && InjectSystem.Get<Rumbo.UI.UI>() != null
+        StepUntil(() => InjectSystem.Get<MainController>() is { IsLoaded: true } && InjectSystem.Get<Rumbo.Panels.UI>() != null
             && !Find<WelcomeFaderUI>().Fader!.CanvasGroup!.BlocksRaycasts && Find<WelcomeFaderUI>().Fader!.CanvasGroup!.Alpha == 0f);
-        var ui = InjectSystem.Get<Rumbo.UI.UI>()!;
+        var ui = InjectSystem.Get<Rumbo.Panels.UI>()!;
         var switcher = Find<BottomPanelSwitcherUI>();
         var offline = Find<OfflineManager>();
         StepUntil(() => offline.IsPopupOpen);
@@ -125,7 +126,7 @@ public sealed class ScreenWindowTests : IClassFixture<WindowFixture>, IDisposabl
     private void PlayTutorial()
     {
         var tutorial = Find<Rumbo.Tutorial.TutorialManager>();
-        var products = InjectSystem.Get<Rumbo.UI.UI>()!.BottomPanel.ProductGroup;
+        var products = InjectSystem.Get<Rumbo.Panels.UI>()!.BottomPanel.ProductGroup;
         Click(products.GetFirstButton()!);
         Assert.Equal(Rumbo.Tutorial.TutorialStep.TapWheel, tutorial.Step);
         Capture("tutorial-tap.png", settle: 30);
@@ -142,7 +143,7 @@ public sealed class ScreenWindowTests : IClassFixture<WindowFixture>, IDisposabl
         Assert.Equal(Rumbo.Tutorial.TutorialStep.Collect, tutorial.Step);
         Capture("tutorial-collect.png", settle: 30);
 
-        var ui = InjectSystem.Get<Rumbo.UI.UI>()!;
+        var ui = InjectSystem.Get<Rumbo.Panels.UI>()!;
         Click(ui.TopPanel.WalletInfo.CollectButton!);
         Capture("tutorial-popup.png", settle: 30);
         Click(ui.TopPanel.WalletInfo.CollectPopup!.CollectBtn!);

@@ -1,5 +1,5 @@
 using System.Runtime.InteropServices;
-using Rumbo.App.Scenes;
+using Rumbo.Scenes;
 using Rumbo.Autoplay;
 using Rumbo.Data;
 using Rumbo.Engine;

@@ -3,7 +3,8 @@ using Rumbo.Engine.Input;
 using Rumbo.Engine.Tasks;
 using Rumbo.Engine.UI;
 using Rumbo.TesselTools;
-using Rumbo.UI;
+using Rumbo.Panels;
+using Rumbo.Panels.Kit;
 
 namespace Rumbo.Ui;
 

@@ -1,5 +1,4 @@
-using Rumbo.App;
-using Rumbo.App.Scenes;
+using Rumbo.Scenes;
 using Rumbo.Controller;
 using Rumbo.Economy;
 using Rumbo.Infrastructure.DependencyInjection;

@@ -5,7 +5,7 @@ using Rumbo.Definitions;
 using Rumbo.Engine;
 using Rumbo.Engine.Physics;
 using Rumbo.Engine.Rendering;
-using Rumbo.Looks;
+using Rumbo.CrushableLooks;
 
 namespace Rumbo.Tests.Crushables;
 

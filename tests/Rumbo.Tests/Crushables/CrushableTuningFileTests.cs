@@ -1,7 +1,7 @@
 using System.Numerics;
 using Rumbo.Data;
 using Rumbo.Definitions;
-using Rumbo.Looks;
+using Rumbo.CrushableLooks;
 
 namespace Rumbo.Tests.Crushables;
 

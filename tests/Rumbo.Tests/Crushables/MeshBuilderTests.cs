@@ -1,7 +1,7 @@
 using System.Numerics;
 using Rumbo.Engine;
 using Rumbo.Engine.Rendering;
-using Rumbo.Looks;
+using Rumbo.CrushableLooks;
 
 namespace Rumbo.Tests.Crushables;
 

@@ -91,7 +91,7 @@ public sealed class PieceTests : IDisposable
     public void Sugar_out_of_the_wheel_is_neither_pushed_nor_puffed_and_offers_no_resistance()
     {
         var sugar = MakeSugar(0f);
-        sugar._resistanceCurve = Rumbo.Data.AnimationCurve.Linear(0f, 1f, 1f, 1f);
+        sugar._resistanceCurve = Rumbo.Engine.AnimationCurve.Linear(0f, 1f, 1f, 1f);
 
         sugar.SetCrush(-0.5f);
 

@@ -1,6 +1,5 @@
 using Newtonsoft.Json.Linq;
-using Rumbo.App;
-using Rumbo.App.Scenes;
+using Rumbo.Scenes;
 using Rumbo.Autoplay;
 using Rumbo.Infrastructure.Persistance.Prefs;
 using Rumbo.Model;

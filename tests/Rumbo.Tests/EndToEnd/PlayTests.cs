@@ -4,7 +4,7 @@ using Rumbo.Engine.UI;
 using Rumbo.Infrastructure.DependencyInjection;
 using Rumbo.Model;
 using Rumbo.Tests.Controller;
-using GameUI = Rumbo.UI.UI;
+using GameUI = Rumbo.Panels.UI;
 
 namespace Rumbo.Tests.EndToEnd;
 

@@ -7,7 +7,8 @@ using Rumbo.Infrastructure.Persistance.Prefs;
 using Rumbo.Levels;
 using Rumbo.Model;
 using Rumbo.Tests.Infrastructure;
-using Rumbo.UI;
+using Rumbo.Panels;
+using Rumbo.Panels.Kit;
 
 namespace Rumbo.Tests.Model;
 
@@ -50,7 +51,7 @@ public class ModelScene : HostScope
             topPanel.StageSelection = Stages;
             var bottomPanel = bottom.AddComponent<BottomPanelUI>();
             bottomPanel.ProductGroup = Products;
-            Ui = uiNode.AddComponent<Rumbo.UI.UI>();
+            Ui = uiNode.AddComponent<Rumbo.Panels.UI>();
             Ui.TopPanel = topPanel;
             Ui.BottomPanel = bottomPanel;
 
@@ -90,7 +91,7 @@ public class ModelScene : HostScope
 
     public ProductGroupUI Products { get; private set; } = null!;
 
-    public Rumbo.UI.UI Ui { get; private set; } = null!;
+    public Rumbo.Panels.UI Ui { get; private set; } = null!;
 
     public IndicatorManager Indicators { get; private set; } = null!;
 

@@ -1,5 +1,4 @@
-using Rumbo.App;
-using Rumbo.App.Scenes;
+using Rumbo.Scenes;
 using Rumbo.Data;
 using Rumbo.Engine.Persistence;
 using Rumbo.Engine.Scenes;

@@ -1,4 +1,4 @@
-using Rumbo.App.Scenes;
+using Rumbo.Scenes;
 using Rumbo.Engine.Persistence;
 using Rumbo.Engine.UI;
 using Rumbo.Tests.UI;

@@ -1,7 +1,8 @@
 using Rumbo.Ads;
 using Rumbo.Engine;
 using Rumbo.Engine.UI;
-using Rumbo.UI;
+using Rumbo.Panels;
+using Rumbo.Panels.Kit;
 
 namespace Rumbo.Tests.UI;
 

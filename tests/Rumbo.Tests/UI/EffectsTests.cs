@@ -4,7 +4,8 @@ using Rumbo.Engine.Audio;
 using Rumbo.Engine.UI;
 using Rumbo.Infrastructure.Tools;
 using Rumbo.Ui;
-using Rumbo.UI;
+using Rumbo.Panels;
+using Rumbo.Panels.Kit;
 
 namespace Rumbo.Tests.UI;
 

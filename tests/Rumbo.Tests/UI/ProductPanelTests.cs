@@ -1,7 +1,8 @@
 using Rumbo.Economy;
 using Rumbo.Engine;
 using Rumbo.Model;
-using Rumbo.UI;
+using Rumbo.Panels;
+using Rumbo.Panels.Kit;
 
 namespace Rumbo.Tests.UI;
 

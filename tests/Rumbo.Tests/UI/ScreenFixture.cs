@@ -1,7 +1,6 @@
 using System.Numerics;
 using Rumbo.Ads;
-using Rumbo.App;
-using Rumbo.App.Scenes;
+using Rumbo.Scenes;
 using Rumbo.Controller;
 using Rumbo.Engine;
 using Rumbo.Engine.Persistence;
@@ -11,7 +10,8 @@ using Rumbo.Infrastructure.Persistance.Prefs;
 using Rumbo.Model;
 using Rumbo.Tests.Infrastructure;
 using Rumbo.Tutorial;
-using Rumbo.UI;
+using Rumbo.Panels;
+using Rumbo.Panels.Kit;
 
 namespace Rumbo.Tests.UI;
 
@@ -49,7 +49,7 @@ public class ScreenFixture : HostScope
 
     public StageState StageState => State.Stages[State.StageIndex];
 
-    public Rumbo.UI.UI Ui => InjectSystem.Get<Rumbo.UI.UI>()!;
+    public Rumbo.Panels.UI Ui => InjectSystem.Get<Rumbo.Panels.UI>()!;
 
     public ProductGroupUI Products => Ui.BottomPanel.ProductGroup;
 

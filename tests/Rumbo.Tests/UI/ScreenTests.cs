@@ -1,5 +1,5 @@
 using Rumbo.Ads;
-using Rumbo.App.Scenes;
+using Rumbo.Scenes;
 using Rumbo.Economy;
 using Rumbo.Engine;
 using Rumbo.Engine.Input;
@@ -8,7 +8,8 @@ using Rumbo.Model;
 using Rumbo.Services.Analytics;
 using Rumbo.Timing;
 using Rumbo.Ui;
-using Rumbo.UI;
+using Rumbo.Panels;
+using Rumbo.Panels.Kit;
 
 namespace Rumbo.Tests.UI;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Rumbo.Engine;
 using Rumbo.Engine.Rendering;
-using Rumbo.World.Looks;
+using Rumbo.World.Scenery;
 
 namespace Rumbo.Tests.World;
 

@@ -2,7 +2,8 @@ using Rumbo.Engine;
 using Rumbo.Engine.Diagnostics;
 using Rumbo.Infrastructure.DependencyInjection;
 using Rumbo.Services.Shell;
-using Rumbo.UI;
+using Rumbo.Panels;
+using Rumbo.Panels.Kit;
 
 namespace Rumbo.Infrastructure.Boot;
 

@@ -5,7 +5,8 @@ using Rumbo.Engine;
 using Rumbo.Infrastructure.DependencyInjection;
 using Rumbo.Model;
 using Rumbo.Spawning;
-using Rumbo.UI;
+using Rumbo.Panels;
+using Rumbo.Panels.Kit;
 
 namespace Rumbo.Autoplay;
 
@@ -52,7 +53,7 @@ public sealed class AutoplayDriver : InjectConsumer
     private CrushableController? Spawner { get; set; }
 
     [Inject]
-    private UI.UI? UI { get; set; }
+    private Panels.UI? UI { get; set; }
 
     [Inject]
     private DISignal? OnGo { get; set; }

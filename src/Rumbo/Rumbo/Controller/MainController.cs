@@ -10,7 +10,7 @@ using Rumbo.Power;
 using Rumbo.Services.Vibration;
 using Rumbo.Spawning;
 using Rumbo.World;
-using GameUI = Rumbo.UI.UI;
+using GameUI = Rumbo.Panels.UI;
 
 namespace Rumbo.Controller;
 

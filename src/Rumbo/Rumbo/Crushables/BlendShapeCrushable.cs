@@ -1,3 +1,4 @@
+using Rumbo.Engine;
 using Rumbo.Data;
 using Rumbo.Engine.Rendering;
 using Rumbo.Engine.Tweening;

@@ -1,3 +1,4 @@
+using Rumbo.Engine;
 using Rumbo.Data;
 
 namespace Rumbo.Definitions;

@@ -75,7 +75,7 @@ public class EconomyManager : InjectBehaviour
     protected DAL DAL { get; set; } = null!;
 
     [Inject]
-    protected Rumbo.UI.UI UI { get; set; } = null!;
+    protected Rumbo.Panels.UI UI { get; set; } = null!;
 
     [Inject]
     protected IndicatorManager IndicatorManager { get; set; } = null!;

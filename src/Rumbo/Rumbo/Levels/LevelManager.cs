@@ -12,7 +12,7 @@ namespace Rumbo.Levels;
 public class LevelManager : InjectBehaviour
 {
     [Inject]
-    protected Rumbo.UI.UI UI { get; set; } = null!;
+    protected Rumbo.Panels.UI UI { get; set; } = null!;
 
     [Inject]
     protected DAL DAL { get; set; } = null!;

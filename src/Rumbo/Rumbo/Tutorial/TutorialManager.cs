@@ -6,7 +6,8 @@ using Rumbo.Engine.Tasks;
 using Rumbo.Engine.Tweening;
 using Rumbo.Engine.UI;
 using Rumbo.Model;
-using Rumbo.UI;
+using Rumbo.Panels;
+using Rumbo.Panels.Kit;
 
 namespace Rumbo.Tutorial;
 

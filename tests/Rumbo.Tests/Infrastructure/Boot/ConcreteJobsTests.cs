@@ -1,6 +1,7 @@
 using Rumbo.Engine;
 using Rumbo.Infrastructure.Boot;
-using Rumbo.UI;
+using Rumbo.Panels;
+using Rumbo.Panels.Kit;
 
 namespace Rumbo.Tests.Infrastructure.Boot;
 

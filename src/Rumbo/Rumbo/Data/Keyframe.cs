@@ -1,4 +1,0 @@
-namespace Rumbo.Data;
-
-/// <summary>One key of an authored curve: a value at a time, with the slopes arriving at and leaving it.</summary>
-public readonly record struct Keyframe(float Time, float Value, float InTangent = 0f, float OutTangent = 0f);

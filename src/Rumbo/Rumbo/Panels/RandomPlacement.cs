@@ -1,0 +1,28 @@
+using System.Numerics;
+using Rumbo.Engine;
+
+namespace Rumbo.Panels;
+
+/// <summary>Gives a decorative object a random turn about the vertical axis and, if allowed, a random mirror.</summary>
+public sealed class RandomPlacement : Component
+{
+    /// <summary>Authored: the largest turn either way, in degrees.</summary>
+    public float MaxYRot { get; set; } = 15f;
+
+    /// <summary>Authored: the object may be mirrored along its depth.</summary>
+    public bool IsZMirrorable { get; set; }
+
+    /// <summary>The source of the random choices; the shared one unless a test gives its own.</summary>
+    public Random Random { get; set; } = Random.Shared;
+
+    protected override void Start()
+    {
+        if (IsZMirrorable)
+        {
+            Node.LocalScale = Random.NextSingle() > 0.5f ? new Vector3(1f, 1f, -1f) : Vector3.One;
+        }
+
+        var degrees = float.Lerp(-MaxYRot, MaxYRot, Random.NextSingle());
+        Node.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * (MathF.PI / 180f));
+    }
+}

@@ -1,0 +1,13 @@
+namespace Rumbo.Scenes;
+
+/// <summary>What the executable hands the game when it installs its scenes.</summary>
+public sealed record RumboSettings
+{
+    /// <summary>The folder of authored data files (the game definition, stages, products, economy...).</summary>
+    public required string ContentDirectory { get; init; }
+
+    /// <summary>Where saves and logs go.</summary>
+    public string? DataDirectory { get; init; }
+
+    public bool Debug { get; init; }
+}
