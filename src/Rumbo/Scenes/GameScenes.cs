@@ -1,6 +1,7 @@
 using Rumbo.Data;
 using Rumbo.Engine;
 using Rumbo.Engine.Scenes;
+using Rumbo.Services.Configuration;
 
 namespace Rumbo.Scenes;
 
@@ -10,8 +11,8 @@ namespace Rumbo.Scenes;
 /// </summary>
 public static class GameScenes
 {
-    public const int SHARED_UI_SCENE = 0;
-    public const int GAME_SCENE = 1;
+    public const int SHARED_UI_SCENE = SceneConsts.SharedUi;
+    public const int GAME_SCENE = SceneConsts.Game;
 
     public static void Install(GameHost host, RumboSettings settings) =>
         Install(host, settings, ContentLoader.Load(settings.ContentDirectory));

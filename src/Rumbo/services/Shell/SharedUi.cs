@@ -2,6 +2,7 @@ using System.Collections;
 using Rumbo.Engine.Diagnostics;
 using Rumbo.Engine.Scenes;
 using Rumbo.Engine.Tasks;
+using Rumbo.Services.Configuration;
 using Rumbo.TesselTools;
 
 namespace Rumbo.Services.Shell;
@@ -13,7 +14,7 @@ namespace Rumbo.Services.Shell;
 /// </summary>
 public sealed class SharedUi : MonoSingleton<SharedUi>
 {
-    public const int DEFAULT_GAME_SCENE = 1;
+    public const int DEFAULT_GAME_SCENE = SceneConsts.Game;
 
     private int _gameSceneIndex = DEFAULT_GAME_SCENE;
     private int _sharedSceneIndex = -1;
