@@ -1,3 +1,5 @@
+using Rumbo.Services.Configuration;
+
 namespace Rumbo.Scenes;
 
 /// <summary>What the executable hands the game when it installs its scenes.</summary>
@@ -10,4 +12,7 @@ public sealed record RumboSettings
     public string? DataDirectory { get; init; }
 
     public bool Debug { get; init; }
+
+    /// <summary>The services' values: authored, then overridden by the player's settings.</summary>
+    public ServiceSettings Services { get; init; } = new();
 }

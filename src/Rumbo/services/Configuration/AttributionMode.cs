@@ -1,0 +1,7 @@
+namespace Rumbo.Services.Configuration;
+
+public enum AttributionMode
+{
+    Disabled,
+    Mock,
+}
