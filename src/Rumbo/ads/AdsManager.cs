@@ -8,6 +8,20 @@ public class AdsManager : Component
 {
     public static AdsManager? instance;
 
+#pragma warning disable CS0067 // raised once the mediation bridge reports; the analytics sender subscribes already
+    /// <summary>An interstitial opened.</summary>
+    public static event Action? AdShown;
+
+    /// <summary>An advert was clicked.</summary>
+    public static event Action? AdClicked;
+
+    /// <summary>A rewarded video opened.</summary>
+    public static event Action? RVShown;
+
+    /// <summary>A rewarded video was watched to the end.</summary>
+    public static event Action? RVCompleted;
+#pragma warning restore CS0067
+
     private Action<bool>? _callback;
     private float _lastRVShowTime;
 

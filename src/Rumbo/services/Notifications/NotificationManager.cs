@@ -6,6 +6,11 @@ public static class NotificationManager
 {
     private static string? _offlineEarningsNotification;
 
+#pragma warning disable CS0067 // raised once a notifications package reports a clicked notification
+    /// <summary>The game was opened from a notification: its id and its text.</summary>
+    public static event Action<int, string>? OpenedViaNotification;
+#pragma warning restore CS0067
+
     /// <summary>The text of the one-day notification; none until the wallet first sets it.</summary>
     public static string? OfflineEarningsNotification => _offlineEarningsNotification;
 
