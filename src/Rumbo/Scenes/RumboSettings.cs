@@ -1,4 +1,5 @@
 using Rumbo.Services.Configuration;
+using Rumbo.Services.Shell;
 
 namespace Rumbo.Scenes;
 
@@ -15,4 +16,7 @@ public sealed record RumboSettings
 
     /// <summary>The services' values: authored, then overridden by the player's settings.</summary>
     public ServiceSettings Services { get; init; } = new();
+
+    /// <summary>The window's full-screen switch for the settings popup; none without a window.</summary>
+    public IDisplayMode? DisplayMode { get; init; }
 }
