@@ -53,6 +53,17 @@ public sealed class GameWindow : IDisposable
 
     public int Height => GetScreenHeight();
 
+    public bool IsFullScreen => IsWindowFullscreen();
+
+    /// <summary>Switches the window to full screen or back; asking for the mode it is in does nothing.</summary>
+    public void SetFullScreen(bool fullScreen)
+    {
+        if (fullScreen != IsWindowFullscreen())
+        {
+            ToggleFullscreen();
+        }
+    }
+
     /// <summary>Raised with the new size in window pixels when the player resizes the window.</summary>
     public event Action<int, int>? Resized
     {
