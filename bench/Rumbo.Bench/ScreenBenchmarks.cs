@@ -1,3 +1,4 @@
+using Rumbo.Services.Shell;
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using Rumbo.Scenes;
@@ -51,6 +52,8 @@ public class ScreenBenchmarks
         var multisampling = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("RUMBO_BENCH_NO_MSAA"));
         _window = GameWindow.Open(_host, new WindowOptions { Width = WIDTH, Height = HEIGHT, TargetFps = 0, Multisampling = multisampling, StartAudio = static () => null })
             ?? throw new InvalidOperationException("The window did not open.");
+        // Plays as a player who agreed to the terms, so their prompt does not hold the game still.
+        TermsPopup.StoreAgreement(_host.Preferences);
         GameScenes.Install(_host, new RumboSettings { ContentDirectory = Path.Combine(AppContext.BaseDirectory, "data") });
         StepUntil(() => InjectSystem.Get<MainController>() is { IsLoaded: true } && DAL.instance?.GameState != null);
 

@@ -1,3 +1,4 @@
+using Rumbo.Services.Shell;
 using System.Numerics;
 using Rumbo.Scenes;
 using Rumbo.Controller;
@@ -73,6 +74,8 @@ public static partial class WindowBenchmarks
             }
 
             var game = new Game(host, window);
+            // Plays as a player who agreed to the terms, so their prompt does not hold the game still.
+            TermsPopup.StoreAgreement(host.Preferences);
             GameScenes.Install(host, new RumboSettings { ContentDirectory = Path.Combine(AppContext.BaseDirectory, "data") });
             if (!game.StepUntil(static () => InjectSystem.Get<MainController>() is { IsLoaded: true } && DAL.instance?.GameState != null))
             {

@@ -1,3 +1,4 @@
+using Rumbo.Services.Shell;
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
@@ -121,6 +122,8 @@ public class WorldBenchmarks
             InjectSystem.Reset();
             var host = new GameHost { Preferences = PreferenceStore.InMemory() };
             var session = AutoplaySession.Begin(host, minutes, null);
+            // Plays as a player who agreed to the terms, so their prompt does not hold the game still.
+            TermsPopup.StoreAgreement(host.Preferences);
             GameScenes.Install(host, new RumboSettings { ContentDirectory = Path.Combine(AppContext.BaseDirectory, "data") });
             if (!host.RunUntil(() => InjectSystem.Get<MainController>() is { IsStarted: true }, MAX_BOOT_FRAMES))
             {

@@ -1,3 +1,4 @@
+using Rumbo.Services.Shell;
 using System.Numerics;
 using Rumbo.Scenes;
 using Rumbo.App.Tests.Rendering;
@@ -52,6 +53,8 @@ public sealed class ScreenWindowTests : IClassFixture<WindowFixture>, IDisposabl
     {
         InjectSystem.Reset();
         _fixture.Window.Step();
+        // Plays as a player who agreed to the terms, so their prompt does not hold the game still.
+        TermsPopup.StoreAgreement(Host.Preferences);
         GameScenes.Install(Host, new RumboSettings { ContentDirectory = DATA_DIRECTORY });
         Capture("welcome.png", settle: 20);
         StepUntil(() => InjectSystem.Get<MainController>() is { IsLoaded: true } && DAL.instance?.GameState != null);

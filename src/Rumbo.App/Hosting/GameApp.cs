@@ -7,6 +7,7 @@ using Rumbo.Engine.Diagnostics;
 using Rumbo.Engine.Persistence;
 using Rumbo.Engine.Raylib;
 using Rumbo.Engine.Timing;
+using Rumbo.Services.Shell;
 
 namespace Rumbo.App.Hosting;
 
@@ -41,6 +42,11 @@ public static class GameApp
         {
             Preferences = options.AutoplayMinutes == null ? Preferences.Open(options.DataDirectory) : PreferenceStore.InMemory(),
         };
+        if (options.AutoplayMinutes != null)
+        {
+            // The self-playing game is a player who has agreed to the terms, so their prompt does not hold it still.
+            TermsPopup.StoreAgreement(host.Preferences);
+        }
 
         // From here on a signal ends the game through its quit, however far the start has come.
         using var signals = QuitOnSignals(host);
@@ -69,7 +75,7 @@ public static class GameApp
         try
         {
             var autoplay = options.AutoplayMinutes is { } minutes ? AutoplaySession.Begin(host, minutes, options.ReportPath) : null;
-            InstallScenes(host, options, content);
+            InstallScenes(host, options, content, window);
             if (window != null)
             {
                 window.Run();
@@ -111,13 +117,14 @@ public static class GameApp
         }
     }
 
-    private static void InstallScenes(GameHost host, AppOptions options, GameContent content)
+    private static void InstallScenes(GameHost host, AppOptions options, GameContent content, GameWindow? window)
     {
         var settings = new RumboSettings
         {
             ContentDirectory = options.ContentDirectory,
             DataDirectory = options.DataDirectory,
             Debug = options.Debug,
+            DisplayMode = window == null ? null : new WindowDisplayMode(window),
         };
         GameScenes.Install(host, settings, content);
     }

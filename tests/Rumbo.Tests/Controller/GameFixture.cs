@@ -1,3 +1,4 @@
+using Rumbo.Services.Shell;
 using Rumbo.Scenes;
 using Rumbo.Controller;
 using Rumbo.Economy;
@@ -23,6 +24,8 @@ public class GameFixture : HostScope
     public GameFixture()
     {
         PersistanceManager<GameState>.ResetSettings();
+        // Plays as a player who agreed to the terms, so their prompt does not hold the game still.
+        TermsPopup.StoreAgreement(Host.Preferences);
         GameScenes.Install(Host, new RumboSettings { ContentDirectory = DATA_DIRECTORY });
         WaitForGame();
     }

@@ -1,3 +1,4 @@
+using Rumbo.Services.Shell;
 using Newtonsoft.Json.Linq;
 using Rumbo.Scenes;
 using Rumbo.Autoplay;
@@ -26,6 +27,8 @@ public sealed class AutoplayTests : HostScope
     public void An_autoplay_minute_plays_a_new_game_and_reports_every_ten_game_seconds_then_asks_to_quit()
     {
         var session = AutoplaySession.Begin(Host, 1f, _report);
+        // Plays as a player who agreed to the terms, so their prompt does not hold the game still.
+        TermsPopup.StoreAgreement(Host.Preferences);
         GameScenes.Install(Host, new RumboSettings { ContentDirectory = GameFixture.DATA_DIRECTORY });
 
         Assert.True(Host.RunUntil(() => session.IsFinished, 60 * 70));

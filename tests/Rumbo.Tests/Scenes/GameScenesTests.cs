@@ -49,6 +49,8 @@ public sealed class GameScenesTests : HostScope
 
     private GameBooter InstallAndBoot()
     {
+        // Plays as a player who agreed to the terms, so their prompt does not hold the game still.
+        TermsPopup.StoreAgreement(Host.Preferences);
         GameScenes.Install(Host, SETTINGS);
         var booter = Booter();
         Assert.True(Host.RunUntil(() => booter.IsComplete || booter.Status == BootStatus.BAD, MAX_BOOT_FRAMES));
@@ -59,6 +61,8 @@ public sealed class GameScenesTests : HostScope
     [Fact]
     public void The_shell_loads_the_game_scene_beside_its_own_and_makes_it_active()
     {
+        // Plays as a player who agreed to the terms, so their prompt does not hold the game still.
+        TermsPopup.StoreAgreement(Host.Preferences);
         GameScenes.Install(Host, SETTINGS);
 
         Assert.Equal([GameScenes.SHARED_UI_SCENE, GameScenes.GAME_SCENE], Host.Scenes.LoadedScenes.Select(s => s.BuildIndex));
@@ -120,6 +124,8 @@ public sealed class GameScenesTests : HostScope
 
         using var again = new HostScope();
         again.Host.Preferences = store;
+        // Plays as a player who agreed to the terms, so their prompt does not hold the game still.
+        TermsPopup.StoreAgreement(again.Host.Preferences);
         GameScenes.Install(again.Host, SETTINGS);
         Assert.True(again.Host.RunUntil(() => DAL.instance?.GameState != null, MAX_BOOT_FRAMES));
 

@@ -1,3 +1,4 @@
+using Rumbo.Services.Shell;
 using System.Numerics;
 using Rumbo.Ads;
 using Rumbo.Scenes;
@@ -35,6 +36,8 @@ public class ScreenFixture : HostScope
             Host.Preferences = store;
         }
 
+        // Plays as a player who agreed to the terms, so their prompt does not hold the game still.
+        TermsPopup.StoreAgreement(Host.Preferences);
         GameScenes.Install(Host, new RumboSettings { ContentDirectory = DATA_DIRECTORY, Debug = debug });
         Assert.True(
             Host.RunUntil(() => InjectSystem.Get<MainController>() is { IsLoaded: true, IsStarted: true } && DAL.instance?.GameState != null, MAX_BOOT_FRAMES),
