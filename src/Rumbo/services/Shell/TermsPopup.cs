@@ -11,6 +11,8 @@ public sealed class TermsPopup : Component
 {
     public const string TERMS_AGREEMENT_KEY = "TermsAgreement";
 
+    private bool _dismissed;
+
     public Button? PrivacyPolicy { get; set; }
 
     public Button? TermsOfService { get; set; }
@@ -35,6 +37,13 @@ public sealed class TermsPopup : Component
     {
         StoreAgreement(Host.Preferences);
         Time.TimeScale = 1f;
+        Dismiss();
+    }
+
+    private void Dismiss()
+    {
+        _dismissed = true;
+        Node.SetActive(false);
         Node.Destroy(Node);
     }
 
@@ -42,12 +51,18 @@ public sealed class TermsPopup : Component
     {
         if (HasAgreed(Host.Preferences))
         {
-            Node.Destroy(Node);
+            Dismiss();
         }
     }
 
     protected override void Start()
     {
+        // The node goes at the end of the frame; until then an agreed prompt must not hold the game.
+        if (_dismissed)
+        {
+            return;
+        }
+
         PrivacyPolicy?.OnClick.AddListener(OpenPrivacy);
         TermsOfService?.OnClick.AddListener(OpenTerms);
         AgreeButton?.OnClick.AddListener(OnAgree);
