@@ -53,6 +53,15 @@ public class ShellFixture : HostScope
 
     public SettingsPopup Settings => Find<SettingsPopup>();
 
+    /// <summary>Runs frames until the game has booted and its welcome screen has gone.</summary>
+    public void BootGame()
+    {
+        Assert.True(
+            Host.RunUntil(() => Rumbo.Infrastructure.DependencyInjection.InjectSystem.Get<Rumbo.Controller.MainController>() is { IsStarted: true }
+                && Find<Rumbo.Panels.WelcomeFaderUI>().Fader!.CanvasGroup!.Alpha == 0f, 60 * 30),
+            "The game did not boot: " + string.Join(" | ", Errors));
+    }
+
     public T Find<T>() where T : class
     {
         foreach (var scene in Host.Scenes.LoadedScenes)

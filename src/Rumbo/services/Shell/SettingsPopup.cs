@@ -53,6 +53,9 @@ public sealed class SettingsPopup : Component
     /// <summary>The window's full-screen switch; none without a window (the toggle is then hidden).</summary>
     public IDisplayMode? Display { get; set; }
 
+    /// <summary>The key under which the last reset of this run kept the game it replaced.</summary>
+    public string? LastResetBackupKey { get; private set; }
+
     public bool IsOpen => Panel != null && Panel.ActiveSelf;
 
     public void Open()
@@ -227,6 +230,7 @@ public sealed class SettingsPopup : Component
             prefs.SetString(aside, prefs.GetString(key));
             prefs.DeleteKey(key);
             prefs.Save();
+            LastResetBackupKey = aside;
             EngineLog.Info($"Progress reset; the previous game is kept under {aside}.");
         }
     }
