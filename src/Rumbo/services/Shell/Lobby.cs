@@ -42,10 +42,10 @@ public sealed class Lobby : Component
 
     protected override void Start()
     {
-        var name = CollectibleUtils.GetDefaultCollectible()?.Name;
-        if (name != null)
+        var picture = CollectibleUtils.GetDefaultCollectible();
+        if (picture != null)
         {
-            PlayerProgression.GetPlayerProgress(true).EnsureHasDefaultCollectible(name);
+            PlayerProgression.GetPlayerProgress(true).EnsureHasDefaultCollectible(CollectibleUtils.NameOf(picture));
         }
     }
 
