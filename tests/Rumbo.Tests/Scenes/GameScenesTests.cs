@@ -94,6 +94,9 @@ public sealed class GameScenesTests : HostScope
         var life = AppLifeManager.Kept!;
         DAL.instance!.GameState.StageIndex = 1;
 
+        var unloaded = new List<int>();
+        Host.Scenes.SceneUnloaded += scene => unloaded.Add(scene.BuildIndex);
+
         life.ChangeStage();
         Assert.Null(InjectSystem.Get<AppLifeManager>());
         Assert.True(Host.RunUntil(() => GameScene != null && GameScene != firstGame, 10));
@@ -101,7 +104,11 @@ public sealed class GameScenesTests : HostScope
         Assert.True(Host.RunUntil(() => booter.IsComplete || booter.Status == BootStatus.BAD, MAX_BOOT_FRAMES));
 
         Assert.Equal(BootStatus.FINE, booter.Status);
+        Assert.Equal([GameScenes.GAME_SCENE], unloaded);
+        Assert.False(firstGame.IsLoaded);
+        Assert.Equal([GameScenes.SHARED_UI_SCENE, GameScenes.GAME_SCENE], Host.Scenes.LoadedScenes.Select(s => s.BuildIndex));
         Assert.Same(shared, Host.Scenes.GetLoaded(GameScenes.SHARED_UI_SCENE));
+        Assert.Same(SharedUi.instance, shared!.RootNodes.Single(n => n.Name == SharedSceneBuilder.SHELL_NODE).GetComponent<SharedUi>());
         Assert.Same(GameScene, Host.Scenes.ActiveScene);
         Assert.Same(life, AppLifeManager.Kept);
         Assert.Same(life, InjectSystem.Get<AppLifeManager>());
