@@ -88,12 +88,13 @@ public static partial class SharedSceneBuilder
         for (var i = 0; i < STAR_COUNT; i++)
         {
             var node = UiKit.Box(main, "Star" + (i + 1), 45f + (i * 76f), 116f, 66f, 66f);
+            // The empty star is the button's own picture; the filled look is its child, so the prompt fills a
+            // star by activating its children.
+            var empty = UiKit.Picture(node, UiKit.Symbol("star"), ScreenPalette.Grey);
+            empty.RaycastTarget = true;
             var star = UiKit.InvisibleButton(node);
-            UiKit.Picture(UiKit.Fill(UiKit.Child(node, "Empty"), "Picture"), UiKit.Symbol("star"), ScreenPalette.Grey);
-            // The filled look is the star's child, so the prompt fills a star by activating its children.
-            var filled = UiKit.Child(node, "Filled");
-            RectTransform.Of(filled).Stretch();
-            UiKit.Picture(filled, UiKit.Symbol("star"), ScreenPalette.Coin);
+            star.PressedScale = 0.9f;
+            UiKit.Picture(UiKit.Fill(node, "Filled"), UiKit.Symbol("star"), ScreenPalette.Coin);
             var number = i + 1;
             star.OnClick.AddListener(() => rate.RateApplication(number));
             stars[i] = star;
@@ -122,7 +123,7 @@ public static partial class SharedSceneBuilder
         rate.userMessage = Field(panel, "UserMessage", 146f, 220f, "Your message", multiLine: true);
         rate.StatusLabel = UiKit.TextBox(panel, "Status", 20f, 374f, CARD_WIDTH - 40f, 56f, "", 19f, ScreenPalette.Bad);
         rate.StatusLabel.Wrap = true;
-        var (send, sendLabel) = CardButton(panel, "Send", (CARD_WIDTH - 320f) / 2f, 446f, 320f, RateGame.SEND_TEXT, ScreenPalette.Blue);
+        var (send, sendLabel) = CardButton(panel, "Send", (CARD_WIDTH - 360f) / 2f, 446f, 360f, RateGame.SEND_TEXT, ScreenPalette.Blue);
         send.OnClick.AddListener(rate.SendMail);
         rate.SendButton = send;
         rate.SendButtonLabel = sendLabel;
@@ -216,10 +217,10 @@ public static partial class SharedSceneBuilder
         var node = UiKit.Box(row, name, CARD_WIDTH - 60f - 96f, 4f, 96f, 44f);
         UiKit.Panel(node, ScreenPalette.Grey, 22f);
         var toggle = node.AddComponent<Toggle>();
-        var on = UiKit.Fill(node, "On");
-        var check = UiKit.Panel(on, ScreenPalette.Green, 22f, blocks: false);
-        UiKit.Text(UiKit.Fill(on, "Label"), "ON", 20f, ScreenPalette.OnDark, bold: true);
-        toggle.Checkmark = check;
+        toggle.Checkmark = UiKit.Panel(UiKit.Fill(node, "On"), ScreenPalette.Green, 22f, blocks: false);
+        var look = node.AddComponent<SwitchLook>();
+        look.Toggle = toggle;
+        look.Label = UiKit.Text(UiKit.Fill(node, "Label"), SwitchLook.ON_TEXT, 20f, ScreenPalette.OnDark, bold: true);
         return toggle;
     }
 

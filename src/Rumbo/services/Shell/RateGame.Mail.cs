@@ -10,7 +10,7 @@ public sealed partial class RateGame
 {
     public const string SEND_TEXT = "SEND";
     public const string SENDING_TEXT = "Sending\u2026";
-    public const string NOT_SET_UP_TEXT = "Feedback mail is not set up";
+    public const string NOT_SET_UP_TEXT = "Mail is not set up";
     public const string SEND_FAILED_TEXT = "Your feedback could not be sent. Please try again later.";
 
     private Task? _sending;
