@@ -61,4 +61,19 @@ public sealed class TermsPopupTests
 
         Assert.Same(agree, hit);
     }
+
+    [Fact]
+    public void Authored_links_that_would_be_refused_are_reported_at_start_by_their_setting()
+    {
+        var services = new Rumbo.Services.Configuration.ServiceSettings
+        {
+            Links = new Rumbo.Services.Configuration.LinksSettings { StoreUrl = "http://store.example.com", TermsUrl = "file:///etc/passwd", PrivacyUrl = ShellFixture.PRIVACY_URL },
+        };
+
+        using var shell = new ShellFixture(services: services);
+
+        Assert.Contains(shell.Warnings, w => w.StartsWith("The link Links:StoreUrl 'http://store.example.com' will not be opened", StringComparison.Ordinal));
+        Assert.Contains(shell.Warnings, w => w.StartsWith("The link Links:TermsUrl 'file:///etc/passwd' will not be opened", StringComparison.Ordinal));
+        Assert.DoesNotContain(shell.Warnings, w => w.Contains("Links:PrivacyUrl", StringComparison.Ordinal));
+    }
 }
