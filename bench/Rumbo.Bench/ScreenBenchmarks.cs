@@ -1,7 +1,5 @@
-using Rumbo.Services.Shell;
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
-using Rumbo.Scenes;
 using Rumbo.Controller;
 using Rumbo.Economy;
 using Rumbo.Engine;
@@ -11,9 +9,11 @@ using Rumbo.Engine.Raylib;
 using Rumbo.Infrastructure.Boot;
 using Rumbo.Infrastructure.DependencyInjection;
 using Rumbo.Model;
-using Rumbo.Ui;
 using Rumbo.Panels;
 using Rumbo.Panels.Kit;
+using Rumbo.Scenes;
+using Rumbo.Services.Shell;
+using Rumbo.Ui;
 
 namespace Rumbo.Bench;
 

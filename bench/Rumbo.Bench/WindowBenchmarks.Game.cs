@@ -1,6 +1,4 @@
-using Rumbo.Services.Shell;
 using System.Numerics;
-using Rumbo.Scenes;
 using Rumbo.Controller;
 using Rumbo.Crushables;
 using Rumbo.Economy;
@@ -10,10 +8,12 @@ using Rumbo.Engine.Raylib;
 using Rumbo.Infrastructure.Boot;
 using Rumbo.Infrastructure.DependencyInjection;
 using Rumbo.Model;
-using Rumbo.Spawning;
-using Rumbo.Ui;
 using Rumbo.Panels;
 using Rumbo.Panels.Kit;
+using Rumbo.Scenes;
+using Rumbo.Services.Shell;
+using Rumbo.Spawning;
+using Rumbo.Ui;
 
 namespace Rumbo.Bench;
 

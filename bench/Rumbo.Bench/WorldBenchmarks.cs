@@ -1,14 +1,14 @@
-using Rumbo.Services.Shell;
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
-using Rumbo.Scenes;
 using Rumbo.Autoplay;
 using Rumbo.Controller;
 using Rumbo.Engine;
 using Rumbo.Engine.Diagnostics;
 using Rumbo.Engine.Persistence;
 using Rumbo.Infrastructure.DependencyInjection;
+using Rumbo.Scenes;
+using Rumbo.Services.Shell;
 using Rumbo.Spawning;
 
 namespace Rumbo.Bench;

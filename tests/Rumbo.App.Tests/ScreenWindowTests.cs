@@ -1,6 +1,4 @@
-using Rumbo.Services.Shell;
 using System.Numerics;
-using Rumbo.Scenes;
 using Rumbo.App.Tests.Rendering;
 using Rumbo.App.Tests.Support;
 using Rumbo.Controller;
@@ -11,9 +9,11 @@ using Rumbo.Infrastructure.Boot;
 using Rumbo.Infrastructure.DependencyInjection;
 using Rumbo.Model;
 using Rumbo.Offline;
-using Rumbo.Timing;
 using Rumbo.Panels;
 using Rumbo.Panels.Kit;
+using Rumbo.Scenes;
+using Rumbo.Services.Shell;
+using Rumbo.Timing;
 
 namespace Rumbo.App.Tests;
 

@@ -1,5 +1,4 @@
 using System.Runtime.InteropServices;
-using Rumbo.Scenes;
 using Rumbo.Autoplay;
 using Rumbo.Data;
 using Rumbo.Engine;
@@ -7,6 +6,7 @@ using Rumbo.Engine.Diagnostics;
 using Rumbo.Engine.Persistence;
 using Rumbo.Engine.Raylib;
 using Rumbo.Engine.Timing;
+using Rumbo.Scenes;
 using Rumbo.Services.Shell;
 
 namespace Rumbo.App.Hosting;

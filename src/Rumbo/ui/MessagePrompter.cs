@@ -2,9 +2,9 @@ using System.Collections;
 using Rumbo.Engine.Input;
 using Rumbo.Engine.Tasks;
 using Rumbo.Engine.UI;
-using Rumbo.TesselTools;
 using Rumbo.Panels;
 using Rumbo.Panels.Kit;
+using Rumbo.TesselTools;
 
 namespace Rumbo.Ui;
 

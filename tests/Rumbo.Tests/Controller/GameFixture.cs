@@ -1,10 +1,10 @@
-using Rumbo.Services.Shell;
-using Rumbo.Scenes;
 using Rumbo.Controller;
 using Rumbo.Economy;
 using Rumbo.Infrastructure.DependencyInjection;
 using Rumbo.Infrastructure.Persistance.Prefs;
 using Rumbo.Model;
+using Rumbo.Scenes;
+using Rumbo.Services.Shell;
 using Rumbo.Spawning;
 using Rumbo.Tests.Infrastructure;
 using Rumbo.World;

@@ -1,9 +1,9 @@
-using Rumbo.Services.Shell;
 using Newtonsoft.Json.Linq;
-using Rumbo.Scenes;
 using Rumbo.Autoplay;
 using Rumbo.Infrastructure.Persistance.Prefs;
 using Rumbo.Model;
+using Rumbo.Scenes;
+using Rumbo.Services.Shell;
 using Rumbo.Tests.Controller;
 using Rumbo.Tests.Infrastructure;
 

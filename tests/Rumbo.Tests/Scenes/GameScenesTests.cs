@@ -1,4 +1,3 @@
-using Rumbo.Scenes;
 using Rumbo.Data;
 using Rumbo.Engine.Persistence;
 using Rumbo.Engine.Scenes;
@@ -6,6 +5,7 @@ using Rumbo.Infrastructure.Boot;
 using Rumbo.Infrastructure.DependencyInjection;
 using Rumbo.Infrastructure.Persistance.Prefs;
 using Rumbo.Model;
+using Rumbo.Scenes;
 using Rumbo.Services.Shell;
 using Rumbo.Tests.Infrastructure;
 

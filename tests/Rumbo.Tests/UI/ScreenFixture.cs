@@ -1,7 +1,5 @@
-using Rumbo.Services.Shell;
 using System.Numerics;
 using Rumbo.Ads;
-using Rumbo.Scenes;
 using Rumbo.Controller;
 using Rumbo.Engine;
 using Rumbo.Engine.Persistence;
@@ -9,10 +7,12 @@ using Rumbo.Engine.UI;
 using Rumbo.Infrastructure.DependencyInjection;
 using Rumbo.Infrastructure.Persistance.Prefs;
 using Rumbo.Model;
-using Rumbo.Tests.Infrastructure;
-using Rumbo.Tutorial;
 using Rumbo.Panels;
 using Rumbo.Panels.Kit;
+using Rumbo.Scenes;
+using Rumbo.Services.Shell;
+using Rumbo.Tests.Infrastructure;
+using Rumbo.Tutorial;
 
 namespace Rumbo.Tests.UI;
 

@@ -1,9 +1,9 @@
 using System.Globalization;
 using Rumbo.Definitions;
 using Rumbo.Economy;
-using Rumbo.Model;
 using Rumbo.Engine;
 using Rumbo.Engine.UI;
+using Rumbo.Model;
 using Rumbo.World;
 
 namespace Rumbo.Panels;
