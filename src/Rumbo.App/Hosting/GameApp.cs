@@ -7,6 +7,10 @@ using Rumbo.Engine.Diagnostics;
 using Rumbo.Engine.Persistence;
 using Rumbo.Engine.Raylib;
 using Rumbo.Engine.Timing;
+using Rumbo.App.Recording;
+using Rumbo.Infrastructure.Boot;
+using Rumbo.Infrastructure.Persistance.Prefs;
+using Rumbo.Model;
 
 namespace Rumbo.App.Hosting;
 
@@ -18,6 +22,18 @@ public static class GameApp
 {
     public static int Run(AppOptions options)
     {
+        // A replay plays in a folder of its own with a copy of the recorded save, never in the player's.
+        using var replay = options.ReplayPath != null ? ReplaySession.Prepare(options, Console.Error) : null;
+        if (options.ReplayPath != null)
+        {
+            if (replay == null)
+            {
+                return ExitCodes.START_FAILED;
+            }
+
+            options = options with { DataDirectory = replay.DataDirectory };
+        }
+
         if (!PrepareDataDirectory(options.DataDirectory))
         {
             return ExitCodes.START_FAILED;
@@ -26,7 +42,7 @@ public static class GameApp
         EngineLog.OpenFile(Path.Combine(options.DataDirectory, DataLocations.LOG_FILE_NAME));
         try
         {
-            return RunGame(options);
+            return RunGame(options, replay);
         }
         finally
         {
@@ -34,13 +50,22 @@ public static class GameApp
         }
     }
 
-    private static int RunGame(AppOptions options)
+    private static int RunGame(AppOptions options, ReplaySession? replay)
     {
+        IClock clock = replay != null ? replay.Clock : options.Headless ? new ManualClock() : new SystemClock();
+
         // Autoplay plays a fresh game in memory, so it never overwrites the player's own save.
-        var host = new GameHost(options.Headless ? new ManualClock() : new SystemClock())
+        var host = new GameHost(clock, replay?.Header.Seed)
         {
             Preferences = options.AutoplayMinutes == null ? Preferences.Open(options.DataDirectory) : PreferenceStore.InMemory(),
         };
+        using var recorder = options.RecordPath != null ? StartRecording(host, options) : null;
+        if (options.RecordPath != null && recorder == null)
+        {
+            return ExitCodes.START_FAILED;
+        }
+
+        replay?.Begin();
 
         // From here on a signal ends the game through its quit, however far the start has come.
         using var signals = QuitOnSignals(host);
@@ -56,7 +81,10 @@ public static class GameApp
         {
             window = GameWindow.Open(host, new WindowOptions
             {
-                MaxFrames = options.Frames,
+                Width = replay?.Header.Width ?? 540,
+                Height = replay?.Header.Height ?? 960,
+                FeedFrame = replay != null ? () => replay.FeedNext(host) : null,
+                MaxFrames = replay?.FrameCount ?? options.Frames,
                 ScreenshotPath = options.ScreenshotPath,
                 VerboseBackendLog = options.Debug,
             });
@@ -64,6 +92,8 @@ public static class GameApp
             {
                 return ExitCodes.START_FAILED;
             }
+
+            replay?.Begin();
         }
 
         try
@@ -81,14 +111,24 @@ public static class GameApp
                     EngineLog.Warning("Headless runs draw nothing, so there is no screenshot to save.");
                 }
 
-                HeadlessRunner.Run(host, options.Frames);
+                if (replay != null)
+                {
+                    replay.RunHeadless(host);
+                }
+                else
+                {
+                    HeadlessRunner.Run(host, options.Frames);
+                }
             }
 
             // A run cut short (the window closed, a frame limit) still writes what it did.
             autoplay?.Finish();
 
+            var world = recorder != null || replay != null ? WorldDigest.Of(host) : "";
             Shutdown(host);
-            return ExitCodes.OK;
+            var outcome = new RunOutcome(StoredGameState(host), world);
+            recorder?.End(outcome);
+            return replay?.Verdict(host, outcome, Console.Out) ?? ExitCodes.OK;
         }
         finally
         {
@@ -121,6 +161,41 @@ public static class GameApp
         };
         GameScenes.Install(host, settings, content);
     }
+
+    // The recording starts before the scenes are built, so it holds the save as the run found it and every frame from the first.
+    private static RunRecorder? StartRecording(GameHost host, AppOptions options)
+    {
+        var start = DateTime.UtcNow;
+        var header = new RecordingHeader
+        {
+            Version = RunIdentity.Version,
+            ContentHash = Directory.Exists(options.ContentDirectory) ? ContentHash.Of(options.ContentDirectory) : "",
+            Seed = host.Seed,
+            StartUtc = start,
+            Width = Engine.UI.Screen.Width,
+            Height = Engine.UI.Screen.Height,
+            Headless = options.Headless,
+            Save = host.Preferences.Snapshot(),
+        };
+        RunRecorder recorder;
+        try
+        {
+            recorder = RunRecorder.Start(options.RecordPath!, header);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error($"The run cannot be recorded to {options.RecordPath}: {e.Message}");
+            return null;
+        }
+
+        host.Journal = recorder;
+        RunDevice.FollowRunClock(start, host.Clock);
+        EngineLog.Info($"Recording the run to {options.RecordPath} (seed {host.Seed}).");
+        return recorder;
+    }
+
+    private static string StoredGameState(GameHost host) =>
+        host.Preferences.GetString(PersistanceManager<GameState>.SaveKey + GameStateBoot.KEY_EXTENSION);
 
     private static void Shutdown(GameHost host)
     {
