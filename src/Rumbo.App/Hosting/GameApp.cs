@@ -7,10 +7,7 @@ using Rumbo.Engine.Diagnostics;
 using Rumbo.Engine.Persistence;
 using Rumbo.Engine.Raylib;
 using Rumbo.Engine.Timing;
-using Rumbo.App.Recording;
-using Rumbo.Infrastructure.Boot;
-using Rumbo.Infrastructure.Persistance.Prefs;
-using Rumbo.Model;
+using Rumbo.Recording;
 
 namespace Rumbo.App.Hosting;
 
@@ -23,7 +20,7 @@ public static class GameApp
     public static int Run(AppOptions options)
     {
         // A replay plays in a folder of its own with a copy of the recorded save, never in the player's.
-        using var replay = options.ReplayPath != null ? ReplaySession.Prepare(options, Console.Error) : null;
+        using var replay = options.ReplayPath != null ? ReplaySession.Prepare(options.ReplayPath, options.ContentDirectory, options.Force, options.DataDirectoryGiven ? options.DataDirectory : null, Console.Error) : null;
         if (options.ReplayPath != null)
         {
             if (replay == null)
@@ -126,9 +123,9 @@ public static class GameApp
 
             var world = recorder != null || replay != null ? WorldDigest.Of(host) : "";
             Shutdown(host);
-            var outcome = new RunOutcome(StoredGameState(host), world);
+            var outcome = new RunOutcome(RunRecording.StoredGameState(host), world);
             recorder?.End(outcome);
-            return replay?.Verdict(host, outcome, Console.Out) ?? ExitCodes.OK;
+            return replay == null || replay.Verdict(host, outcome, Console.Out) ? ExitCodes.OK : ExitCodes.START_FAILED;
         }
         finally
         {
@@ -162,40 +159,20 @@ public static class GameApp
         GameScenes.Install(host, settings, content);
     }
 
-    // The recording starts before the scenes are built, so it holds the save as the run found it and every frame from the first.
     private static RunRecorder? StartRecording(GameHost host, AppOptions options)
     {
-        var start = DateTime.UtcNow;
-        var header = new RecordingHeader
-        {
-            Version = RunIdentity.Version,
-            ContentHash = Directory.Exists(options.ContentDirectory) ? ContentHash.Of(options.ContentDirectory) : "",
-            Seed = host.Seed,
-            StartUtc = start,
-            Width = Engine.UI.Screen.Width,
-            Height = Engine.UI.Screen.Height,
-            Headless = options.Headless,
-            Save = host.Preferences.Snapshot(),
-        };
-        RunRecorder recorder;
         try
         {
-            recorder = RunRecorder.Start(options.RecordPath!, header);
+            var recorder = RunRecording.Begin(host, options.RecordPath!, options.ContentDirectory, options.Headless);
+            EngineLog.Info($"Recording the run to {options.RecordPath} (seed {host.Seed}).");
+            return recorder;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             EngineLog.Error($"The run cannot be recorded to {options.RecordPath}: {e.Message}");
             return null;
         }
-
-        host.Journal = recorder;
-        RunDevice.FollowRunClock(start, host.Clock);
-        EngineLog.Info($"Recording the run to {options.RecordPath} (seed {host.Seed}).");
-        return recorder;
     }
-
-    private static string StoredGameState(GameHost host) =>
-        host.Preferences.GetString(PersistanceManager<GameState>.SaveKey + GameStateBoot.KEY_EXTENSION);
 
     private static void Shutdown(GameHost host)
     {

@@ -4,7 +4,7 @@ using Rumbo.Engine.Input;
 using Rumbo.Engine.Recording;
 using Rumbo.Engine.UI;
 
-namespace Rumbo.App.Recording;
+namespace Rumbo.Recording;
 
 /// <summary>
 /// Writes a run as it goes: the header when recording starts, then one line per frame with the frame's clock
@@ -12,7 +12,7 @@ namespace Rumbo.App.Recording;
 /// Each line goes to the file when its frame begins, so a crash loses at most the frame that was running.
 /// A quiet frame allocates nothing: the events wait in a reused list and the JSON writer is reset, not made anew.
 /// </summary>
-internal sealed class RunRecorder : IRunJournal, IDisposable
+public sealed class RunRecorder : IRunJournal, IDisposable
 {
     private static readonly byte[] NEW_LINE = [(byte)'\n'];
 

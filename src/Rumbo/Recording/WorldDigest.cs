@@ -6,14 +6,14 @@ using Rumbo.Spawning;
 using Rumbo.TesselTools;
 using Rumbo.World;
 
-namespace Rumbo.App.Recording;
+namespace Rumbo.Recording;
 
 /// <summary>
 /// A digest of the world after the last frame: the game state as it stands in memory (money, levels, products,
 /// upgrades, boosts), the car's position and every live crushable with its place. Two runs that end alike give
 /// the same text; the text names what differs when they do not.
 /// </summary>
-internal static class WorldDigest
+public static class WorldDigest
 {
     public static string Of(GameHost host)
     {

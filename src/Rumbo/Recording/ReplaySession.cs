@@ -1,17 +1,16 @@
-using Rumbo.App.Hosting;
 using Rumbo.Engine;
 using Rumbo.Engine.Diagnostics;
 using Rumbo.Engine.Persistence;
 using Rumbo.Engine.UI;
 
-namespace Rumbo.App.Recording;
+namespace Rumbo.Recording;
 
 /// <summary>
 /// One replay: the recording read back and checked against this build and content, a fresh data folder with a
 /// copy of the recorded starting save (the player's own folder is never opened), and the recorded frames fed to
 /// the host one by one with their clock readings, input, pauses, focus changes and window sizes.
 /// </summary>
-internal sealed class ReplaySession : IDisposable
+public sealed class ReplaySession : IDisposable
 {
     private readonly bool _ownsDirectory;
     private int _next;
@@ -37,9 +36,13 @@ internal sealed class ReplaySession : IDisposable
     /// Reads and checks the recording and prepares its data folder; a problem is told in one line on the error
     /// output and answers null.
     /// </summary>
-    public static ReplaySession? Prepare(AppOptions options, TextWriter errors)
+    /// <param name="path">The recording.</param>
+    /// <param name="contentDirectory">The authored data this build plays with.</param>
+    /// <param name="force">Replay a recording of another version or other content all the same.</param>
+    /// <param name="dataDirectory">A folder named by the player, which must be new or empty; null for a temporary one.</param>
+    /// <param name="errors">Where a problem is told.</param>
+    public static ReplaySession? Prepare(string path, string contentDirectory, bool force, string? dataDirectory, TextWriter errors)
     {
-        var path = options.ReplayPath!;
         RecordedRun run;
         try
         {
@@ -57,7 +60,7 @@ internal sealed class ReplaySession : IDisposable
             differences.Add($"version {run.Header.Version} (this is {RunIdentity.Version})");
         }
 
-        if (Directory.Exists(options.ContentDirectory) && run.Header.ContentHash != ContentHash.Of(options.ContentDirectory))
+        if (Directory.Exists(contentDirectory) && run.Header.ContentHash != ContentHash.Of(contentDirectory))
         {
             differences.Add("other authored data than this build's");
         }
@@ -65,7 +68,7 @@ internal sealed class ReplaySession : IDisposable
         if (differences.Count > 0)
         {
             var what = $"The recording {Path.GetFileName(path)} was made with {string.Join(" and ", differences)}";
-            if (!options.Force)
+            if (!force)
             {
                 errors.WriteLine($"Rumbo will not replay: {what}; replay it anyway with --force.");
                 return null;
@@ -75,10 +78,10 @@ internal sealed class ReplaySession : IDisposable
         }
 
         string directory;
-        if (options.DataDirectoryGiven)
+        if (dataDirectory != null)
         {
-            // A folder named on the command line must be new or empty: a replay never writes over a player's save.
-            directory = options.DataDirectory;
+            // A folder named by the player must be new or empty: a replay never writes over a save.
+            directory = dataDirectory;
             if (Directory.Exists(directory) && Directory.EnumerateFileSystemEntries(directory).Any())
             {
                 errors.WriteLine($"Rumbo will not replay into {directory}: the folder is not empty, and a replay never writes over a save. Name a new folder, or leave out --data-dir.");
@@ -107,7 +110,7 @@ internal sealed class ReplaySession : IDisposable
             return null;
         }
 
-        return new ReplaySession(run, directory, ownsDirectory: !options.DataDirectoryGiven);
+        return new ReplaySession(run, directory, ownsDirectory: dataDirectory == null);
     }
 
     /// <summary>Sets the window size the recording started with.</summary>
@@ -158,14 +161,14 @@ internal sealed class ReplaySession : IDisposable
         }
     }
 
-    /// <summary>Compares how the replay ended with how the recording did, says so plainly, and answers the exit code.</summary>
-    public int Verdict(GameHost host, RunOutcome outcome, TextWriter output)
+    /// <summary>Compares how the replay ended with how the recording did, says so plainly, and answers whether they match.</summary>
+    public bool Verdict(GameHost host, RunOutcome outcome, TextWriter output)
     {
         var frames = host.Time.FrameCount;
         if (Run.End == null)
         {
             output.WriteLine($"Replayed {frames} frames. The recording has no final state (its run did not end cleanly), so there is nothing to compare with.");
-            return ExitCodes.START_FAILED;
+            return false;
         }
 
         var differences = new List<string>();
@@ -188,13 +191,13 @@ internal sealed class ReplaySession : IDisposable
         {
             output.WriteLine($"Replay matched the recording: {frames} frames, the same stored game state and the same world.");
             EngineLog.Info($"Replay matched the recording: {frames} frames.");
-            return ExitCodes.OK;
+            return true;
         }
 
         var verdict = $"Replay did NOT match the recording: {string.Join("; ", differences)}.";
         output.WriteLine(verdict);
         EngineLog.Warning(verdict);
-        return ExitCodes.START_FAILED;
+        return false;
     }
 
     public void Dispose()

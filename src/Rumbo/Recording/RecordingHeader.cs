@@ -1,9 +1,9 @@
 using Rumbo.Engine.Persistence;
 
-namespace Rumbo.App.Recording;
+namespace Rumbo.Recording;
 
 /// <summary>What a run started from: the build, the content, the seed, the clock, the window and the save.</summary>
-internal sealed record RecordingHeader
+public sealed record RecordingHeader
 {
     public required string Version { get; init; }
 

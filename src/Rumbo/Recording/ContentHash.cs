@@ -1,10 +1,10 @@
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Rumbo.App.Recording;
+namespace Rumbo.Recording;
 
 /// <summary>A hash of the authored data folder: every file's relative path and bytes, in ordinal order of the paths.</summary>
-internal static class ContentHash
+public static class ContentHash
 {
     public static string Of(string directory)
     {

@@ -1,13 +1,13 @@
 using Rumbo.Engine.Timing;
 using Rumbo.Timing;
 
-namespace Rumbo.App.Recording;
+namespace Rumbo.Recording;
 
 /// <summary>
 /// In a recorded or replayed run the device's clock goes on from the recorded start with the run's own clock,
 /// so offline time and boost ends come out the same in the replay, whenever it runs.
 /// </summary>
-internal static class RunDevice
+public static class RunDevice
 {
     public static void FollowRunClock(DateTime startUtc, IClock clock) =>
         DeviceClock.Source = () => startUtc.AddTicks((long)(clock.Now * TimeSpan.TicksPerSecond)).ToLocalTime();

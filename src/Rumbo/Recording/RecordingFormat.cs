@@ -1,11 +1,11 @@
-namespace Rumbo.App.Recording;
+namespace Rumbo.Recording;
 
 /// <summary>
 /// The recording file: lines of JSON. The first line is the header (version, content hash, seed, start time,
 /// window size, the starting save); then one line per frame with its clock reading and the events that reached
 /// the game before it; last, written at a clean end, the final state to compare a replay with.
 /// </summary>
-internal static class RecordingFormat
+public static class RecordingFormat
 {
     public const string MAGIC = "rumbo-recording";
     public const int FORMAT = 1;

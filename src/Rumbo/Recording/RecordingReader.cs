@@ -3,10 +3,10 @@ using System.Text.Json;
 using Rumbo.Engine.Input;
 using Rumbo.Engine.Persistence;
 
-namespace Rumbo.App.Recording;
+namespace Rumbo.Recording;
 
 /// <summary>Reads a recording back, strictly: anything damaged ends in one <see cref="RecordingException"/> line naming the file and the line.</summary>
-internal static class RecordingReader
+public static class RecordingReader
 {
     // Far above any real recording (a frame line is about 30 bytes; an hour at 60 frames a second is about 7 MB).
     private const long MAX_BYTES = 1L << 30;

@@ -1,9 +1,9 @@
 using System.Reflection;
 
-namespace Rumbo.App.Recording;
+namespace Rumbo.Recording;
 
 /// <summary>The build a recording was made with: the app's version, without the source revision a build may append.</summary>
-internal static class RunIdentity
+public static class RunIdentity
 {
     public static string Version
     {
