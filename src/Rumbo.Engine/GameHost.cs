@@ -53,6 +53,9 @@ public sealed class GameHost : IDisposable
 
     public IClock Clock { get; }
 
+    /// <summary>The clock's reading when the current frame began (when the host was made, before the first frame).</summary>
+    public double FrameClock => _lastClock;
+
     /// <summary>The seed of every random draw of the run: a recording names it, so a replay draws the same.</summary>
     public int Seed { get; }
 

@@ -62,7 +62,7 @@ public static class GameApp
             return ExitCodes.START_FAILED;
         }
 
-        replay?.Begin();
+        replay?.Begin(host);
 
         // From here on a signal ends the game through its quit, however far the start has come.
         using var signals = QuitOnSignals(host);
@@ -90,7 +90,7 @@ public static class GameApp
                 return ExitCodes.START_FAILED;
             }
 
-            replay?.Begin();
+            replay?.Begin(host);
         }
 
         try

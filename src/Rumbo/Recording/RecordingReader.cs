@@ -199,7 +199,8 @@ public static class RecordingReader
 
         RecordedEvent Pointer(InputEventKind pointerKind)
         {
-            if (item.GetArrayLength() != 3 || !item[1].TryGetSingle(out var x) || !item[2].TryGetSingle(out var y)
+            if (item.GetArrayLength() != 3 || item[1].ValueKind != JsonValueKind.Number || item[2].ValueKind != JsonValueKind.Number
+                || !item[1].TryGetSingle(out var x) || !item[2].TryGetSingle(out var y)
                 || !float.IsFinite(x) || !float.IsFinite(y))
             {
                 throw Damaged(name, line, $"a '{kind}' event needs two finite coordinates");
@@ -211,7 +212,7 @@ public static class RecordingReader
         RecordedEvent Size()
         {
             var width = At(1);
-            var height = item.GetArrayLength() > 2 && item[2].TryGetInt32(out var h) ? h : 0;
+            var height = item.GetArrayLength() > 2 && item[2].ValueKind == JsonValueKind.Number && item[2].TryGetInt32(out var h) ? h : 0;
             if (width <= 0 || height <= 0)
             {
                 throw Damaged(name, line, "a window size is not positive");
@@ -222,7 +223,7 @@ public static class RecordingReader
 
         int At(int index)
         {
-            if (!item[index].TryGetInt32(out var value))
+            if (index >= item.GetArrayLength() || item[index].ValueKind != JsonValueKind.Number || !item[index].TryGetInt32(out var value))
             {
                 throw Damaged(name, line, $"a '{kind}' event needs a whole number");
             }
@@ -262,13 +263,13 @@ public static class RecordingReader
         element.TryGetProperty(field, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString()! : throw Missing(name, line, field, "a text");
 
     private static int Int(string name, int line, JsonElement element, string field) =>
-        element.TryGetProperty(field, out var value) && value.TryGetInt32(out var number) ? number : throw Missing(name, line, field, "a whole number");
+        element.TryGetProperty(field, out var value) && value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var number) ? number : throw Missing(name, line, field, "a whole number");
 
     private static long Long(string name, int line, JsonElement element, string field) =>
-        element.TryGetProperty(field, out var value) && value.TryGetInt64(out var number) ? number : throw Missing(name, line, field, "a whole number");
+        element.TryGetProperty(field, out var value) && value.ValueKind == JsonValueKind.Number && value.TryGetInt64(out var number) ? number : throw Missing(name, line, field, "a whole number");
 
     private static double Double(string name, int line, JsonElement element, string field) =>
-        element.TryGetProperty(field, out var value) && value.TryGetDouble(out var number) ? number : throw Missing(name, line, field, "a number");
+        element.TryGetProperty(field, out var value) && value.ValueKind == JsonValueKind.Number && value.TryGetDouble(out var number) ? number : throw Missing(name, line, field, "a number");
 
     private static RecordingException Missing(string name, int line, string field, string what) =>
         Damaged(name, line, $"'{field}' is missing or not {what}");

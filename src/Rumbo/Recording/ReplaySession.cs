@@ -113,11 +113,11 @@ public sealed class ReplaySession : IDisposable
         return new ReplaySession(run, directory, ownsDirectory: dataDirectory == null);
     }
 
-    /// <summary>Sets the window size the recording started with.</summary>
-    public void Begin()
+    /// <summary>Sets the window size the recording started with, and the device clock to follow the recorded one.</summary>
+    public void Begin(GameHost host)
     {
         Screen.SetSize(Header.Width, Header.Height);
-        RunDevice.FollowRunClock(Header.StartUtc, Clock);
+        RunDevice.FollowRunClock(Header.StartUtc, host);
     }
 
     /// <summary>Feeds the next recorded frame's events and clock reading; false when the recording is done.</summary>

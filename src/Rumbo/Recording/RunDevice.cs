@@ -1,4 +1,4 @@
-using Rumbo.Engine.Timing;
+using Rumbo.Engine;
 using Rumbo.Timing;
 
 namespace Rumbo.Recording;
@@ -9,8 +9,9 @@ namespace Rumbo.Recording;
 /// </summary>
 public static class RunDevice
 {
-    public static void FollowRunClock(DateTime startUtc, IClock clock) =>
-        DeviceClock.Source = () => startUtc.AddTicks((long)(clock.Now * TimeSpan.TicksPerSecond)).ToLocalTime();
+    // The frame's own clock reading, not the clock's live one: a replay's clock stands still within a frame.
+    public static void FollowRunClock(DateTime startUtc, GameHost host) =>
+        DeviceClock.Source = () => startUtc.AddTicks((long)(host.FrameClock * TimeSpan.TicksPerSecond)).ToLocalTime();
 
     public static void Release() => DeviceClock.Source = null;
 }

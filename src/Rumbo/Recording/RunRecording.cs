@@ -28,7 +28,7 @@ public static class RunRecording
             Save = host.Preferences.Snapshot(),
         });
         host.Journal = recorder;
-        RunDevice.FollowRunClock(start, host.Clock);
+        RunDevice.FollowRunClock(start, host);
         return recorder;
     }
 

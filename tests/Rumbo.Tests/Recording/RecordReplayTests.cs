@@ -115,7 +115,7 @@ public sealed class RecordReplayTests : IDisposable
         PersistanceManager<GameState>.ResetSettings();
         Ads.AdsManager.IsRVAvailable = false;
         using var host = new GameHost(replay.Clock, replay.Header.Seed) { Preferences = PreferenceStore.Open(replay.DataDirectory) };
-        replay.Begin();
+        replay.Begin(host);
         GameScenes.Install(host, new RumboSettings { ContentDirectory = ScreenFixture.DATA_DIRECTORY });
         replay.RunHeadless(host);
         var world = WorldDigest.Of(host);
