@@ -26,7 +26,7 @@ public class ScreenFixture : HostScope
 
     public static readonly string DATA_DIRECTORY = Path.Combine(AppContext.BaseDirectory, "data");
 
-    public ScreenFixture(PreferenceStore? store = null, Action<GameState>? prepare = null, bool debug = false)
+    public ScreenFixture(PreferenceStore? store = null, Action<GameState>? prepare = null, bool debug = false, Action<GameHost>? beforeInstall = null)
     {
         PersistanceManager<GameState>.ResetSettings();
         AdsManager.IsRVAvailable = false;
@@ -38,6 +38,7 @@ public class ScreenFixture : HostScope
 
         // Plays as a player who agreed to the terms, so their prompt does not hold the game still.
         TermsPopup.StoreAgreement(Host.Preferences);
+        beforeInstall?.Invoke(Host);
         GameScenes.Install(Host, new RumboSettings { ContentDirectory = DATA_DIRECTORY, Debug = debug });
         Assert.True(
             Host.RunUntil(() => InjectSystem.Get<MainController>() is { IsLoaded: true, IsStarted: true } && DAL.instance?.GameState != null, MAX_BOOT_FRAMES),
