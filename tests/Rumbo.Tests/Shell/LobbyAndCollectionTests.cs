@@ -168,6 +168,21 @@ public sealed class LobbyAndCollectionTests : HostScope
     }
 
     [Fact]
+    public void The_shell_takes_the_progress_records_currency_for_display_at_start_and_a_count_can_be_stopped()
+    {
+        Assert.Equal(300, _shell.CurrentDisplayedCurrency);
+
+        _shell.SetCurrencyText(55);
+        _shell.UpdateCurrency(true);
+        Assert.Equal(55, _shell.CurrentDisplayedCurrency);
+        _shell.TryStopRunningTask();
+        PlayerProgression.GetPlayerProgress(true).Currency = 1200;
+        _shell.UpdateCurrency(false);
+
+        Assert.Equal(1200, _shell.CurrentDisplayedCurrency);
+    }
+
+    [Fact]
     public void Pictures_load_by_name_only_from_the_collectibles_folder()
     {
         Assert.Equal(["apple", "berry", "cherry"], CollectibleUtils.GetAllCollectibles().Select(CollectibleUtils.NameOf));
