@@ -109,6 +109,8 @@ public sealed class GameScenesTests : HostScope
         Assert.Equal([GameScenes.SHARED_UI_SCENE, GameScenes.GAME_SCENE], Host.Scenes.LoadedScenes.Select(s => s.BuildIndex));
         Assert.Same(shared, Host.Scenes.GetLoaded(GameScenes.SHARED_UI_SCENE));
         Assert.Same(SharedUi.instance, shared!.RootNodes.Single(n => n.Name == SharedSceneBuilder.SHELL_NODE).GetComponent<SharedUi>());
+        // The rating manager lives in the shell's scene: it counts launches, not stage changes.
+        Assert.Equal(1, Host.Preferences.GetInt(RateGame.GAME_OPEN_COUNTER_KEY));
         Assert.Same(GameScene, Host.Scenes.ActiveScene);
         Assert.Same(life, AppLifeManager.Kept);
         Assert.Same(life, InjectSystem.Get<AppLifeManager>());
