@@ -100,6 +100,22 @@ public class PreferenceStore
     public string? GetEarlierString(string key) =>
         _earlier.TryGetValue(CheckKey(key), out var value) && value.Kind == PreferenceKind.String ? value.Text : null;
 
+    /// <summary>The value under <paramref name="key"/> as text, whatever its type; empty when there is none.</summary>
+    public string GetAsText(string key)
+    {
+        if (!_values.TryGetValue(CheckKey(key), out var value))
+        {
+            return "";
+        }
+
+        return value.Kind switch
+        {
+            PreferenceKind.String => value.Text!,
+            PreferenceKind.Int => value.Bits.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            _ => value.AsFloat().ToString(System.Globalization.CultureInfo.InvariantCulture),
+        };
+    }
+
     public void SetString(string key, string value) => Set(key, PreferenceValue.FromString(value ?? ""));
 
     public void SetInt(string key, int value) => Set(key, PreferenceValue.FromInt(value));
