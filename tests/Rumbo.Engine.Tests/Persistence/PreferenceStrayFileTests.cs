@@ -83,6 +83,20 @@ public sealed class PreferenceStrayFileTests : IDisposable
         Assert.False(Directory.Exists(Newest));
     }
 
+    [Fact]
+    public void An_empty_newest_file_is_reported_as_empty()
+    {
+        var store = PreferenceStore.Open(_directory.Path);
+        store.SetInt("n", 1);
+        store.Save();
+        store.SetInt("n", 2);
+        store.Save();
+        File.WriteAllBytes(Newest, []);
+
+        Assert.Equal(1, PreferenceStore.Open(_directory.Path).GetInt("n"));
+        Assert.Contains("(the file is empty)", Assert.Single(_log.Of(LogLevel.Warning)).Message, StringComparison.Ordinal);
+    }
+
     public enum Endless
     {
         LinkToZero,
