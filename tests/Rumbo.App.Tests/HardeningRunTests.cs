@@ -112,6 +112,67 @@ public sealed partial class HardeningRunTests : IDisposable
         Assert.Contains("Could not write the autoplay report to " + report, result.StandardError, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("prefs.dat")]
+    [InlineData("prefs.dat.prev")]
+    [InlineData("prefs.dat.tmp")]
+    public void A_directory_at_a_save_path_is_moved_aside_and_the_next_run_finds_its_save(string name)
+    {
+        var first = AppProcess.Run(_timeout, "--headless", "--frames", "30", "--data-dir", _data.Path);
+        Assert.True(first.ExitCode == ExitCodes.OK, first.ToString());
+        var stray = _data.File(name);
+        if (File.Exists(stray))
+        {
+            File.Delete(stray);
+        }
+
+        Directory.CreateDirectory(Path.Combine(stray, "inside"));
+
+        var second = AppProcess.Run(_timeout, "--headless", "--frames", "30", "--data-dir", _data.Path);
+        var third = AppProcess.Run(_timeout, "--headless", "--frames", "30", "--data-dir", _data.Path);
+
+        Assert.True(second.ExitCode == ExitCodes.OK, second.ToString());
+        Assert.True(third.ExitCode == ExitCodes.OK, third.ToString());
+        Assert.DoesNotContain("Could not save", second.StandardError + third.StandardError, StringComparison.Ordinal);
+        Assert.DoesNotContain("Could not find", second.StandardError + third.StandardError, StringComparison.Ordinal);
+        Assert.DoesNotContain("Preferences could not be read", third.StandardError, StringComparison.Ordinal);
+        Assert.True(File.Exists(_data.File("prefs.dat")));
+        Assert.Single(Directory.GetDirectories(_data.Path, name + ".corrupt-*"));
+    }
+
+    [Fact]
+    public void A_save_linked_to_an_endless_device_falls_back_to_the_previous_generation_at_once()
+    {
+        var first = AppProcess.Run(_timeout, "--headless", "--frames", "30", "--data-dir", _data.Path);
+        Assert.True(first.ExitCode == ExitCodes.OK, first.ToString());
+        File.Delete(_data.File("prefs.dat"));
+        File.CreateSymbolicLink(_data.File("prefs.dat"), "/dev/zero");
+
+        var result = AppProcess.Run(TimeSpan.FromSeconds(30), "--headless", "--frames", "30", "--data-dir", _data.Path);
+
+        Assert.True(result.ExitCode == ExitCodes.OK, result.ToString());
+        Assert.Contains("is not a regular file", result.StandardError, StringComparison.Ordinal);
+        Assert.Contains("using the previous generation", result.StandardError, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_data_file_that_is_a_pipe_stops_the_start_at_once_in_one_line()
+    {
+        var content = CopyContent();
+        var game = Path.Combine(content, "game.json");
+        File.Delete(game);
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [game]))
+        {
+            mkfifo.WaitForExit();
+        }
+
+        var result = AppProcess.Run(TimeSpan.FromSeconds(30), "--headless", "--frames", "10", "--data-dir", _data.Path, "--content", content);
+
+        Assert.Equal(ExitCodes.START_FAILED, result.ExitCode);
+        var complaint = Assert.Single(result.StandardError.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal($"Rumbo could not start: {game}: the file is not a regular file (a device, a pipe or a socket)", complaint);
+    }
+
     [Fact]
     public void The_game_ships_no_mail_library_while_nothing_sends_mail()
     {
