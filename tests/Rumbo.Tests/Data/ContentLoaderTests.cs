@@ -170,6 +170,15 @@ public sealed class ContentLoaderTests : IDisposable
     }
 
     [Fact]
+    public void A_byte_order_mark_before_the_text_is_no_fault()
+    {
+        var path = Path.Combine(_directory, "scene.json");
+        File.WriteAllBytes(path, [0xEF, 0xBB, 0xBF, .. File.ReadAllBytes(path)]);
+
+        Assert.Equal(150, ContentLoader.Load(_directory).Scene.Economy.MaxUpgradeLevel);
+    }
+
+    [Fact]
     public void A_data_file_linked_to_an_endless_device_or_a_pipe_is_refused_at_once()
     {
         var path = Path.Combine(_directory, "economy.json");

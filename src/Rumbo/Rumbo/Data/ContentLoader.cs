@@ -89,7 +89,9 @@ public static partial class ContentLoader
         string text;
         try
         {
-            text = STRICT_UTF8.GetString(bytes);
+            // An editor's byte-order mark is no part of the text.
+            var start = bytes.AsSpan().StartsWith(UTF8_MARK) ? UTF8_MARK.Length : 0;
+            text = STRICT_UTF8.GetString(bytes, start, bytes.Length - start);
         }
         catch (DecoderFallbackException e)
         {
@@ -120,6 +122,8 @@ public static partial class ContentLoader
 
     // Invalid UTF-8 is an error, not a silent U+FFFD: two different ids must never read as one.
     private static readonly UTF8Encoding STRICT_UTF8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    private static ReadOnlySpan<byte> UTF8_MARK => [0xEF, 0xBB, 0xBF];
 
     private static string LineOf(byte[] bytes, int offset)
     {
