@@ -55,6 +55,18 @@ public sealed class AppCommandLine
         HelpName = "PATH",
     };
 
+    private readonly Option<string[]> _set = new("--set")
+    {
+        Description = "Override one setting (repeatable): Section:Key=value. Secrets are not taken here.",
+        HelpName = "Section:Key=value",
+        AllowMultipleArgumentsPerToken = false,
+    };
+
+    private readonly Option<bool> _printSettings = new("--print-settings")
+    {
+        Description = "Print every setting's value and where it came from (secrets as ***), then exit.",
+    };
+
     public AppCommandLine()
     {
         _frames.CustomParser = static result =>
@@ -95,6 +107,8 @@ public sealed class AppCommandLine
             _debug,
             _autoplay,
             _report,
+            _set,
+            _printSettings,
         };
         Command.Validators.Add(result =>
         {
@@ -120,6 +134,8 @@ public sealed class AppCommandLine
         Debug = result.GetValue(_debug),
         AutoplayMinutes = result.GetValue(_autoplay),
         ReportPath = FullPath(result.GetValue(_report)),
+        Sets = result.GetValue(_set) ?? [],
+        PrintSettings = result.GetValue(_printSettings),
     };
 
     /// <summary>Parses the arguments and runs the game with them; help and bad flags end here with their exit code.</summary>

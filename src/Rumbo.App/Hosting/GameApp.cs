@@ -7,6 +7,8 @@ using Rumbo.Engine.Diagnostics;
 using Rumbo.Engine.Persistence;
 using Rumbo.Engine.Raylib;
 using Rumbo.Engine.Timing;
+using Rumbo.Services.Configuration;
+using Rumbo.Services.Configuration.Settings;
 
 namespace Rumbo.App.Hosting;
 
@@ -18,6 +20,11 @@ public static class GameApp
 {
     public static int Run(AppOptions options)
     {
+        if (options.PrintSettings)
+        {
+            return AppSettings.Print(options, Console.Out, Console.Error);
+        }
+
         if (!PrepareDataDirectory(options.DataDirectory))
         {
             return ExitCodes.START_FAILED;
@@ -45,7 +52,8 @@ public static class GameApp
         // From here on a signal ends the game through its quit, however far the start has come.
         using var signals = QuitOnSignals(host);
         EngineLog.Info($"Rumbo starting {(options.Headless ? "headless" : "in a window")}; saves and log in {options.DataDirectory}.");
-        var content = LoadContent(options.ContentDirectory);
+        var settings = LoadSettings(options);
+        var content = settings == null ? null : LoadContent(options.ContentDirectory);
         if (content == null)
         {
             return ExitCodes.START_FAILED;
@@ -69,7 +77,7 @@ public static class GameApp
         try
         {
             var autoplay = options.AutoplayMinutes is { } minutes ? AutoplaySession.Begin(host, minutes, options.ReportPath) : null;
-            InstallScenes(host, options, content);
+            InstallScenes(host, options, settings!.Settings, content);
             if (window != null)
             {
                 window.Run();
@@ -96,6 +104,28 @@ public static class GameApp
         }
     }
 
+    // Settings are read before anything else of the game: a bad one stops the start with one line. Only the
+    // names of what the player's side changed are logged, never a value (one of them may be the password).
+    private static EffectiveSettings? LoadSettings(AppOptions options)
+    {
+        try
+        {
+            var settings = AppSettings.Resolve(options);
+            var changed = settings.Overridden.Select(k => $"{k.Name} ({settings.SourceOf(k)})").ToList();
+            if (changed.Count > 0)
+            {
+                EngineLog.Info("Settings from outside the build's data: " + string.Join(", ", changed) + ".");
+            }
+
+            return settings;
+        }
+        catch (Exception e) when (e is SettingsException or ContentException)
+        {
+            EngineLog.Error($"Rumbo could not start: {OneLine(e.Message)}");
+            return null;
+        }
+    }
+
     // Content is read before any window opens, so broken data ends the start without a flash of an empty window.
     private static GameContent? LoadContent(string directory)
     {
@@ -111,13 +141,14 @@ public static class GameApp
         }
     }
 
-    private static void InstallScenes(GameHost host, AppOptions options, GameContent content)
+    private static void InstallScenes(GameHost host, AppOptions options, ServiceSettings services, GameContent content)
     {
         var settings = new RumboSettings
         {
             ContentDirectory = options.ContentDirectory,
             DataDirectory = options.DataDirectory,
-            Debug = options.Debug,
+            Debug = services.Game.DebugMode,
+            Services = services,
         };
         GameScenes.Install(host, settings, content);
     }
