@@ -29,18 +29,20 @@ public static class SettingsLayer
             var source = SettingSource.UserFile(inputs.UserFile);
             var file = ReadUserFile(inputs.UserFile, source);
             Take(file, _ => source, sources);
-            builder.AddConfiguration(file);
+            builder.AddJsonFile(Path.GetFullPath(inputs.UserFile), optional: false, reloadOnChange: false);
         }
 
         var environment = new ConfigurationBuilder().AddEnvironmentVariables(inputs.EnvironmentPrefix).Build();
         var names = VariableNames(inputs.EnvironmentPrefix);
         Take(environment, path => SettingSource.Variable(names.TryGetValue(path, out var name) ? name : inputs.EnvironmentPrefix + path.Replace(":", "__")), sources,
             skip: path => IsOtherVariable(path, inputs.EnvironmentPrefix));
-        builder.AddConfiguration(environment);
+        builder.AddEnvironmentVariables(inputs.EnvironmentPrefix);
 
-        var flags = new ConfigurationBuilder().AddInMemoryCollection(ReadSets(inputs)).Build();
+        // Each source joins the configuration itself, not through a chained copy, which would hide empty values.
+        var sets = ReadSets(inputs);
+        var flags = new ConfigurationBuilder().AddInMemoryCollection(sets).Build();
         Take(flags, _ => SettingSource.Flag(SET_FLAG), sources);
-        builder.AddConfiguration(flags);
+        builder.AddInMemoryCollection(sets);
 
         if (inputs.DebugFlag)
         {
@@ -61,6 +63,15 @@ public static class SettingsLayer
         {
             var values = Copy(section.GetValue(authored)!);
             configuration.GetSection(section.Name).Bind(values, static o => o.ErrorOnUnknownConfiguration = true);
+
+            // The binder leaves a value alone when given an empty text; here an empty text unsets the setting.
+            foreach (var key in SettingsCatalog.Keys.Where(k => k.Section == section && configuration[k.Name]?.Length == 0))
+            {
+                if (key.TryParse("", out var empty, out _))
+                {
+                    key.Property.SetValue(values, empty);
+                }
+            }
             section.SetValue(settings, values);
         }
 
@@ -207,10 +218,10 @@ public static class SettingsLayer
         return names;
     }
 
-    private static List<KeyValuePair<string, string?>> ReadSets(SettingsInputs inputs)
+    private static Dictionary<string, string?> ReadSets(SettingsInputs inputs)
     {
         var flag = SettingSource.Flag(SET_FLAG);
-        var values = new List<KeyValuePair<string, string?>>(inputs.Sets.Count);
+        var values = new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase);
         foreach (var set in inputs.Sets)
         {
             var equals = set.IndexOf('=', StringComparison.Ordinal);
@@ -230,7 +241,19 @@ public static class SettingsLayer
                     $"a secret is not taken from the command line, where others can read it; put it in {file} or in the variable {variable}");
             }
 
-            values.Add(new KeyValuePair<string, string?>(name, set[(equals + 1)..]));
+            // Each flag is checked on its own: a bad one is a mistake even when a later one sets the key again.
+            var value = set[(equals + 1)..];
+            if (key == null)
+            {
+                throw new SettingsException(name, flag, UnknownKeyFault(name));
+            }
+
+            if (!key.TryParse(value, out _, out var fault))
+            {
+                throw new SettingsException(key.Name, flag, fault);
+            }
+
+            values[key.Name] = value;
         }
 
         return values;
