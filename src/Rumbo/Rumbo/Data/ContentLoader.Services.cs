@@ -14,6 +14,11 @@ public static partial class ContentLoader
     public static ServiceSettings LoadServices(string directory)
     {
         ArgumentNullException.ThrowIfNull(directory);
+        if (!System.IO.Directory.Exists(directory))
+        {
+            throw new ContentException(directory, "", "the data folder does not exist");
+        }
+
         var root = Open(directory, SERVICES_FILE);
         var settings = new ServiceSettings();
         foreach (var sectionProperty in SettingsCatalog.Sections())
