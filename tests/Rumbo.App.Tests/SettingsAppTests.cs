@@ -145,6 +145,14 @@ public sealed class SettingsAppTests : IDisposable
         Assert.Equal(2, Count(File.ReadAllText(LogFile), "Window: full screen."));
     }
 
+    [Fact]
+    public void The_readme_table_names_every_setting()
+    {
+        var readme = File.ReadAllText(Path.Combine(AppProcess.AppDirectory, "..", "..", "..", "..", "..", "README.md"));
+
+        Assert.All(SettingsCatalog.Keys, key => Assert.Contains("| `" + key.Name + "` |", readme));
+    }
+
     private static int Count(string text, string part)
     {
         var count = 0;
