@@ -158,6 +158,11 @@ public sealed class GameWindow : IDisposable
     // Leaves the drawn frame open (not yet shown) so the caller can still capture it.
     private bool RunAndDrawFrame()
     {
+        if (_options.FeedFrame is { } feed)
+        {
+            return RunFedFrame(feed);
+        }
+
         _watcher.Update(IsWindowMinimized(), IsWindowFocused(), IsWindowResized(), GetScreenWidth(), GetScreenHeight());
         if (_watcher.IsMinimised)
         {
@@ -207,6 +212,24 @@ public sealed class GameWindow : IDisposable
 
     /// <summary>Whether the window covers the monitor now.</summary>
     public bool IsFullScreen => _fullScreen;
+
+    // A replayed frame: what the player did comes from the recording, so the window's own input and state are
+    // only read to keep it answering; the recording's end ends the loop through a quit request.
+    private bool RunFedFrame(Func<bool> feed)
+    {
+        PollInputEvents();
+        if (!feed())
+        {
+            _host.RequestQuit();
+            return false;
+        }
+
+        _host.RunFrame();
+        ApplyDisplay();
+        BeginDrawing();
+        Renderer.Draw(_host);
+        return true;
+    }
 
     // Shows the frame: the last batch goes to the driver, the picture to the display, and the window's events
     // are read for the next frame.
