@@ -129,12 +129,12 @@ public sealed class SettingsAppTests : IDisposable
     {
         using (var app = AppProcess.Start(new Dictionary<string, string?> { ["XDG_CONFIG_HOME"] = _config.Path }, "--data-dir", _data.Path, "--set", "Display:FrameRate=50"))
         {
-            WaitForLog("Window: frame rate 50 per second.", 1);
+            WaitForLog(app, "Window: frame rate 50 per second.", 1);
             var window = Xdotool("search", "--sync", "--pid", app.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
             // With no window manager, keys go to the window under the pointer.
             Xdotool("mousemove", "--window", window, "100", "100");
             Xdotool("key", "F11");
-            WaitForLog("Window: full screen.", 1);
+            WaitForLog(app, "Window: full screen.", 1);
             app.Terminate();
             Assert.True(app.WaitForExit(_timeout).ExitCode == ExitCodes.OK);
         }
@@ -143,6 +143,38 @@ public sealed class SettingsAppTests : IDisposable
 
         Assert.True(again.ExitCode == ExitCodes.OK, again.ToString());
         Assert.Equal(2, Count(File.ReadAllText(LogFile), "Window: full screen."));
+    }
+
+    [XdotoolFact]
+    public void In_debug_mode_F1_lays_the_console_over_the_game_in_the_window()
+    {
+        var plain = _data.File("plain.png");
+        var console = _data.File("console.png");
+        Assert.Equal(ExitCodes.OK, Run(null, "--debug", "--frames", "60", "--data-dir", _data.Path, "--screenshot", plain).ExitCode);
+
+        using (var app = AppProcess.Start(new Dictionary<string, string?> { ["XDG_CONFIG_HOME"] = _config.Path },
+            "--debug", "--frames", "300", "--data-dir", _data.Path, "--screenshot", console, "--set", "Display:FrameRate=50"))
+        {
+            WaitForLog(app, "Window: frame rate 50 per second.", 1);
+            var window = Xdotool("search", "--sync", "--pid", app.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
+            Xdotool("mousemove", "--window", window, "100", "100");
+            Xdotool("key", "F1");
+            Assert.Equal(ExitCodes.OK, app.WaitForExit(_timeout).ExitCode);
+        }
+
+        // The console's dark panel covers the whole game: the picture is far darker than the game alone.
+        Assert.InRange(Brightness(PngImage.Load(console)), 0.0, 0.5 * Brightness(PngImage.Load(plain)));
+    }
+
+    private static double Brightness(PngImage image)
+    {
+        double sum = 0;
+        for (var i = 0; i < image.Rgba.Length; i += 4)
+        {
+            sum += image.Rgba[i] + image.Rgba[i + 1] + image.Rgba[i + 2];
+        }
+
+        return sum / (image.Rgba.Length / 4 * 3 * 255.0);
     }
 
     [Fact]
@@ -164,11 +196,16 @@ public sealed class SettingsAppTests : IDisposable
         return count;
     }
 
-    private void WaitForLog(string text, int times)
+    private void WaitForLog(AppProcess app, string text, int times)
     {
         var deadline = DateTime.UtcNow + _timeout;
         while (DateTime.UtcNow < deadline)
         {
+            if (app.HasExited)
+            {
+                throw new InvalidOperationException($"The game ended before '{text}' was logged: {app.WaitForExit(_timeout)}");
+            }
+
             if (File.Exists(LogFile) && Count(ReadShared(LogFile), text) >= times)
             {
                 return;

@@ -30,6 +30,8 @@ public sealed class AppProcess : IDisposable
 
     public int Id => _process.Id;
 
+    public bool HasExited => _process.HasExited;
+
     public static AppProcess Start(params string[] args) => Start(null, args);
 
     /// <summary>Starts the game with some environment variables changed (a null value removes one).</summary>
