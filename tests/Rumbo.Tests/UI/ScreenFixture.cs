@@ -8,6 +8,7 @@ using Rumbo.Engine.UI;
 using Rumbo.Infrastructure.DependencyInjection;
 using Rumbo.Infrastructure.Persistance.Prefs;
 using Rumbo.Model;
+using Rumbo.Tests.Ads;
 using Rumbo.Tests.Infrastructure;
 using Rumbo.Tutorial;
 using Rumbo.Panels;
@@ -35,13 +36,16 @@ public class ScreenFixture : HostScope
             Host.Preferences = store;
         }
 
-        GameScenes.Install(Host, new RumboSettings { ContentDirectory = DATA_DIRECTORY, Debug = debug });
+        GameScenes.Install(Host, new RumboSettings { ContentDirectory = DATA_DIRECTORY, Debug = debug, AdNetwork = Ads });
         Assert.True(
             Host.RunUntil(() => InjectSystem.Get<MainController>() is { IsLoaded: true, IsStarted: true } && DAL.instance?.GameState != null, MAX_BOOT_FRAMES),
             "The game did not boot: " + string.Join(" | ", Errors));
         prepare?.Invoke(State);
         Assert.True(Host.RunUntil(() => !Find<WelcomeFaderUI>().Fader!.CanvasGroup!.BlocksRaycasts && Welcome.CanvasGroup!.Alpha == 0f, MAX_BOOT_FRAMES));
     }
+
+    /// <summary>The ad network the game talks to: it records, and reports only what a test makes it report.</summary>
+    public RecordingKeshSdk Ads { get; } = new();
 
     public DAL Dal => DAL.instance!;
 
@@ -118,6 +122,7 @@ public class ScreenFixture : HostScope
 
     public override void Dispose()
     {
+        Ads.Dispose();
         AdsManager.IsRVAvailable = false;
         PersistanceManager<GameState>.ResetSettings();
         base.Dispose();
