@@ -118,6 +118,7 @@ public static class GameApp
             ContentDirectory = options.ContentDirectory,
             DataDirectory = options.DataDirectory,
             Debug = options.Debug,
+            Headless = options.Headless,
         };
         GameScenes.Install(host, settings, content);
     }
