@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Newtonsoft.Json;
+using Rumbo.Ads;
 using Rumbo.Engine;
 using Rumbo.Engine.Diagnostics;
 using Rumbo.Model;
@@ -21,6 +22,8 @@ public sealed class AutoplaySession
     private readonly Stopwatch _wall = Stopwatch.StartNew();
     private readonly AutoplayReport _report;
     private readonly Action _onFrameEnded;
+    private readonly Action _onVideoShown;
+    private readonly Action _onVideoCompleted;
     private float _nextSample = SAMPLE_SECONDS;
     private bool _finished;
 
@@ -31,6 +34,8 @@ public sealed class AutoplaySession
         _reportPath = reportPath;
         _report = new AutoplayReport { Minutes = minutes, FramesPerGameSecond = 60 };
         _onFrameEnded = OnFrameEnded;
+        _onVideoShown = () => VideosShown++;
+        _onVideoCompleted = () => VideosCompleted++;
     }
 
     /// <summary>The running session, if any; the game scene's builder looks here.</summary>
@@ -44,6 +49,15 @@ public sealed class AutoplaySession
 
     public double CurrencyCollected { get; internal set; }
 
+    /// <summary>Rewarded videos that opened during the run.</summary>
+    public int VideosShown { get; private set; }
+
+    /// <summary>Rewarded videos watched to the end during the run.</summary>
+    public int VideosCompleted { get; private set; }
+
+    /// <summary>Boosts that a watched video started.</summary>
+    public int BoostsGranted { get; internal set; }
+
     public bool IsFinished => _finished;
 
     public AutoplayReport Report => _report;
@@ -55,6 +69,8 @@ public sealed class AutoplaySession
         Current?.Finish();
         var session = new AutoplaySession(host, minutes, reportPath);
         host.FrameEnded += session._onFrameEnded;
+        AdsManager.RVShown += session._onVideoShown;
+        AdsManager.RVCompleted += session._onVideoCompleted;
         Current = session;
         EngineLog.Info($"Autoplay for {minutes} game minutes" + (reportPath == null ? "" : $", report to {reportPath}"));
         return session;
@@ -70,6 +86,8 @@ public sealed class AutoplaySession
 
         _finished = true;
         _host.FrameEnded -= _onFrameEnded;
+        AdsManager.RVShown -= _onVideoShown;
+        AdsManager.RVCompleted -= _onVideoCompleted;
         if (Current == this)
         {
             Current = null;
@@ -87,9 +105,12 @@ public sealed class AutoplaySession
             Crushes,
             Purchases,
             StageSwitches,
+            VideosShown,
+            VideosCompleted,
+            BoostsGranted,
             Math.Round(_wall.Elapsed.TotalSeconds, 3));
         WriteReport();
-        EngineLog.Info($"Autoplay done: level {_report.Totals.Level}, {Crushes} crushes, {Purchases} purchases, {StageSwitches} stage switches in {_report.Totals.WallSeconds} s of wall time");
+        EngineLog.Info($"Autoplay done: level {_report.Totals.Level}, {Crushes} crushes, {Purchases} purchases, {StageSwitches} stage switches, {VideosShown} videos shown, {VideosCompleted} completed, {BoostsGranted} boosts granted in {_report.Totals.WallSeconds} s of wall time");
         _host.RequestQuit();
     }
 
@@ -118,7 +139,8 @@ public sealed class AutoplaySession
             state?.CurrencyOwned ?? 0,
             state?.CurrencyToClaim ?? 0,
             Crushes,
-            Purchases));
+            Purchases,
+            BoostsGranted));
     }
 
     private void WriteReport()
