@@ -8,6 +8,7 @@ using Rumbo.Engine.UI;
 using Rumbo.Infrastructure.DependencyInjection;
 using Rumbo.Infrastructure.Persistance.Prefs;
 using Rumbo.Model;
+using Rumbo.Services.Configuration;
 using Rumbo.Tests.Ads;
 using Rumbo.Tests.Infrastructure;
 using Rumbo.Tutorial;
@@ -26,7 +27,8 @@ public class ScreenFixture : HostScope
 
     public static readonly string DATA_DIRECTORY = Path.Combine(AppContext.BaseDirectory, "data");
 
-    public ScreenFixture(PreferenceStore? store = null, Action<GameState>? prepare = null, bool debug = false)
+    /// <param name="desktopAds">Given: the game runs the desktop ad network, with its real threads, on these settings.</param>
+    public ScreenFixture(PreferenceStore? store = null, Action<GameState>? prepare = null, bool debug = false, AdsSettings? desktopAds = null)
     {
         PersistanceManager<GameState>.ResetSettings();
         AdsManager.IsRVAvailable = false;
@@ -36,7 +38,14 @@ public class ScreenFixture : HostScope
             Host.Preferences = store;
         }
 
-        GameScenes.Install(Host, new RumboSettings { ContentDirectory = DATA_DIRECTORY, Debug = debug, AdNetwork = Ads });
+        GameScenes.Install(Host, new RumboSettings
+        {
+            ContentDirectory = DATA_DIRECTORY,
+            Debug = debug,
+            Headless = true,
+            AdNetwork = desktopAds == null ? Ads : null,
+            Services = new ServiceSettings { Ads = desktopAds ?? new AdsSettings() },
+        });
         Assert.True(
             Host.RunUntil(() => InjectSystem.Get<MainController>() is { IsLoaded: true, IsStarted: true } && DAL.instance?.GameState != null, MAX_BOOT_FRAMES),
             "The game did not boot: " + string.Join(" | ", Errors));
