@@ -75,7 +75,7 @@ public sealed class DesktopAdNetwork : IKeshSdk, IDisposable
     {
         ArgumentNullException.ThrowIfNull(listener);
         var proxy = new KeshPluginListenerProxy { Listener = listener };
-        Post(new Command(CommandKind.Init, null, proxy));
+        Post(new Command(CommandKind.Init, null, proxy, _clock.Now));
         lock (_gate)
         {
             if (_worker != null || _disposed)
@@ -101,7 +101,7 @@ public sealed class DesktopAdNetwork : IKeshSdk, IDisposable
     }
 
     /// <summary>Interstitials load under the default interstitial's name, whatever placement asked.</summary>
-    public void LoadInterstitial(string placementName) => Post(new Command(CommandKind.LoadInterstitial, placementName, null));
+    public void LoadInterstitial(string placementName) => Post(new Command(CommandKind.LoadInterstitial, placementName, null, _clock.Now));
 
     /// <summary>Rewarded videos load by themselves after "init"; an extra ask changes nothing.</summary>
     public void LoadRewardedVideo(string placementName)
@@ -113,9 +113,9 @@ public sealed class DesktopAdNetwork : IKeshSdk, IDisposable
 
     public bool IsRewardedVideoReady(string placementName) => Volatile.Read(ref _rewardedLoaded) && _current == null;
 
-    public void ShowInterstitial(string placementName) => Post(new Command(CommandKind.ShowInterstitial, placementName, null));
+    public void ShowInterstitial(string placementName) => Post(new Command(CommandKind.ShowInterstitial, placementName, null, _clock.Now));
 
-    public void ShowRewardedVideo(string placementName) => Post(new Command(CommandKind.ShowRewarded, placementName, null));
+    public void ShowRewardedVideo(string placementName) => Post(new Command(CommandKind.ShowRewarded, placementName, null, _clock.Now));
 
     public void SetCustomProperty(string name, string value)
     {
@@ -148,11 +148,11 @@ public sealed class DesktopAdNetwork : IKeshSdk, IDisposable
         }
 
         advert.CloseAsked = true;
-        Post(new Command(CommandKind.Close, null, null));
+        Post(new Command(CommandKind.Close, null, null, _clock.Now));
     }
 
     /// <summary>The player pressed the advert's "Learn more".</summary>
-    public void Click() => Post(new Command(CommandKind.Click, null, null));
+    public void Click() => Post(new Command(CommandKind.Click, null, null, _clock.Now));
 
     /// <summary>Stops the worker and waits for it; nothing is reported after this returns.</summary>
     public void Dispose()
@@ -235,7 +235,7 @@ public sealed class DesktopAdNetwork : IKeshSdk, IDisposable
 
     private void Run(Command command)
     {
-        var now = _clock.Now;
+        var now = command.At;
         switch (command.Kind)
         {
             case CommandKind.Init:
@@ -308,8 +308,10 @@ public sealed class DesktopAdNetwork : IKeshSdk, IDisposable
 
     private void Tick(double now)
     {
+        // Times that follow are counted from when the event was due, not from when the worker saw it.
         if (!double.IsNaN(_rewardedDueAt) && now >= _rewardedDueAt && _proxy != null)
         {
+            var due = _rewardedDueAt;
             _rewardedDueAt = double.NaN;
             if (Fills())
             {
@@ -319,7 +321,7 @@ public sealed class DesktopAdNetwork : IKeshSdk, IDisposable
             }
             else
             {
-                _rewardedDueAt = now + _loadDelay;
+                _rewardedDueAt = due + _loadDelay;
                 Report("onFailedToLoad", p => p.onFailedToLoad(Kesh.DEFAULT_REWARDED, REWARDED, NO_FILL));
             }
         }
@@ -350,7 +352,7 @@ public sealed class DesktopAdNetwork : IKeshSdk, IDisposable
 
             if (ClosesByItself)
             {
-                Finish(shown, now);
+                Finish(shown, shown.StartedAt + shown.Seconds);
             }
         }
     }
@@ -406,5 +408,6 @@ public sealed class DesktopAdNetwork : IKeshSdk, IDisposable
         Click,
     }
 
-    private sealed record Command(CommandKind Kind, string? Placement, KeshPluginListenerProxy? Proxy);
+    // A command carries the clock's time when the game gave it, so the worker's own pace never shifts a load or a show.
+    private sealed record Command(CommandKind Kind, string? Placement, KeshPluginListenerProxy? Proxy, double At);
 }
