@@ -147,6 +147,7 @@ public sealed class AutoplayDriver : InjectConsumer
             _nextBoost = (_nextBoost + i + 1) % BOOST_ORDER.Length;
             _videoAskedAt = now;
             _videosShownWhenAsked = session.VideosShown;
+            session.VideosAsked++;
             switch (boost)
             {
                 case BoostOrder.Speed:

@@ -55,6 +55,9 @@ public sealed class AutoplaySession
     /// <summary>Rewarded videos watched to the end during the run.</summary>
     public int VideosCompleted { get; private set; }
 
+    /// <summary>Videos the driver asked for (some may not open).</summary>
+    public int VideosAsked { get; internal set; }
+
     /// <summary>Boosts that a watched video started.</summary>
     public int BoostsGranted { get; internal set; }
 

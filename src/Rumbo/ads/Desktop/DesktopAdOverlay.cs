@@ -18,7 +18,7 @@ public sealed class DesktopAdOverlay : Component
     public const string REWARD_EARNED = "Reward earned";
     private const float TURNS_PER_SECOND = 0.5f;
 
-    private readonly string[] _countdownTexts = new string[61];
+    private readonly string?[] _countdownTexts = new string?[61];
     private DesktopAdvert? _shown;
     private int _shownSeconds = -1;
     private float _volumeBefore = 1f;
@@ -47,6 +47,12 @@ public sealed class DesktopAdOverlay : Component
 
     protected override void Start()
     {
+        // Made now, so the frames of an advert change the countdown's text without making one.
+        for (var i = 1; i < _countdownTexts.Length; i++)
+        {
+            _countdownTexts[i] = CountdownText(i);
+        }
+
         CloseButton?.OnClick.AddListener(OnClosePressed);
         LearnMoreButton?.OnClick.AddListener(OnLearnMorePressed);
         Advert?.SetActive(false);
@@ -142,7 +148,7 @@ public sealed class DesktopAdOverlay : Component
         }
         else if (left < _countdownTexts.Length)
         {
-            Countdown.Text = _countdownTexts[left] ??= CountdownText(left);
+            Countdown.Text = _countdownTexts[left]!;
         }
         else
         {
