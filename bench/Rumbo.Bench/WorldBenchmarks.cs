@@ -117,11 +117,14 @@ public class WorldBenchmarks
 
         public int LiveCrushables => InjectSystem.Get<CrushableController>()?.Crushables.Count ?? 0;
 
-        public static AutoplayGame Start(float minutes)
+        /// <summary>Boots a fresh game under autoplay; with a path, the run is recorded there as it goes.</summary>
+        public static AutoplayGame Start(float minutes, string? recordPath = null)
         {
             EngineLog.WriteToConsole = false;
             InjectSystem.Reset();
             var host = new GameHost { Preferences = PreferenceStore.InMemory() };
+            var dataDirectory = Path.Combine(AppContext.BaseDirectory, "data");
+            var recorder = recordPath != null ? Rumbo.Recording.RunRecording.Begin(host, recordPath, dataDirectory, headless: true) : null;
             var session = AutoplaySession.Begin(host, minutes, null);
             GameScenes.Install(host, new RumboSettings { ContentDirectory = Path.Combine(AppContext.BaseDirectory, "data") });
             if (!host.RunUntil(() => InjectSystem.Get<MainController>() is { IsStarted: true }, MAX_BOOT_FRAMES))
@@ -129,8 +132,10 @@ public class WorldBenchmarks
                 throw new InvalidOperationException("The game scene did not boot.");
             }
 
-            return new AutoplayGame(host, session);
+            return new AutoplayGame(host, session) { _recorder = recorder };
         }
+
+        private IDisposable? _recorder;
 
         // An advert opening or closing, a report reaching the game and a video asked for are events, like a
         // purchase; the frames while an advert runs are steady ones.
@@ -212,6 +217,7 @@ public class WorldBenchmarks
         {
             Session.Finish();
             Host.Dispose();
+            _recorder?.Dispose();
             InjectSystem.Reset();
         }
     }

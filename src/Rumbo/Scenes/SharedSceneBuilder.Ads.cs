@@ -32,7 +32,7 @@ public static partial class SharedSceneBuilder
         }
         else
         {
-            var desktop = new DesktopAdNetwork(settings.Services.Ads, GameHost.Current.Clock)
+            var desktop = new DesktopAdNetwork(settings.Services.Ads, GameHost.Current.Clock, new Random(GameHost.Current.Seed))
             {
                 // Nobody is there to press close in a headless run or in autoplay.
                 ClosesByItself = settings.Headless || AutoplaySession.Current != null,

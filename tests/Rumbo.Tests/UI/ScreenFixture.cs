@@ -28,7 +28,7 @@ public class ScreenFixture : HostScope
     public static readonly string DATA_DIRECTORY = Path.Combine(AppContext.BaseDirectory, "data");
 
     /// <param name="desktopAds">Given: the game runs the desktop ad network, with its real threads, on these settings.</param>
-    public ScreenFixture(PreferenceStore? store = null, Action<GameState>? prepare = null, bool debug = false, AdsSettings? desktopAds = null)
+    public ScreenFixture(PreferenceStore? store = null, Action<GameState>? prepare = null, bool debug = false, Action<GameHost>? beforeInstall = null, AdsSettings? desktopAds = null)
     {
         PersistanceManager<GameState>.ResetSettings();
         AdsManager.IsRVAvailable = false;
@@ -38,6 +38,7 @@ public class ScreenFixture : HostScope
             Host.Preferences = store;
         }
 
+        beforeInstall?.Invoke(Host);
         GameScenes.Install(Host, new RumboSettings
         {
             ContentDirectory = DATA_DIRECTORY,
