@@ -1,7 +1,12 @@
 using Rumbo.Ads;
 using Rumbo.Ads.Bridge;
 using Rumbo.Ads.Desktop;
+using Rumbo.Controller;
 using Rumbo.Economy;
+using Rumbo.Engine.Audio;
+using Rumbo.Engine.Input;
+using Rumbo.Infrastructure.DependencyInjection;
+using Rumbo.Services.Shell;
 using Rumbo.Engine.UI;
 using Rumbo.Model;
 using Rumbo.Offline;
@@ -92,10 +97,14 @@ public sealed class AdvertTests : IDisposable
         Assert.False(_game.StageState.Boosts.IsSpeedBoosted);
         Assert.IsType<Image>(_game.UiSystem.HitTest(_game.RoadPoint));
         _game.Click(_game.RoadPoint);
+        _game.Host.Input.QueueKeyPress(Key.Space);
+        _game.Host.RunFrame();
         Assert.Equal(0, taps);
+        Assert.Equal(0f, AudioListener.Volume);
 
         Assert.True(RunUntil(() => _game.StageState.Boosts.IsSpeedBoosted), "the reward did not arrive: " + string.Join(" | ", _game.Errors));
         Assert.True(RunUntil(() => !Overlay.IsShowing), "the advert did not close by itself");
+        Assert.Equal(1f, AudioListener.Volume);
         var duration = _game.Find<BoostsModel>().Definition.SpeedBoost.SecondsDuration;
         Assert.True(_game.Boosters.IsTimerRunning(BoostKind.Speed));
         Assert.InRange(item.DurationLabel!.Text, BoosterItemUI.ActiveText(duration - 2), BoosterItemUI.ActiveText(duration));
@@ -105,6 +114,25 @@ public sealed class AdvertTests : IDisposable
         // The game goes on behind it: the road takes taps again.
         _game.Click(_game.RoadPoint);
         Assert.Equal(1, taps);
+    }
+
+    [Fact]
+    public void The_advert_services_outlive_a_stage_change_and_videos_stay_available()
+    {
+        Start(FILLED);
+        WaitForVideo();
+        var ads = AdsManager.instance;
+        var network = Network;
+        var controller = _game.Find<MainController>();
+
+        SharedUi.instance!.ReloadGameScene();
+        Assert.True(RunUntil(() => InjectSystem.Get<MainController>() is { IsStarted: true } c && c != controller));
+
+        Assert.Same(ads, AdsManager.instance);
+        Assert.Same(network, Network);
+        Assert.True(network.IsRunning);
+        Assert.True(AdsManager.IsRVAvailable);
+        Assert.True(MainThreadDispatcher.Exists());
     }
 
     [Fact]
