@@ -3,13 +3,13 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using Rumbo.Ads.Bridge;
 using Rumbo.Ads.Desktop;
-using Rumbo.Scenes;
 using Rumbo.Autoplay;
 using Rumbo.Controller;
 using Rumbo.Engine;
 using Rumbo.Engine.Diagnostics;
 using Rumbo.Engine.Persistence;
 using Rumbo.Infrastructure.DependencyInjection;
+using Rumbo.Scenes;
 using Rumbo.Spawning;
 
 namespace Rumbo.Bench;

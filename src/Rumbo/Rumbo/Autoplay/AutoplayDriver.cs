@@ -5,9 +5,9 @@ using Rumbo.Economy;
 using Rumbo.Engine;
 using Rumbo.Infrastructure.DependencyInjection;
 using Rumbo.Model;
-using Rumbo.Spawning;
 using Rumbo.Panels;
 using Rumbo.Panels.Kit;
+using Rumbo.Spawning;
 
 namespace Rumbo.Autoplay;
 
