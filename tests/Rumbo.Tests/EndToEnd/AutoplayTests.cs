@@ -44,5 +44,12 @@ public sealed class AutoplayTests : HostScope
         Assert.True((double)totals["CurrencyCollected"]! > 0, "nothing was collected");
         Assert.Equal(DAL.instance!.GameState.Level, (int)totals["Level"]!);
         Assert.True((double)totals["WallSeconds"]! > 0);
+
+        // The desktop network fills every load: the driver watches videos for boosts and the report counts them.
+        var (shown, completed, granted) = ((int)totals["VideosShown"]!, (int)totals["VideosCompleted"]!, (int)totals["BoostsGranted"]!);
+        Assert.True(completed >= 1, $"no video was watched: {shown} shown");
+        Assert.InRange(completed, 1, shown);
+        Assert.InRange(granted, completed - 1, completed);
+        Assert.Equal(granted, (int)samples[^1]!["BoostsGranted"]!);
     }
 }
