@@ -38,6 +38,7 @@ public static partial class SharedSceneBuilder
                 ClosesByItself = settings.Headless || AutoplaySession.Current != null,
             };
             Kesh.Instance.UseSdk(desktop);
+            GameHost.Current.AddSystem(new DesktopAdNetworkSync(desktop, GameHost.Current));
             BuildAdvertOverlay(desktop);
         }
 

@@ -22,8 +22,8 @@ namespace Rumbo.Tests.EndToEnd;
 
 /// <summary>
 /// The game headless with the desktop ad network and its real worker thread: every advert report crosses the
-/// bridge and the dispatcher as the native SDK's would. Waits are on game frames; the worker needs a moment of
-/// real time to notice the clock, so every wait also has a real-time bound.
+/// bridge and the dispatcher as the native SDK's would. Waits are on game frames (each frame lets the network catch
+/// up with the clock first), with a real-time bound as well.
 /// </summary>
 public sealed class AdvertTests : IDisposable
 {
@@ -69,9 +69,6 @@ public sealed class AdvertTests : IDisposable
             }
 
             _game.Host.RunFrame();
-
-            // The worker runs on real time's scheduling; a frame that takes no time would race it.
-            Thread.Sleep(1);
         }
 
         return condition();

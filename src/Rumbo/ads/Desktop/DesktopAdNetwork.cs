@@ -27,6 +27,9 @@ public sealed class DesktopAdNetwork : IKeshSdk, IDisposable
     private const int POLL_MILLISECONDS = 1;
     private const int JOIN_MILLISECONDS = 5000;
 
+    // How long a frame waits at most for the worker to catch up with the clock.
+    private const int CATCH_UP_MILLISECONDS = 1000;
+
     private readonly object _gate = new();
     private readonly Queue<Command> _commands = new();
     private readonly IClock _clock;
@@ -37,6 +40,10 @@ public sealed class DesktopAdNetwork : IKeshSdk, IDisposable
     private Thread? _worker;
     private bool _stopping;
     private bool _disposed;
+    private long _posted;
+    private long _done;
+    private double _tickedTo = double.NegativeInfinity;
+    private double _nextDueAt = double.PositiveInfinity;
 
     // Worker-owned state.
     private KeshPluginListenerProxy? _proxy;
@@ -67,6 +74,37 @@ public sealed class DesktopAdNetwork : IKeshSdk, IDisposable
 
     /// <summary>Whether the worker thread is running.</summary>
     public bool IsRunning => _worker is { IsAlive: true };
+
+    /// <summary>
+    /// Waits, on the main thread, until the worker has acted on every call made so far and on the clock up to
+    /// <paramref name="now"/>, so each report is queued by the frame in which it falls due, however the threads are
+    /// scheduled: a run on a virtual clock plays the same adverts at the same frames every time. A frame with
+    /// nothing due and nothing asked returns at once, without taking the lock.
+    /// </summary>
+    public void CatchUp(double now)
+    {
+        if (Volatile.Read(ref _posted) == Volatile.Read(ref _done) && now < Volatile.Read(ref _nextDueAt))
+        {
+            return;
+        }
+
+        var deadline = Environment.TickCount64 + CATCH_UP_MILLISECONDS;
+        lock (_gate)
+        {
+            while (_worker is { IsAlive: true } && !_stopping && (_done != _posted || _tickedTo < now))
+            {
+                var left = deadline - Environment.TickCount64;
+                if (left <= 0)
+                {
+                    EngineLog.Warning("DesktopAdNetwork: the worker is behind the clock; its reports come a frame late.");
+                    return;
+                }
+
+                Monitor.PulseAll(_gate);
+                Monitor.Wait(_gate, (int)Math.Min(left, 50));
+            }
+        }
+    }
 
     /// <summary>Told on the worker thread just before each report goes into the proxy: its name and the thread.</summary>
     public event Action<string, int>? Reporting;
@@ -187,6 +225,7 @@ public sealed class DesktopAdNetwork : IKeshSdk, IDisposable
             }
 
             _commands.Enqueue(command);
+            _posted++;
             Monitor.PulseAll(_gate);
         }
     }
@@ -214,12 +253,22 @@ public sealed class DesktopAdNetwork : IKeshSdk, IDisposable
                 if (command != null)
                 {
                     Run(command);
+                    lock (_gate)
+                    {
+                        _done++;
+                        Monitor.PulseAll(_gate);
+                    }
+
                     continue;
                 }
 
-                Tick(_clock.Now);
+                var now = _clock.Now;
+                Tick(now);
                 lock (_gate)
                 {
+                    _tickedTo = now;
+                    Volatile.Write(ref _nextDueAt, NextDueAt());
+                    Monitor.PulseAll(_gate);
                     if (!_stopping && _commands.Count == 0)
                     {
                         Monitor.Wait(_gate, POLL_MILLISECONDS);
@@ -371,6 +420,28 @@ public sealed class DesktopAdNetwork : IKeshSdk, IDisposable
         {
             _interstitialDueAt = now + _loadDelay;
         }
+    }
+
+    // The clock time of the worker's next timed event; what the main thread's catching up waits for.
+    private double NextDueAt()
+    {
+        var due = double.PositiveInfinity;
+        if (_proxy != null && !double.IsNaN(_rewardedDueAt))
+        {
+            due = Math.Min(due, _rewardedDueAt);
+        }
+
+        if (_proxy != null && !double.IsNaN(_interstitialDueAt))
+        {
+            due = Math.Min(due, _interstitialDueAt);
+        }
+
+        if (_current is { } shown && ((shown.Type == AdType.REWARDED_VIDEO && !shown.IsRewarded) || ClosesByItself))
+        {
+            due = Math.Min(due, shown.StartedAt + shown.Seconds);
+        }
+
+        return due;
     }
 
     private bool Fills() => _fillRate >= 1.0 || (_fillRate > 0.0 && _random.NextDouble() < _fillRate);
