@@ -164,7 +164,7 @@ public class WorldBenchmarks
                 var collected = Session.CurrencyCollected;
                 var stage = Session.StageSwitches;
                 var asked = Session.VideosAsked;
-                var reports = MainThreadDispatcher.Pending;
+                var reports = MainThreadDispatcher.Ran;
                 var showing = AdvertShowing();
                 var before = GC.GetAllocatedBytesForCurrentThread();
 
@@ -177,7 +177,7 @@ public class WorldBenchmarks
                 var busy = after != spawner || after?.Crushables.Count != live || after?.Crushables.First?.Value != first
                     || Session.Crushes != crushes || Session.Purchases != purchases
                     || Session.CurrencyCollected != collected || Session.StageSwitches != stage
-                    || Session.VideosAsked != asked || reports > 0 || showing != AdvertShowing();
+                    || Session.VideosAsked != asked || MainThreadDispatcher.Ran != reports || showing != AdvertShowing();
                 // What a frame starts (a spawned crushable's first frame, a destruction at the frame's end) shows
                 // in the frame after it, so a frame right after a busy one counts as busy too.
                 var quiet = !busy && !wasBusy;

@@ -26,6 +26,9 @@ public sealed class MainThreadDispatcher : Component
     /// <summary>Whether a dispatcher is set and still alive.</summary>
     public static bool Exists() => _instance is { IsDestroyed: false };
 
+    /// <summary>How many actions the dispatchers have run in this process (a probe tells a frame that ran one).</summary>
+    public static long Ran { get; private set; }
+
     /// <summary>How many actions wait for the next drain.</summary>
     public static int Pending => Volatile.Read(ref _queued);
 
@@ -61,6 +64,7 @@ public sealed class MainThreadDispatcher : Component
                 _queued--;
             }
 
+            Ran++;
             try
             {
                 next();
