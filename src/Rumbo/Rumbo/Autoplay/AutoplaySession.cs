@@ -3,7 +3,10 @@ using Newtonsoft.Json;
 using Rumbo.Ads;
 using Rumbo.Engine;
 using Rumbo.Engine.Diagnostics;
+using Rumbo.Engine.Timing;
 using Rumbo.Model;
+using Rumbo.Recording;
+using Rumbo.Timing;
 
 namespace Rumbo.Autoplay;
 
@@ -25,6 +28,8 @@ public sealed class AutoplaySession
     private readonly Action _onVideoShown;
     private readonly Action _onVideoCompleted;
     private float _nextSample = SAMPLE_SECONDS;
+    private Func<DateTime>? _deviceClockBefore;
+    private Func<DateTime>? _deviceClock;
     private bool _finished;
 
     private AutoplaySession(GameHost host, float minutes, string? reportPath)
@@ -72,6 +77,16 @@ public sealed class AutoplaySession
         Current?.Finish();
         var session = new AutoplaySession(host, minutes, reportPath);
         host.FrameEnded += session._onFrameEnded;
+
+        // Headless, frames run far faster than the wall clock; the device's clock (boost ends, time away) follows
+        // the run's clock instead, so a boost lasts its length of game time and the report's pacing holds.
+        if (host.Clock is ManualClock)
+        {
+            session._deviceClockBefore = DeviceClock.Source;
+            RunDevice.FollowRunClock(DateTime.UtcNow, host);
+            session._deviceClock = DeviceClock.Source;
+        }
+
         AdsManager.RVShown += session._onVideoShown;
         AdsManager.RVCompleted += session._onVideoCompleted;
         Current = session;
@@ -89,6 +104,11 @@ public sealed class AutoplaySession
 
         _finished = true;
         _host.FrameEnded -= _onFrameEnded;
+        if (_deviceClock != null && DeviceClock.Source == _deviceClock)
+        {
+            DeviceClock.Source = _deviceClockBefore;
+        }
+
         AdsManager.RVShown -= _onVideoShown;
         AdsManager.RVCompleted -= _onVideoCompleted;
         if (Current == this)
