@@ -15,7 +15,8 @@ namespace Rumbo.App.Tests.Window;
 /// <summary>
 /// A rewarded video in the real game's window, played as a player would with the pointer (xdotool): the game
 /// runs as a child process, the boost is pressed, the advert covers the window, the countdown runs out and the
-/// reward arrives. The last frame, with the advert still up, is kept in docs/screenshots.
+/// reward arrives. The last frame, with the advert still up, is captured (into RUMBO_SCREENSHOTS when that names a
+/// folder; docs/screenshots holds the one taken so).
 /// </summary>
 public sealed class AdvertWindowTests : IDisposable
 {
@@ -29,7 +30,9 @@ public sealed class AdvertWindowTests : IDisposable
     [XdotoolFact]
     public void A_boost_pressed_shows_the_advert_over_the_game_and_its_countdown_ends_in_the_reward()
     {
-        var shot = Path.Combine(RepositoryRoot(), "docs", "screenshots", "advert-reward.png");
+        // Kept where RUMBO_SCREENSHOTS says (docs/screenshots for the repository's picture), else thrown away.
+        var asked = Environment.GetEnvironmentVariable("RUMBO_SCREENSHOTS");
+        var shot = Path.Combine(string.IsNullOrEmpty(asked) ? _data.Path : Path.GetFullPath(asked), "advert-reward.png");
         var log = _data.File("rumbo.log");
         using var app = AppProcess.Start("--data-dir", _data.Path, "--debug", "--screenshot", shot);
         var window = Xdotool("search", "--sync", "--onlyvisible", "--pid", app.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
@@ -165,16 +168,5 @@ public sealed class AdvertWindowTests : IDisposable
         Assert.True(process.WaitForExit(60_000), "xdotool " + string.Join(' ', args) + " did not end");
         Assert.Equal(0, process.ExitCode);
         return output;
-    }
-
-    private static string RepositoryRoot()
-    {
-        var directory = new DirectoryInfo(AppContext.BaseDirectory);
-        while (directory != null && !File.Exists(Path.Combine(directory.FullName, "Rumbo.slnx")))
-        {
-            directory = directory.Parent;
-        }
-
-        return directory?.FullName ?? throw new DirectoryNotFoundException("No Rumbo.slnx above " + AppContext.BaseDirectory);
     }
 }
