@@ -17,7 +17,14 @@ public static class Screen
     public static event Action<int, int>? Resized
     {
         add => GameHost.Current.Screen.Resized += value;
-        remove => GameHost.Current.Screen.Resized -= value;
+        remove
+        {
+            // With every host gone there is no screen left to stop listening to.
+            if (GameHost.HasCurrent)
+            {
+                GameHost.Current.Screen.Resized -= value;
+            }
+        }
     }
 
     public static void SetSize(int width, int height) => GameHost.Current.Screen.SetSize(width, height);
