@@ -1,4 +1,4 @@
-using System.Runtime.InteropServices;
+using System.Reflection;
 using Rumbo.Scenes;
 using Rumbo.Autoplay;
 using Rumbo.Data;
@@ -7,6 +7,8 @@ using Rumbo.Engine.Diagnostics;
 using Rumbo.Engine.Persistence;
 using Rumbo.Engine.Raylib;
 using Rumbo.Engine.Timing;
+using Rumbo.Services.Configuration;
+using Rumbo.Services.Configuration.Settings;
 using Rumbo.Recording;
 
 namespace Rumbo.App.Hosting;
@@ -19,6 +21,11 @@ public static class GameApp
 {
     public static int Run(AppOptions options)
     {
+        if (options.PrintSettings)
+        {
+            return AppSettings.Print(options, Console.Out, Console.Error);
+        }
+
         // A replay plays in a folder of its own with a copy of the recorded save, never in the player's.
         using var replay = options.ReplayPath != null ? ReplaySession.Prepare(options.ReplayPath, options.ContentDirectory, options.Force, options.DataDirectoryGiven ? options.DataDirectory : null, Console.Error) : null;
         if (options.ReplayPath != null)
@@ -36,9 +43,23 @@ public static class GameApp
             return ExitCodes.START_FAILED;
         }
 
+        using var folderLock = DataFolderLock.TryTake(options.DataDirectory, out var heldElsewhere, out var lockProblem);
+        if (heldElsewhere)
+        {
+            // Before the log is opened: the log belongs to the game that holds the folder.
+            Console.Error.WriteLine($"Rumbo is already running with the data folder {options.DataDirectory}.");
+            return ExitCodes.START_FAILED;
+        }
+
         EngineLog.OpenFile(Path.Combine(options.DataDirectory, DataLocations.LOG_FILE_NAME));
         try
         {
+            EngineLog.Info($"Rumbo {Version} run begins; data folder {options.DataDirectory}; content folder {options.ContentDirectory}.");
+            if (folderLock == null)
+            {
+                EngineLog.Warning($"Could not lock the data folder {options.DataDirectory} ({lockProblem}); a second game on it would not be stopped.");
+            }
+
             return RunGame(options, replay);
         }
         finally
@@ -65,9 +86,10 @@ public static class GameApp
         replay?.Begin(host);
 
         // From here on a signal ends the game through its quit, however far the start has come.
-        using var signals = QuitOnSignals(host);
+        using var signals = QuitSignals.Listen(host.RequestQuit);
         EngineLog.Info($"Rumbo starting {(options.Headless ? "headless" : "in a window")}; saves and log in {options.DataDirectory}.");
-        var content = LoadContent(options.ContentDirectory);
+        var settings = LoadSettings(options);
+        var content = settings == null ? null : LoadContent(options.ContentDirectory);
         if (content == null)
         {
             return ExitCodes.START_FAILED;
@@ -96,7 +118,7 @@ public static class GameApp
         try
         {
             var autoplay = options.AutoplayMinutes is { } minutes ? AutoplaySession.Begin(host, minutes, options.ReportPath) : null;
-            InstallScenes(host, options, content);
+            InstallScenes(host, options, settings!.Settings, content);
             if (window != null)
             {
                 window.Run();
@@ -125,11 +147,38 @@ public static class GameApp
             Shutdown(host);
             var outcome = new RunOutcome(RunRecording.StoredGameState(host), world);
             recorder?.End(outcome);
-            return replay == null || replay.Verdict(host, outcome, Console.Out) ? ExitCodes.OK : ExitCodes.START_FAILED;
+            if (replay != null && !replay.Verdict(host, outcome, Console.Out))
+            {
+                return ExitCodes.START_FAILED;
+            }
+
+            return autoplay is { ReportFailed: true } ? ExitCodes.OUTPUT_FAILED : ExitCodes.OK;
         }
         finally
         {
             window?.Dispose();
+        }
+    }
+
+    // Settings are read before anything else of the game: a bad one stops the start with one line. Only the
+    // names of what the player's side changed are logged, never a value (one of them may be the password).
+    private static EffectiveSettings? LoadSettings(AppOptions options)
+    {
+        try
+        {
+            var settings = AppSettings.Resolve(options);
+            var changed = settings.Overridden.Select(k => $"{k.Name} ({settings.SourceOf(k)})").ToList();
+            if (changed.Count > 0)
+            {
+                EngineLog.Info("Settings from outside the build's data: " + string.Join(", ", changed) + ".");
+            }
+
+            return settings;
+        }
+        catch (Exception e) when (e is SettingsException or ContentException)
+        {
+            EngineLog.Error($"Rumbo could not start: {OneLine(e.Message)}");
+            return null;
         }
     }
 
@@ -148,13 +197,14 @@ public static class GameApp
         }
     }
 
-    private static void InstallScenes(GameHost host, AppOptions options, GameContent content)
+    private static void InstallScenes(GameHost host, AppOptions options, ServiceSettings services, GameContent content)
     {
         var settings = new RumboSettings
         {
             ContentDirectory = options.ContentDirectory,
             DataDirectory = options.DataDirectory,
-            Debug = options.Debug,
+            Debug = services.Game.DebugMode,
+            Services = services,
         };
         GameScenes.Install(host, settings, content);
     }
@@ -183,29 +233,6 @@ public static class GameApp
         EngineLog.Info($"Rumbo stopped after {frames} frames.");
     }
 
-    /// <summary>Ctrl+C and a polite kill end the loop like the close button, so the game still saves.</summary>
-    private static IDisposable QuitOnSignals(GameHost host)
-    {
-        var registrations = new List<PosixSignalRegistration>(2);
-        foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
-        {
-            try
-            {
-                registrations.Add(PosixSignalRegistration.Create(signal, context =>
-                {
-                    context.Cancel = true;
-                    host.RequestQuit();
-                }));
-            }
-            catch (PlatformNotSupportedException)
-            {
-                // Not every platform has every signal; the close button still works there.
-            }
-        }
-
-        return new SignalRegistrations(registrations);
-    }
-
     private static bool PrepareDataDirectory(string directory)
     {
         try
@@ -222,14 +249,8 @@ public static class GameApp
 
     private static string OneLine(string text) => text.ReplaceLineEndings(" ").Trim();
 
-    private sealed class SignalRegistrations(List<PosixSignalRegistration> registrations) : IDisposable
-    {
-        public void Dispose()
-        {
-            foreach (var registration in registrations)
-            {
-                registration.Dispose();
-            }
-        }
-    }
+    private static string Version =>
+        typeof(GameApp).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+        ?? typeof(GameApp).Assembly.GetName().Version?.ToString()
+        ?? "(unknown version)";
 }
