@@ -80,7 +80,7 @@ public sealed class AdvertWindowTests : IDisposable
         var host = new GameHost();
         try
         {
-            Screen.SetSize(size.Width, size.Height);
+            host.Screen.SetSize(size.Width, size.Height);
             GameScenes.Install(host, new RumboSettings { ContentDirectory = DATA_DIRECTORY, AdNetwork = UnavailableKeshSdk.Instance, Headless = true });
             Assert.True(host.RunUntil(() => InjectSystem.Get<MainController>() is { IsStarted: true } && InjectSystem.Get<Rumbo.Panels.UI>() != null, 3600));
             var ui = InjectSystem.Get<Rumbo.Panels.UI>()!;
@@ -93,7 +93,6 @@ public sealed class AdvertWindowTests : IDisposable
         {
             host.Dispose();
             InjectSystem.Reset();
-            Screen.SetSize(Screen.DEFAULT_WIDTH, Screen.DEFAULT_HEIGHT);
         }
     }
 
