@@ -55,7 +55,12 @@ public sealed class ScreenWindowTests : IClassFixture<WindowFixture>, IDisposabl
         _fixture.Window.Step();
         // Plays as a player who agreed to the terms, so their prompt does not hold the game still.
         TermsPopup.StoreAgreement(Host.Preferences);
-        GameScenes.Install(Host, new RumboSettings { ContentDirectory = DATA_DIRECTORY });
+        GameScenes.Install(Host, new RumboSettings
+        {
+            ContentDirectory = DATA_DIRECTORY,
+            Services = new() { Display = new() { FrameRate = 0 } },
+            AdNetwork = Rumbo.Ads.Bridge.UnavailableKeshSdk.Instance,
+        });
         Capture("welcome.png", settle: 20);
         StepUntil(() => InjectSystem.Get<MainController>() is { IsLoaded: true } && DAL.instance?.GameState != null);
         Capture("tutorial-start.png", settle: 150);

@@ -1,3 +1,4 @@
+using Rumbo.Ads.Bridge;
 using Rumbo.Services.Configuration;
 using Rumbo.Services.Shell;
 
@@ -14,9 +15,15 @@ public sealed record RumboSettings
 
     public bool Debug { get; init; }
 
+    /// <summary>No window: nothing is drawn and nobody presses, so adverts close by themselves.</summary>
+    public bool Headless { get; init; }
+
+    /// <summary>The ad network to use instead of the desktop one (a test's recorder); none means the desktop network.</summary>
+    public IKeshSdk? AdNetwork { get; init; }
+
     /// <summary>The services' values: authored, then overridden by the player's settings.</summary>
     public ServiceSettings Services { get; init; } = new();
 
-    /// <summary>The window's full-screen switch for the settings popup; none without a window.</summary>
+    /// <summary>The settings popup's full-screen switch in place of the configuration's (a test's recorder).</summary>
     public IDisplayMode? DisplayMode { get; init; }
 }

@@ -138,7 +138,7 @@ public static partial class SharedSceneBuilder
         popup.SetActive(false);
         var holder = new Node("Settings").AddComponent<SettingsPopup>();
         holder.Panel = popup;
-        holder.Display = settings.DisplayMode;
+        holder.Display = settings.DisplayMode ?? (settings.Headless ? null : ConfigurationDisplayMode.Instance);
         UiKit.TextBox(card, "Title", 20f, 20f, CARD_WIDTH - 40f, 44f, "SETTINGS", 32f, ScreenPalette.Text, bold: true);
         holder.CloseButton = CloseButton(card);
 

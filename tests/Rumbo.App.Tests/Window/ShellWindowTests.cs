@@ -14,7 +14,7 @@ namespace Rumbo.App.Tests.Window;
 /// <summary>
 /// The shell's popups in the real game, started as a child process in a window and pressed with xdotool as a
 /// player would: agree to the terms, reach the rating prompt's feedback panel, switch the sound off in the
-/// settings. Screenshots of each step go to docs/screenshots.
+/// settings. Each step is photographed (into docs/screenshots when RUMBO_SCREENSHOTS says so).
 /// </summary>
 public sealed class ShellWindowTests : IDisposable
 {
@@ -142,10 +142,12 @@ public sealed class ShellWindowTests : IDisposable
         Thread.Sleep(300);
     }
 
-    // scrot captures the X screen; with no window manager the window is the rectangle at its origin.
-    private static void Shot(Vector2 origin, string name)
+    // scrot captures the X screen; with no window manager the window is the rectangle at its origin. The pictures
+    // are kept where RUMBO_SCREENSHOTS says (docs/screenshots for the repository's), else in the test's folder.
+    private void Shot(Vector2 origin, string name)
     {
-        var directory = Path.Combine(RepositoryRoot(), "docs", "screenshots");
+        var asked = Environment.GetEnvironmentVariable("RUMBO_SCREENSHOTS");
+        var directory = string.IsNullOrEmpty(asked) ? _data.Path : Path.GetFullPath(asked);
         Directory.CreateDirectory(directory);
         var path = Path.Combine(directory, name + ".png");
         var area = string.Create(CultureInfo.InvariantCulture, $"{(int)origin.X},{(int)origin.Y},{Screen.DEFAULT_WIDTH},{Screen.DEFAULT_HEIGHT}");
@@ -199,16 +201,5 @@ public sealed class ShellWindowTests : IDisposable
         var output = process.StandardOutput.ReadToEnd() + process.StandardError.ReadToEnd();
         process.WaitForExit();
         return (process.ExitCode, output);
-    }
-
-    private static string RepositoryRoot()
-    {
-        var directory = new DirectoryInfo(AppContext.BaseDirectory);
-        while (directory != null && !File.Exists(Path.Combine(directory.FullName, "Rumbo.slnx")))
-        {
-            directory = directory.Parent;
-        }
-
-        return directory?.FullName ?? throw new DirectoryNotFoundException("No Rumbo.slnx above the tests.");
     }
 }

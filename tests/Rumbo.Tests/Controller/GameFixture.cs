@@ -6,6 +6,7 @@ using Rumbo.Model;
 using Rumbo.Scenes;
 using Rumbo.Services.Shell;
 using Rumbo.Spawning;
+using Rumbo.Tests.Ads;
 using Rumbo.Tests.Infrastructure;
 using Rumbo.World;
 
@@ -26,9 +27,12 @@ public class GameFixture : HostScope
         PersistanceManager<GameState>.ResetSettings();
         // Plays as a player who agreed to the terms, so their prompt does not hold the game still.
         TermsPopup.StoreAgreement(Host.Preferences);
-        GameScenes.Install(Host, new RumboSettings { ContentDirectory = DATA_DIRECTORY });
+        GameScenes.Install(Host, new RumboSettings { ContentDirectory = DATA_DIRECTORY, AdNetwork = Ads });
         WaitForGame();
     }
+
+    /// <summary>The ad network the game talks to: it records, and reports only what a test makes it report.</summary>
+    public RecordingKeshSdk Ads { get; } = new();
 
     public MainController Controller => InjectSystem.Get<MainController>()!;
 
@@ -60,6 +64,7 @@ public class GameFixture : HostScope
 
     public override void Dispose()
     {
+        Ads.Dispose();
         PersistanceManager<GameState>.ResetSettings();
         base.Dispose();
     }

@@ -37,6 +37,7 @@ public class ShellFixture : HostScope
                 Links = new LinksSettings { StoreUrl = STORE_URL, TermsUrl = TERMS_URL, PrivacyUrl = PRIVACY_URL },
             },
             DisplayMode = display,
+            Headless = true,
         });
         Host.RunFrames(3);
     }
