@@ -16,9 +16,9 @@ public sealed class SettingsPopupTests
 {
     private static Button Gear(ShellFixture shell) => shell.Widget<Button>("SettingsButton");
 
-    private static ShellFixture Booted(PreferenceStore? store = null, IDisplayMode? display = null)
+    private static ShellFixture Booted(PreferenceStore? store = null, IDisplayMode? display = null, bool headless = true)
     {
-        var shell = new ShellFixture(store, display: display);
+        var shell = new ShellFixture(store, display: display, headless: headless);
         shell.BootGame();
         return shell;
     }
@@ -133,6 +133,27 @@ public sealed class SettingsPopupTests
         using var headless = Booted();
         headless.Click(Gear(headless));
         Assert.False(headless.Settings.FullScreenToggle!.Node.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void In_a_window_full_screen_is_the_configurations_switch_shared_with_f11_and_kept_for_the_next_start()
+    {
+        using var shell = Booted(headless: false);
+        Assert.NotEqual(true, shell.Host.Display.FullScreen);
+        shell.Click(Gear(shell));
+        Assert.False(shell.Settings.FullScreenToggle!.IsOn);
+
+        shell.Click(shell.Settings.FullScreenToggle);
+
+        Assert.True(shell.Host.Display.FullScreen);
+        Assert.Equal(1, shell.Host.Preferences.GetInt(GameConfiguration.FULL_SCREEN_KEY));
+        shell.Click(shell.Settings.CloseButton!);
+        shell.Host.Input.QueueKeyPress(Key.F11);
+        shell.Host.RunFrames(2);
+        Assert.False(shell.Host.Display.FullScreen);
+        shell.Click(Gear(shell));
+        Assert.False(shell.Settings.FullScreenToggle.IsOn);
+        Assert.Equal(0, shell.Host.Preferences.GetInt(GameConfiguration.FULL_SCREEN_KEY));
     }
 
     [Fact]

@@ -17,7 +17,7 @@ public class ShellFixture : HostScope
 {
     public static readonly string DATA_DIRECTORY = Path.Combine(AppContext.BaseDirectory, "data");
 
-    public ShellFixture(PreferenceStore? store = null, bool agreed = true, ServiceSettings? services = null, IDisplayMode? display = null)
+    public ShellFixture(PreferenceStore? store = null, bool agreed = true, ServiceSettings? services = null, IDisplayMode? display = null, bool headless = true)
     {
         Screen.SetSize(Screen.DEFAULT_WIDTH, Screen.DEFAULT_HEIGHT);
         Host.Preferences = store ?? PreferenceStore.InMemory();
@@ -37,7 +37,7 @@ public class ShellFixture : HostScope
                 Links = new LinksSettings { StoreUrl = STORE_URL, TermsUrl = TERMS_URL, PrivacyUrl = PRIVACY_URL },
             },
             DisplayMode = display,
-            Headless = true,
+            Headless = headless,
         });
         Host.RunFrames(3);
     }
