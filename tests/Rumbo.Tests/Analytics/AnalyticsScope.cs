@@ -45,21 +45,22 @@ public class AnalyticsScope : HostScope
         GC.SuppressFinalize(this);
     }
 
-    /// <summary>A scene with the sender (and, when asked, an attribution executer after it), as the shell builds them.</summary>
+    /// <summary>A scene with the sender (and, when asked, an attribution executer before it), as the shell builds them.</summary>
     public AnalyticsEventSender StartSender(string? url, string? debugUrl = null, string gameId = "Rumbo", AttributionMode attribution = AttributionMode.Disabled)
     {
         AnalyticsEventSender? sender = null;
         LoadScene(_ =>
         {
-            sender = new Node("AnalyticsEventSender").AddComponent<AnalyticsEventSender>();
-            sender.eventsURL = url;
-            sender.debugEventURL = debugUrl;
-            sender.gameID = gameId;
             if (attribution != AttributionMode.Disabled)
             {
                 var executer = new Node("AppsflyerExecuter").AddComponent<AppsflyerExecuter>();
                 executer.Mock = attribution == AttributionMode.Mock;
             }
+
+            sender = new Node("AnalyticsEventSender").AddComponent<AnalyticsEventSender>();
+            sender.eventsURL = url;
+            sender.debugEventURL = debugUrl;
+            sender.gameID = gameId;
         }, "Shared");
         return sender!;
     }
