@@ -7,6 +7,8 @@ using Rumbo.Engine.Diagnostics;
 using Rumbo.Engine.Persistence;
 using Rumbo.Engine.Raylib;
 using Rumbo.Engine.Timing;
+using Rumbo.Services.Configuration;
+using Rumbo.TesselTools;
 
 namespace Rumbo.App.Hosting;
 
@@ -16,6 +18,8 @@ namespace Rumbo.App.Hosting;
 /// </summary>
 public static class GameApp
 {
+    private static readonly TimeSpan PENDING_SENDS_GRACE = TimeSpan.FromSeconds(2);
+
     public static int Run(AppOptions options)
     {
         if (!PrepareDataDirectory(options.DataDirectory))
@@ -118,14 +122,45 @@ public static class GameApp
             ContentDirectory = options.ContentDirectory,
             DataDirectory = options.DataDirectory,
             Debug = options.Debug,
+            Services = CollectorFromEnvironment(),
         };
         GameScenes.Install(host, settings, content);
+    }
+
+    // Stand-in until the settings layer reads every "Section:Key" override: only the analytics collector and
+    // the attribution mode are taken from RUMBO_Analytics__EventsUrl, RUMBO_Analytics__DebugEventsUrl,
+    // RUMBO_Analytics__GameId and RUMBO_Attribution__Mode, so a maker can point a run at a local collector.
+    private static ServiceSettings CollectorFromEnvironment()
+    {
+        static string? Read(string name) => Environment.GetEnvironmentVariable("RUMBO_" + name) is { Length: > 0 } value ? value : null;
+
+        return new ServiceSettings
+        {
+            Analytics = new AnalyticsSettings
+            {
+                EventsUrl = Read("Analytics__EventsUrl"),
+                DebugEventsUrl = Read("Analytics__DebugEventsUrl"),
+                GameId = Read("Analytics__GameId") ?? "",
+            },
+            Attribution = new AttributionSettings
+            {
+                Mode = Enum.TryParse<AttributionMode>(Read("Attribution__Mode"), ignoreCase: true, out var mode) ? mode : AttributionMode.Disabled,
+            },
+        };
     }
 
     private static void Shutdown(GameHost host)
     {
         var frames = host.Time.FrameCount;
         host.Quit();
+
+        // The quit posts "Session_End"; its request runs inside the HTTP library, which gets this long after
+        // the last frame to deliver it (and any other send still on its way) before the process ends.
+        if (!WebPostRequest.WaitForPending(PENDING_SENDS_GRACE))
+        {
+            EngineLog.Info("Analytics gave up on sends still pending at quit.");
+        }
+
         host.Preferences.Save();
         host.Dispose();
         EngineLog.Info($"Rumbo stopped after {frames} frames.");
