@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Rumbo.Collector;
 
 // A local analytics collector for makers: run it, point the game at it with RUMBO_Analytics__EventsUrl, and
@@ -78,12 +79,17 @@ using (var server = new CollectorServer(port, store, Console.Out))
         return 1;
     }
 
+    // Ctrl+C and a polite kill both stop it cleanly, with the store closed.
     using var stop = new CancellationTokenSource();
-    Console.CancelKeyPress += (_, e) =>
+    using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+    using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+
+    void Stop(PosixSignalContext context)
     {
-        e.Cancel = true;
+        context.Cancel = true;
         stop.Cancel();
-    };
+    }
+
     Console.WriteLine($"Collecting on {server.Url} into {Path.GetFullPath(db)}; Ctrl+C stops.");
     await server.RunAsync(stop.Token);
     Console.WriteLine($"Stopped; {store.Count()} event(s) stored in {db}.");
