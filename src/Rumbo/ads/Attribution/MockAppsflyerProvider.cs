@@ -1,5 +1,5 @@
-using Rumbo.TesselTools.Logs;
 using System.Text;
+using Rumbo.TesselTools.Logs;
 
 namespace Rumbo.Ads.Attribution;
 

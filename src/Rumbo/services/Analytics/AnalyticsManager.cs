@@ -5,9 +5,9 @@ using Rumbo.Ads.Attribution;
 using Rumbo.Engine;
 using Rumbo.Services.Analytics.Events;
 using Rumbo.Services.Notifications;
-using Rumbo.Timing;
 using Rumbo.TesselTools;
 using Rumbo.TesselTools.Logs;
+using Rumbo.Timing;
 
 namespace Rumbo.Services.Analytics;
 
