@@ -60,6 +60,34 @@ public sealed class AnalyticsRunTests : IDisposable
     }
 
     [Fact]
+    public void An_autoplay_run_reports_its_own_session_and_level_ups_to_the_collector()
+    {
+        var environment = new Dictionary<string, string?> { ["RUMBO_Analytics__EventsUrl"] = _server.Url };
+        using var app = AppProcess.Start(environment, "--headless", "--autoplay", "2", "--data-dir", _data.Path);
+        var result = app.WaitForExit(TIMEOUT);
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        var names = _server.Envelopes.OrderBy(e => e["properties"]!["EventID"]!.Value<int>()).Select(e => (string)e["event"]!).ToArray();
+        Assert.Equal("Session_Start", names[0]);
+        Assert.Equal("Session_End", names[^1]);
+        Assert.Contains("Level_Up", names);
+        Assert.All(_server.Envelopes, e => Assert.Equal(1, e["properties"]!["SessionNumber"]!.Value<int>()));
+    }
+
+    [Fact]
+    public void Without_a_collector_a_run_posts_nothing_and_says_so_once()
+    {
+        var environment = new Dictionary<string, string?> { ["RUMBO_Analytics__EventsUrl"] = null };
+        using var app = AppProcess.Start(environment, "--headless", "--frames", "120", "--data-dir", _data.Path);
+        var result = app.WaitForExit(TIMEOUT);
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        Assert.Empty(_server.Requests);
+        var log = File.ReadAllLines(_data.File("rumbo.log"));
+        Assert.Single(log, l => l.Contains("Analytics has no collector: sessions are counted, no event is posted."));
+    }
+
+    [Fact]
     public void A_collector_that_never_answers_holds_the_quit_for_two_seconds_at_most()
     {
         _server.Answer = LoopbackHttpServer.ServerAnswer.Never;
