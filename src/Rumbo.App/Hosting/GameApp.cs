@@ -7,6 +7,7 @@ using Rumbo.Engine.Diagnostics;
 using Rumbo.Engine.Persistence;
 using Rumbo.Engine.Raylib;
 using Rumbo.Engine.Timing;
+using Rumbo.Recording;
 using Rumbo.Services.Configuration;
 using Rumbo.TesselTools;
 
@@ -22,6 +23,18 @@ public static class GameApp
 
     public static int Run(AppOptions options)
     {
+        // A replay plays in a folder of its own with a copy of the recorded save, never in the player's.
+        using var replay = options.ReplayPath != null ? ReplaySession.Prepare(options.ReplayPath, options.ContentDirectory, options.Force, options.DataDirectoryGiven ? options.DataDirectory : null, Console.Error) : null;
+        if (options.ReplayPath != null)
+        {
+            if (replay == null)
+            {
+                return ExitCodes.START_FAILED;
+            }
+
+            options = options with { DataDirectory = replay.DataDirectory };
+        }
+
         if (!PrepareDataDirectory(options.DataDirectory))
         {
             return ExitCodes.START_FAILED;
@@ -30,7 +43,7 @@ public static class GameApp
         EngineLog.OpenFile(Path.Combine(options.DataDirectory, DataLocations.LOG_FILE_NAME));
         try
         {
-            return RunGame(options);
+            return RunGame(options, replay);
         }
         finally
         {
@@ -38,13 +51,22 @@ public static class GameApp
         }
     }
 
-    private static int RunGame(AppOptions options)
+    private static int RunGame(AppOptions options, ReplaySession? replay)
     {
+        IClock clock = replay != null ? replay.Clock : options.Headless ? new ManualClock() : new SystemClock();
+
         // Autoplay plays a fresh game in memory, so it never overwrites the player's own save.
-        var host = new GameHost(options.Headless ? new ManualClock() : new SystemClock())
+        var host = new GameHost(clock, replay?.Header.Seed)
         {
             Preferences = options.AutoplayMinutes == null ? Preferences.Open(options.DataDirectory) : PreferenceStore.InMemory(),
         };
+        using var recorder = options.RecordPath != null ? StartRecording(host, options) : null;
+        if (options.RecordPath != null && recorder == null)
+        {
+            return ExitCodes.START_FAILED;
+        }
+
+        replay?.Begin(host);
 
         // From here on a signal ends the game through its quit, however far the start has come.
         using var signals = QuitOnSignals(host);
@@ -60,7 +82,10 @@ public static class GameApp
         {
             window = GameWindow.Open(host, new WindowOptions
             {
-                MaxFrames = options.Frames,
+                Width = replay?.Header.Width ?? 540,
+                Height = replay?.Header.Height ?? 960,
+                FeedFrame = replay != null ? () => replay.FeedNext(host) : null,
+                MaxFrames = replay?.FrameCount ?? options.Frames,
                 ScreenshotPath = options.ScreenshotPath,
                 VerboseBackendLog = options.Debug,
             });
@@ -68,6 +93,8 @@ public static class GameApp
             {
                 return ExitCodes.START_FAILED;
             }
+
+            replay?.Begin(host);
         }
 
         try
@@ -85,14 +112,24 @@ public static class GameApp
                     EngineLog.Warning("Headless runs draw nothing, so there is no screenshot to save.");
                 }
 
-                HeadlessRunner.Run(host, options.Frames);
+                if (replay != null)
+                {
+                    replay.RunHeadless(host);
+                }
+                else
+                {
+                    HeadlessRunner.Run(host, options.Frames);
+                }
             }
 
             // A run cut short (the window closed, a frame limit) still writes what it did.
             autoplay?.Finish();
 
+            var world = recorder != null || replay != null ? WorldDigest.Of(host) : "";
             Shutdown(host);
-            return ExitCodes.OK;
+            var outcome = new RunOutcome(RunRecording.StoredGameState(host), world);
+            recorder?.End(outcome);
+            return replay == null || replay.Verdict(host, outcome, Console.Out) ? ExitCodes.OK : ExitCodes.START_FAILED;
         }
         finally
         {
@@ -147,6 +184,21 @@ public static class GameApp
                 Mode = Enum.TryParse<AttributionMode>(Read("Attribution__Mode"), ignoreCase: true, out var mode) ? mode : AttributionMode.Disabled,
             },
         };
+    }
+
+    private static RunRecorder? StartRecording(GameHost host, AppOptions options)
+    {
+        try
+        {
+            var recorder = RunRecording.Begin(host, options.RecordPath!, options.ContentDirectory, options.Headless);
+            EngineLog.Info($"Recording the run to {options.RecordPath} (seed {host.Seed}).");
+            return recorder;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error($"The run cannot be recorded to {options.RecordPath}: {e.Message}");
+            return null;
+        }
     }
 
     private static void Shutdown(GameHost host)

@@ -72,6 +72,17 @@ public class PreferenceStore
         return Path.Combine(home, ".local", "share", APP_FOLDER);
     }
 
+    /// <summary>Every key with its value, in ordinal key order: the store as it stands, to copy elsewhere.</summary>
+    public IReadOnlyList<KeyValuePair<string, PreferenceValue>> Snapshot()
+    {
+        var entries = _values.ToList();
+        entries.Sort(static (a, b) => string.CompareOrdinal(a.Key, b.Key));
+        return entries;
+    }
+
+    /// <summary>Sets a value of any kind, as taken from another store's <see cref="Snapshot"/>.</summary>
+    public void SetValue(string key, PreferenceValue value) => Set(key, value);
+
     /// <summary>The file the store saves to, or null for an in-memory store.</summary>
     public virtual string? FilePath => _file?.Path;
 
