@@ -34,13 +34,12 @@ public sealed class AnalyticsEventSender : MonoSingleton<AnalyticsEventSender>
     public int _maxRetryAmount = 10;
 #pragma warning restore IDE1006
 
+    private readonly List<FrameTask> _sends = new();
     private bool _didPause;
     private bool _subscribedToAds;
 
     /// <summary>Authored: forward the advert events.</summary>
     public bool SendAdsEvents { get; set; } = true;
-
-    private readonly List<FrameTask> _sends = new();
 
     /// <summary>Send tasks running now, for tests and tools that watch the traffic.</summary>
     public int PendingSends
