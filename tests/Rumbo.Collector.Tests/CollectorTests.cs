@@ -97,6 +97,13 @@ public sealed class CollectorTests : IDisposable
     }
 
     [Fact]
+    public void The_collector_answers_under_both_names_of_this_machine()
+    {
+        Assert.Equal(200, Post(GameBody(new AnalyticsEventStartSession(), "dev", 1, 0), host: "localhost"));
+        Assert.Equal(1, _store.Count());
+    }
+
+    [Fact]
     public void A_repeated_delivery_is_kept_once_and_other_paths_are_not_found()
     {
         var body = GameBody(new AnalyticsEventStartSession(), "dev", 1, 0);
@@ -117,12 +124,12 @@ public sealed class CollectorTests : IDisposable
         return AnalyticsManager.Encode(analyticsEvent, Guid.NewGuid())!;
     }
 
-    private int Post(byte[] body, string path = CollectorServer.PATH)
+    private int Post(byte[] body, string path = CollectorServer.PATH, string host = "127.0.0.1")
     {
         using var client = new HttpClient();
         using var content = new ByteArrayContent(body);
         content.Headers.ContentType = new("application/x-www-form-urlencoded");
-        using var response = client.PostAsync($"http://127.0.0.1:{_server.Port}{path}", content).GetAwaiter().GetResult();
+        using var response = client.PostAsync($"http://{host}:{_server.Port}{path}", content).GetAwaiter().GetResult();
         return (int)response.StatusCode;
     }
 

@@ -26,6 +26,7 @@ public sealed class CollectorServer : IDisposable
         _output = output;
         // Loopback only: the collector is for the maker's own machine and never listens on a network.
         _listener.Prefixes.Add($"http://127.0.0.1:{port}/");
+        _listener.Prefixes.Add($"http://localhost:{port}/");
     }
 
     public int Port { get; }
