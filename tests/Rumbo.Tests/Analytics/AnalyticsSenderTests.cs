@@ -112,6 +112,16 @@ public sealed class AnalyticsSenderTests : AnalyticsScope
     }
 
     [Fact]
+    public void A_url_with_a_password_is_refused_without_writing_the_password()
+    {
+        Assert.Null(AnalyticsEventSender.CheckedUrl("https://maker:hunter2@collector.example.com/hp/events", "Analytics:EventsUrl"));
+
+        var error = Assert.Single(Errors);
+        Assert.Contains("https://collector.example.com/hp/events: it carries a user name or password", error);
+        Assert.DoesNotContain("hunter2", error);
+    }
+
+    [Fact]
     public void A_refused_url_posts_nothing_yet_the_session_is_counted()
     {
         var sender = StartSender("http://collector.example.com/hp/events");

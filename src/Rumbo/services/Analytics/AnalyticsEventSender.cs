@@ -147,14 +147,29 @@ public sealed class AnalyticsEventSender : MonoSingleton<AnalyticsEventSender>
             return null;
         }
 
-        if (Uri.TryCreate(url.Trim(), UriKind.Absolute, out var uri)
-            && (uri.Scheme == Uri.UriSchemeHttps || (uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback)))
+        if (!Uri.TryCreate(url.Trim(), UriKind.Absolute, out var uri))
+        {
+            return Refuse(setting, url, "it is not an absolute URL");
+        }
+
+        // A user name or password in the URL would travel with every event and be written into the log.
+        if (uri.UserInfo.Length > 0)
+        {
+            return Refuse(setting, uri.GetComponents(UriComponents.AbsoluteUri & ~UriComponents.UserInfo, UriFormat.UriEscaped),
+                "it carries a user name or password");
+        }
+
+        if (uri.Scheme == Uri.UriSchemeHttps || (uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback))
         {
             return uri.AbsoluteUri;
         }
 
-        TesselLog.Log("Analytics refuses {0} = {1}: the collector must be https, or plain http on this machine (localhost, 127.0.0.1, [::1]); no events go there.",
-            LogLevelType.Error, setting, url);
+        return Refuse(setting, url, "the collector must be https, or plain http on this machine (localhost, 127.0.0.1, [::1])");
+    }
+
+    private static string? Refuse(string setting, string shown, string reason)
+    {
+        TesselLog.Log("Analytics refuses {0} = {1}: {2}; no events go there.", LogLevelType.Error, setting, shown, reason);
         return null;
     }
 

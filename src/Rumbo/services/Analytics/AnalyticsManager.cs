@@ -78,7 +78,7 @@ public static class AnalyticsManager
         _OS = device.OperatingSystem;
         _version = device.Version;
         _ip = device.IP;
-        _IDFA = TesselAdIdentifierUtil.GetAdvertisingIdentifier() ?? "";
+        _IDFA = TesselAdIdentifierUtil.GetAdvertisingIdentifier();
         _gameID = gameID;
 
         // A later start in the same process (a second sender) must not double the subscriptions.
