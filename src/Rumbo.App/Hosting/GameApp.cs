@@ -1,4 +1,4 @@
-using System.Runtime.InteropServices;
+using System.Reflection;
 using Rumbo.Scenes;
 using Rumbo.Autoplay;
 using Rumbo.Data;
@@ -40,9 +40,23 @@ public static class GameApp
             return ExitCodes.START_FAILED;
         }
 
+        using var folderLock = DataFolderLock.TryTake(options.DataDirectory, out var heldElsewhere, out var lockProblem);
+        if (heldElsewhere)
+        {
+            // Before the log is opened: the log belongs to the game that holds the folder.
+            Console.Error.WriteLine($"Rumbo is already running with the data folder {options.DataDirectory}.");
+            return ExitCodes.START_FAILED;
+        }
+
         EngineLog.OpenFile(Path.Combine(options.DataDirectory, DataLocations.LOG_FILE_NAME));
         try
         {
+            EngineLog.Info($"Rumbo {Version} run begins; data folder {options.DataDirectory}; content folder {options.ContentDirectory}.");
+            if (folderLock == null)
+            {
+                EngineLog.Warning($"Could not lock the data folder {options.DataDirectory} ({lockProblem}); a second game on it would not be stopped.");
+            }
+
             return RunGame(options, replay);
         }
         finally
@@ -69,7 +83,7 @@ public static class GameApp
         replay?.Begin(host);
 
         // From here on a signal ends the game through its quit, however far the start has come.
-        using var signals = QuitOnSignals(host);
+        using var signals = QuitSignals.Listen(host.RequestQuit);
         EngineLog.Info($"Rumbo starting {(options.Headless ? "headless" : "in a window")}; saves and log in {options.DataDirectory}.");
         var content = LoadContent(options.ContentDirectory);
         if (content == null)
@@ -129,7 +143,12 @@ public static class GameApp
             Shutdown(host);
             var outcome = new RunOutcome(RunRecording.StoredGameState(host), world);
             recorder?.End(outcome);
-            return replay == null || replay.Verdict(host, outcome, Console.Out) ? ExitCodes.OK : ExitCodes.START_FAILED;
+            if (replay != null && !replay.Verdict(host, outcome, Console.Out))
+            {
+                return ExitCodes.START_FAILED;
+            }
+
+            return autoplay is { ReportFailed: true } ? ExitCodes.OUTPUT_FAILED : ExitCodes.OK;
         }
         finally
         {
@@ -218,29 +237,6 @@ public static class GameApp
         EngineLog.Info($"Rumbo stopped after {frames} frames.");
     }
 
-    /// <summary>Ctrl+C and a polite kill end the loop like the close button, so the game still saves.</summary>
-    private static IDisposable QuitOnSignals(GameHost host)
-    {
-        var registrations = new List<PosixSignalRegistration>(2);
-        foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
-        {
-            try
-            {
-                registrations.Add(PosixSignalRegistration.Create(signal, context =>
-                {
-                    context.Cancel = true;
-                    host.RequestQuit();
-                }));
-            }
-            catch (PlatformNotSupportedException)
-            {
-                // Not every platform has every signal; the close button still works there.
-            }
-        }
-
-        return new SignalRegistrations(registrations);
-    }
-
     private static bool PrepareDataDirectory(string directory)
     {
         try
@@ -257,14 +253,8 @@ public static class GameApp
 
     private static string OneLine(string text) => text.ReplaceLineEndings(" ").Trim();
 
-    private sealed class SignalRegistrations(List<PosixSignalRegistration> registrations) : IDisposable
-    {
-        public void Dispose()
-        {
-            foreach (var registration in registrations)
-            {
-                registration.Dispose();
-            }
-        }
-    }
+    private static string Version =>
+        typeof(GameApp).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+        ?? typeof(GameApp).Assembly.GetName().Version?.ToString()
+        ?? "(unknown version)";
 }
