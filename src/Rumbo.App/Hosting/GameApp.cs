@@ -7,8 +7,9 @@ using Rumbo.Engine.Diagnostics;
 using Rumbo.Engine.Persistence;
 using Rumbo.Engine.Raylib;
 using Rumbo.Engine.Timing;
-using Rumbo.Recording;
 using Rumbo.Services.Configuration;
+using Rumbo.Services.Configuration.Settings;
+using Rumbo.Recording;
 using Rumbo.TesselTools;
 
 namespace Rumbo.App.Hosting;
@@ -23,6 +24,11 @@ public static class GameApp
 
     public static int Run(AppOptions options)
     {
+        if (options.PrintSettings)
+        {
+            return AppSettings.Print(options, Console.Out, Console.Error);
+        }
+
         // A replay plays in a folder of its own with a copy of the recorded save, never in the player's.
         using var replay = options.ReplayPath != null ? ReplaySession.Prepare(options.ReplayPath, options.ContentDirectory, options.Force, options.DataDirectoryGiven ? options.DataDirectory : null, Console.Error) : null;
         if (options.ReplayPath != null)
@@ -85,7 +91,8 @@ public static class GameApp
         // From here on a signal ends the game through its quit, however far the start has come.
         using var signals = QuitSignals.Listen(host.RequestQuit);
         EngineLog.Info($"Rumbo starting {(options.Headless ? "headless" : "in a window")}; saves and log in {options.DataDirectory}.");
-        var content = LoadContent(options.ContentDirectory);
+        var settings = LoadSettings(options);
+        var content = settings == null ? null : LoadContent(options.ContentDirectory);
         if (content == null)
         {
             return ExitCodes.START_FAILED;
@@ -114,7 +121,7 @@ public static class GameApp
         try
         {
             var autoplay = options.AutoplayMinutes is { } minutes ? AutoplaySession.Begin(host, minutes, options.ReportPath) : null;
-            InstallScenes(host, options, content);
+            InstallScenes(host, options, settings!.Settings, content);
             if (window != null)
             {
                 window.Run();
@@ -156,6 +163,28 @@ public static class GameApp
         }
     }
 
+    // Settings are read before anything else of the game: a bad one stops the start with one line. Only the
+    // names of what the player's side changed are logged, never a value (one of them may be the password).
+    private static EffectiveSettings? LoadSettings(AppOptions options)
+    {
+        try
+        {
+            var settings = AppSettings.Resolve(options);
+            var changed = settings.Overridden.Select(k => $"{k.Name} ({settings.SourceOf(k)})").ToList();
+            if (changed.Count > 0)
+            {
+                EngineLog.Info("Settings from outside the build's data: " + string.Join(", ", changed) + ".");
+            }
+
+            return settings;
+        }
+        catch (Exception e) when (e is SettingsException or ContentException)
+        {
+            EngineLog.Error($"Rumbo could not start: {OneLine(e.Message)}");
+            return null;
+        }
+    }
+
     // Content is read before any window opens, so broken data ends the start without a flash of an empty window.
     private static GameContent? LoadContent(string directory)
     {
@@ -171,38 +200,16 @@ public static class GameApp
         }
     }
 
-    private static void InstallScenes(GameHost host, AppOptions options, GameContent content)
+    private static void InstallScenes(GameHost host, AppOptions options, ServiceSettings services, GameContent content)
     {
         var settings = new RumboSettings
         {
             ContentDirectory = options.ContentDirectory,
             DataDirectory = options.DataDirectory,
-            Debug = options.Debug,
-            Services = CollectorFromEnvironment(),
+            Debug = services.Game.DebugMode,
+            Services = services,
         };
         GameScenes.Install(host, settings, content);
-    }
-
-    // Stand-in until the settings layer reads every "Section:Key" override: only the analytics collector and
-    // the attribution mode are taken from RUMBO_Analytics__EventsUrl, RUMBO_Analytics__DebugEventsUrl,
-    // RUMBO_Analytics__GameId and RUMBO_Attribution__Mode, so a maker can point a run at a local collector.
-    private static ServiceSettings CollectorFromEnvironment()
-    {
-        static string? Read(string name) => Environment.GetEnvironmentVariable("RUMBO_" + name) is { Length: > 0 } value ? value : null;
-
-        return new ServiceSettings
-        {
-            Analytics = new AnalyticsSettings
-            {
-                EventsUrl = Read("Analytics__EventsUrl"),
-                DebugEventsUrl = Read("Analytics__DebugEventsUrl"),
-                GameId = Read("Analytics__GameId") ?? "",
-            },
-            Attribution = new AttributionSettings
-            {
-                Mode = Enum.TryParse<AttributionMode>(Read("Attribution__Mode"), ignoreCase: true, out var mode) ? mode : AttributionMode.Disabled,
-            },
-        };
     }
 
     private static RunRecorder? StartRecording(GameHost host, AppOptions options)

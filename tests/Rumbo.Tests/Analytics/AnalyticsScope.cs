@@ -7,6 +7,7 @@ using Rumbo.Engine;
 using Rumbo.Engine.Timing;
 using Rumbo.Services.Analytics;
 using Rumbo.Services.Configuration;
+using Rumbo.Services.Notifications;
 using Rumbo.Tests.Infrastructure;
 using Rumbo.Timing;
 
@@ -27,6 +28,7 @@ public class AnalyticsScope : HostScope
         DeviceClock.Source = () => Now;
         AnalyticsManager.ResetForTests();
         TesselAdIdentifierUtil.ResetForTests();
+        NotificationManager.Reset();
         AppsflyerExecuter.Sdk = null;
     }
 
@@ -40,6 +42,7 @@ public class AnalyticsScope : HostScope
         base.Dispose();
         AnalyticsManager.ResetForTests();
         TesselAdIdentifierUtil.ResetForTests();
+        NotificationManager.Reset();
         AppsflyerExecuter.Sdk = null;
         DeviceClock.Source = null;
         GC.SuppressFinalize(this);

@@ -1,5 +1,6 @@
 using Newtonsoft.Json.Linq;
 using Rumbo.Services.Analytics;
+using Rumbo.Services.Notifications;
 
 namespace Rumbo.Tests.Analytics;
 
@@ -111,13 +112,37 @@ public sealed class AnalyticsSessionTests : AnalyticsScope
     [Fact]
     public void The_game_is_reported_opened_from_a_return_notification()
     {
+        var phone = new ClickingPackage();
+        NotificationManager.Package = phone;
         StartSender(_server.Url);
-        var raise = typeof(Rumbo.Services.Notifications.NotificationManager)
-            .GetField("OpenedViaNotification", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!;
-        ((Action<int, string>?)raise.GetValue(null))!.Invoke(2, "Come back!");
+
+        phone.Click(new ReceivedNotification(2, "Come back!"));
 
         var clicked = Properties(Received(2)[1]);
         Assert.Equal(("LocalNotification", 2, "Come back!"), ((string)clicked["Type"]!, (int)clicked["DaysSinceLastLogin"]!, (string)clicked["Message"]!));
+    }
+
+    /// <summary>A notifications package that only reports a click when told.</summary>
+    private sealed class ClickingPackage : ILocalNotifications
+    {
+        public bool IsAndroid => true;
+
+        public event Action<ReceivedNotification>? NotificationClicked;
+
+        public void Click(ReceivedNotification notification) => NotificationClicked?.Invoke(notification);
+
+        public void Initialize(bool willHandleReceivedNotifications, int startId, bool incrementalId)
+        {
+        }
+
+        public void CancelAllNotifications()
+        {
+        }
+
+        public void ScheduleNotification(DateTime triggerDateTime, string title, string text, int id, IReadOnlyDictionary<string, string> userData,
+            string? notificationProfile, int badgeNumber, IReadOnlyList<string>? buttons)
+        {
+        }
     }
 
     /// <summary>Waits for that many events and answers them in session and event order, whatever their arrival.</summary>
