@@ -20,6 +20,23 @@ public static class AppSettings
         });
     }
 
+    /// <summary>
+    /// A replay's settings: the build's values with only the changes the recording names, so the player's file
+    /// and variables of the machine that replays cannot make it run otherwise.
+    /// </summary>
+    public static EffectiveSettings ResolveRecorded(AppOptions options, IReadOnlyList<string> recorded) =>
+        SettingsLayer.Resolve(new SettingsInputs
+        {
+            Authored = ContentLoader.LoadServices(options.ContentDirectory),
+            AuthoredFile = Path.Combine(options.ContentDirectory, ContentLoader.SERVICES_FILE),
+            UserFile = null,
+            EnvironmentPrefix = REPLAY_VARIABLES,
+            Sets = recorded,
+        });
+
+    // A prefix no variable has: a replay reads no settings from the environment.
+    private const string REPLAY_VARIABLES = "RUMBO_REPLAY_READS_NO_VARIABLES_";
+
     /// <summary>--print-settings: every setting with its value and source on standard output; exit code 1 if they are broken.</summary>
     public static int Print(AppOptions options, TextWriter output, TextWriter error)
     {

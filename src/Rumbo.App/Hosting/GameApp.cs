@@ -80,23 +80,23 @@ public static class GameApp
         {
             Preferences = options.AutoplayMinutes == null ? Preferences.Open(options.DataDirectory) : PreferenceStore.InMemory(),
         };
-        using var recorder = options.RecordPath != null ? StartRecording(host, options) : null;
+        // From here on a signal ends the game through its quit, however far the start has come.
+        using var signals = QuitSignals.Listen(host.RequestQuit);
+        EngineLog.Info($"Rumbo starting {(options.Headless ? "headless" : "in a window")}; saves and log in {options.DataDirectory}.");
+        var settings = LoadSettings(options, replay);
+        var content = settings == null ? null : LoadContent(options.ContentDirectory);
+        if (content == null)
+        {
+            return ExitCodes.START_FAILED;
+        }
+
+        using var recorder = options.RecordPath != null ? StartRecording(host, options, settings!) : null;
         if (options.RecordPath != null && recorder == null)
         {
             return ExitCodes.START_FAILED;
         }
 
         replay?.Begin(host);
-
-        // From here on a signal ends the game through its quit, however far the start has come.
-        using var signals = QuitSignals.Listen(host.RequestQuit);
-        EngineLog.Info($"Rumbo starting {(options.Headless ? "headless" : "in a window")}; saves and log in {options.DataDirectory}.");
-        var settings = LoadSettings(options);
-        var content = settings == null ? null : LoadContent(options.ContentDirectory);
-        if (content == null)
-        {
-            return ExitCodes.START_FAILED;
-        }
 
         GameWindow? window = null;
         if (!options.Headless)
@@ -165,11 +165,11 @@ public static class GameApp
 
     // Settings are read before anything else of the game: a bad one stops the start with one line. Only the
     // names of what the player's side changed are logged, never a value (one of them may be the password).
-    private static EffectiveSettings? LoadSettings(AppOptions options)
+    private static EffectiveSettings? LoadSettings(AppOptions options, ReplaySession? replay)
     {
         try
         {
-            var settings = AppSettings.Resolve(options);
+            var settings = replay != null ? AppSettings.ResolveRecorded(options, replay.Header.Settings) : AppSettings.Resolve(options);
             var changed = settings.Overridden.Select(k => $"{k.Name} ({settings.SourceOf(k)})").ToList();
             if (changed.Count > 0)
             {
@@ -208,15 +208,16 @@ public static class GameApp
             DataDirectory = options.DataDirectory,
             Debug = services.Game.DebugMode,
             Services = services,
+            Headless = options.Headless,
         };
         GameScenes.Install(host, settings, content);
     }
 
-    private static RunRecorder? StartRecording(GameHost host, AppOptions options)
+    private static RunRecorder? StartRecording(GameHost host, AppOptions options, EffectiveSettings settings)
     {
         try
         {
-            var recorder = RunRecording.Begin(host, options.RecordPath!, options.ContentDirectory, options.Headless);
+            var recorder = RunRecording.Begin(host, options.RecordPath!, options.ContentDirectory, options.Headless, settings.OverriddenTexts());
             EngineLog.Info($"Recording the run to {options.RecordPath} (seed {host.Seed}).");
             return recorder;
         }

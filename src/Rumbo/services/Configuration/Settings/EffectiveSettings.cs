@@ -23,6 +23,22 @@ public sealed class EffectiveSettings
     public IEnumerable<SettingKey> Overridden =>
         SettingsCatalog.Keys.Where(k => SourceOf(k).Kind is SettingSourceKind.UserFile or SettingSourceKind.Environment or SettingSourceKind.Flag);
 
+    /// <summary>
+    /// The changed settings as "Section:Key=value" texts that --set takes, secrets left out: what a recording
+    /// keeps so that its replay runs with the same values wherever it runs.
+    /// </summary>
+    public IReadOnlyList<string> OverriddenTexts() =>
+        Overridden.Where(static k => !k.IsSecret).Select(k => k.Name + "=" + Text(SettingsCatalog.Get(Settings, k))).ToList();
+
+    private static string Text(object? value) => value switch
+    {
+        null => "",
+        bool flag => flag ? "true" : "false",
+        double number => number.ToString("R", System.Globalization.CultureInfo.InvariantCulture),
+        IFormattable formattable => formattable.ToString(null, System.Globalization.CultureInfo.InvariantCulture),
+        _ => value.ToString() ?? "",
+    };
+
     /// <summary>One line per setting: "Section:Key = value  (source)", secrets as "***".</summary>
     public IEnumerable<string> Lines()
     {
