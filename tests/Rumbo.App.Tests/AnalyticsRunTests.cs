@@ -72,6 +72,14 @@ public sealed class AnalyticsRunTests : IDisposable
         Assert.Equal("Session_End", names[^1]);
         Assert.Contains("Level_Up", names);
         Assert.All(_server.Envelopes, e => Assert.Equal(1, e["properties"]!["SessionNumber"]!.Value<int>()));
+
+        // Autoplay takes the rewarded videos the boosts offer; each one shown is reported, then its reward.
+        var shown = _server.Envelopes.Where(e => (string)e["event"]! == "RV_Shown").Select(e => e["properties"]!["Ad_Number"]!.Value<int>()).Order().ToArray();
+        var completed = _server.Envelopes.Where(e => (string)e["event"]! == "RV_Completed").Select(e => (JObject)e["properties"]!).ToArray();
+        Assert.NotEmpty(shown);
+        Assert.Equal(Enumerable.Range(1, shown.Length), shown);
+        Assert.All(completed, p => Assert.False(string.IsNullOrEmpty(p["TriggeredBy"]!.Value<string>())));
+        Assert.InRange(completed.Length, shown.Length - 1, shown.Length);
     }
 
     [Fact]

@@ -22,8 +22,9 @@ public static class AnalyticsManager
     /// <summary>The shortest pause, in seconds, after which a resume starts a new session.</summary>
     public const int MaxSecondsSessionPause = 120;
 
-    private const string INTERSTITIAL = "interstitial";
-    private const string REWARDED_VIDEO = "rewarded_video";
+    // The ad kinds' names are the texts analytics writes as ad type and the stems of the attribution names.
+    private const string INTERSTITIAL = nameof(AdTypes.interstitial);
+    private const string REWARDED_VIDEO = nameof(AdTypes.rewarded_video);
 
     private static string? _gameID;
     private static string? _UDID;
