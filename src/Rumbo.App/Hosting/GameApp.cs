@@ -11,6 +11,7 @@ using Rumbo.Services.Configuration.Settings;
 using Rumbo.Recording;
 using Rumbo.Scenes;
 using Rumbo.Services.Shell;
+using Rumbo.TesselTools;
 
 namespace Rumbo.App.Hosting;
 
@@ -20,6 +21,8 @@ namespace Rumbo.App.Hosting;
 /// </summary>
 public static class GameApp
 {
+    private static readonly TimeSpan PENDING_SENDS_GRACE = TimeSpan.FromSeconds(2);
+
     public static int Run(AppOptions options)
     {
         if (options.PrintSettings)
@@ -236,6 +239,14 @@ public static class GameApp
     {
         var frames = host.Time.FrameCount;
         host.Quit();
+
+        // The quit posts "Session_End"; its request runs inside the HTTP library, which gets this long after
+        // the last frame to deliver it (and any other send still on its way) before the process ends.
+        if (!WebPostRequest.WaitForPending(PENDING_SENDS_GRACE))
+        {
+            EngineLog.Info("Analytics gave up on sends still pending at quit.");
+        }
+
         host.Preferences.Save();
         host.Dispose();
         EngineLog.Info($"Rumbo stopped after {frames} frames.");
