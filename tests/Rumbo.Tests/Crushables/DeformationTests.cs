@@ -218,6 +218,37 @@ public sealed class DeformationTests : IDisposable
         AssertClose(expected, crushable._meshFilter!.Mesh!.Normals[1]);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.2f)]
+    [InlineData(0.5f)]
+    [InlineData(0.77f)]
+    [InlineData(1f)]
+    public void The_fast_turn_of_the_wrap_matches_the_library_slerp_to_float_precision(float t)
+    {
+        // Directions all round the sphere, lengths near one as normals are, and the nearly parallel and nearly
+        // opposite pairs that take the special branches.
+        var random = new Random(7);
+        var worst = 0f;
+        for (var i = 0; i < 20000; i++)
+        {
+            var from = RandomDirection(random) * (0.5f + random.NextSingle());
+            var to = (i % 10) switch
+            {
+                0 => Vector3.Normalize(from + (RandomDirection(random) * 0.03f)),
+                1 => -Vector3.Normalize(from + (RandomDirection(random) * 0.03f)),
+                _ => RandomDirection(random),
+            };
+
+            // As the wrap calls it: towards a direction that is not yet unit.
+            var toward = to * 3f;
+            var slerp = DeformMath.Slerp(from, DeformMath.SafeNormalize(toward), t);
+            worst = MathF.Max(worst, Vector3.Distance(slerp, DeformMath.TurnTowards(from, toward, t)) / slerp.Length());
+        }
+
+        Assert.True(worst < 1e-5f, $"the fast turn strays {worst} of its length from the slerp");
+    }
+
     [Fact]
     public void Distortion_gives_seam_twins_one_direction_and_presses_what_the_wheel_covers_from_the_side()
     {
@@ -274,6 +305,18 @@ public sealed class DeformationTests : IDisposable
         Assert.Equal(4, crushable.soundPlace);
         Assert.Equal(3, _rig.Audio.Played.Count);
         Assert.All(_rig.Audio.Played, p => Assert.InRange(p.Pitch, 0.1f, 0.6f));
+    }
+
+    private static Vector3 RandomDirection(Random random)
+    {
+        while (true)
+        {
+            var v = new Vector3((random.NextSingle() * 2f) - 1f, (random.NextSingle() * 2f) - 1f, (random.NextSingle() * 2f) - 1f);
+            if (v.LengthSquared() is > 0.01f and <= 1f)
+            {
+                return Vector3.Normalize(v);
+            }
+        }
     }
 
     private static Vector3[] Deformed(BaseCrushable crushable) => crushable._meshFilter!.Mesh!.Vertices;

@@ -47,24 +47,32 @@ internal static class CripplePass
         var t = crushValue + 1f;
         var share = penetration / count;
         var rotation = DeformMath.RotationOf(toWorld);
-        var inverse = Quaternion.Conjugate(rotation);
         var k = share * Vector3.Abs(DeformMath.RotateDirection(inflationMultiplier, rotation));
+        var swell = Vector3.One + k;
         var wrap = DeformMath.Clamp01(t - squashOffset);
         var turn = DeformMath.Clamp01(t) * 0.5f;
+
+        // Turning is the same in any frame, so the normal turns in local space towards the wheel's direction
+        // taken there, rather than out to world space and back; a matrix turns a vector for a third of what the
+        // quaternion costs.
+        var toLocalTurn = Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(rotation));
         for (var i = 0; i < count; i++)
         {
-            var o = rest[i];
-            var q = new Vector3(o.X * (1f + k.X), o.Y * (1f + k.Y), o.Z * (1f + k.Z));
-            var qw = Vector3.Transform(q, toWorld);
-            var d = DeformMath.Lerp(Vector3.Distance(qw, wheel), farthest, wrap);
-            var r = wheel + (DeformMath.SafeNormalize(qw - wheel) * d);
+            var qw = Vector3.Transform(rest[i] * swell, toWorld);
+            var e = qw - wheel;
+            var distance = e.Length();
+            var r = wheel;
+            if (distance > DeformMath.TINY)
+            {
+                var d = distance + ((farthest - distance) * wrap);
+                r += e * (d / distance);
+            }
+
             r.Y = MathF.Max(r.Y, 0f);
             vertices[i] = Vector3.Transform(r, toLocal);
 
-            // Turning is the same in any frame, so the normal turns in local space towards the wheel's direction
-            // taken there, rather than out to world space and back.
-            var toward = DeformMath.SafeNormalize(Vector3.Transform(wheel - worldRest[i], inverse));
-            normals[i] = DeformMath.Slerp(restNormals[i], toward, turn);
+            var toward = Vector3.TransformNormal(wheel - worldRest[i], toLocalTurn);
+            normals[i] = DeformMath.TurnTowards(restNormals[i], toward, turn);
         }
     }
 }
