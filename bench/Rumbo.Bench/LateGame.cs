@@ -73,5 +73,25 @@ public static class LateGame
         {
             throw new InvalidOperationException($"Only {live} crushables live on the late road.");
         }
+
+        Console.WriteLine("Late game: " + Describe());
+    }
+
+    /// <summary>The live crushables by look, for the record of what was measured.</summary>
+    public static string Describe()
+    {
+        var row = InjectSystem.Get<CrushableController>();
+        if (row == null)
+        {
+            return "no row";
+        }
+
+        var byId = new SortedDictionary<string, int>(StringComparer.Ordinal);
+        foreach (var crushable in row.Crushables)
+        {
+            byId[crushable.Id] = byId.GetValueOrDefault(crushable.Id) + 1;
+        }
+
+        return $"{row.Crushables.Count} live crushables (" + string.Join(", ", byId.Select(p => $"{p.Value} {p.Key}")) + ")";
     }
 }
