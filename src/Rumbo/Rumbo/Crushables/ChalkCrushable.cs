@@ -57,6 +57,8 @@ public class ChalkCrushable : BaseCrushable
         base.Initialize(wheelParams, scale, product);
     }
 
+    protected override void ResetVariant() => _didPlay = false;
+
     public override float GetCurrentResistance()
     {
         if (_didPlay)

@@ -30,6 +30,8 @@ public class VertexCripleCrushable : BaseCrushable
         }
     }
 
+    protected override void ResetVariant() => _didSquashBack = false;
+
     public override void SetCrush(float normalizedValue)
     {
         base.SetCrush(normalizedValue);
