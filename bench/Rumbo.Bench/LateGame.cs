@@ -28,6 +28,8 @@ public static class LateGame
     /// </summary>
     public const float ROW_REACH = 40f;
 
+    private const int SEED = 1_200;
+
     /// <summary>Game seconds from the switch until the row is full and every look has been built.</summary>
     public const int FILL_FRAMES = 60 * 30;
 
@@ -56,13 +58,15 @@ public static class LateGame
         state.LogoutTime = Timing.DeviceClock.NowFileTime;
         var before = InjectSystem.Get<CrushableController>();
         AppLifeManager.Kept!.ChangeStage();
-        for (var i = 0; i < FILL_FRAMES && !(InjectSystem.Get<CrushableController>() is { } row && row != before
+        for (var i = 0; i < FILL_FRAMES && !(InjectSystem.Get<CrushableController>() is { } loaded && loaded != before
             && InjectSystem.Get<MainController>() is { IsStarted: true }); i++)
         {
             step();
         }
 
-        InjectSystem.Get<CrushableController>()!.FutureDistance = ROW_REACH;
+        var row = InjectSystem.Get<CrushableController>()!;
+        row.FutureDistance = ROW_REACH;
+        row.Random = new Random(SEED);
         for (var i = 0; i < FILL_FRAMES; i++)
         {
             step();
