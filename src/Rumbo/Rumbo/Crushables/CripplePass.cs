@@ -9,12 +9,33 @@ namespace Rumbo.Crushables;
 /// </summary>
 internal static class CripplePass
 {
+    /// <summary>
+    /// Splits rest normals into their directions and lengths, once per mesh, so the turn of every call starts
+    /// from unit vectors. A normal too short to have a direction is kept as it is, with its length.
+    /// </summary>
+    public static void SplitNormals(ReadOnlySpan<Vector3> normals, Span<Vector3> directions, Span<float> lengths)
+    {
+        for (var i = 0; i < normals.Length; i++)
+        {
+            var length = normals[i].Length();
+            lengths[i] = length;
+            directions[i] = length < DeformMath.TINY ? normals[i] : normals[i] / length;
+        }
+    }
+
+    /// <summary>
+    /// Recomputes every vertex and normal from the rest positions and the rest normals split by
+    /// <see cref="SplitNormals"/>; <paramref name="worldRest"/> and <paramref name="distances"/> are scratch space
+    /// as long as the mesh.
+    /// </summary>
     public static void Run(
         ReadOnlySpan<Vector3> rest,
-        ReadOnlySpan<Vector3> restNormals,
+        ReadOnlySpan<Vector3> restDirections,
+        ReadOnlySpan<float> restLengths,
         Span<Vector3> vertices,
         Span<Vector3> normals,
         Span<Vector3> worldRest,
+        Span<float> distances,
         in Matrix4x4 toWorld,
         in Matrix4x4 toLocal,
         Vector3 wheel,
@@ -36,6 +57,7 @@ internal static class CripplePass
             var p = Vector3.Transform(rest[i], toWorld);
             worldRest[i] = p;
             var d = Vector3.Distance(p, wheel);
+            distances[i] = d;
             if (d < wheelRadius)
             {
                 penetration += wheelRadius - d;
@@ -71,8 +93,12 @@ internal static class CripplePass
             r.Y = MathF.Max(r.Y, 0f);
             vertices[i] = Vector3.Transform(r, toLocal);
 
-            var toward = Vector3.TransformNormal(wheel - worldRest[i], toLocalTurn);
-            normals[i] = DeformMath.TurnTowards(restNormals[i], toward, turn);
+            // A turn keeps lengths, so the direction towards the wheel is as long as the distance found above.
+            var distanceToWheel = distances[i];
+            var toward = distanceToWheel > DeformMath.TINY
+                ? Vector3.TransformNormal(wheel - worldRest[i], toLocalTurn) * (1f / distanceToWheel)
+                : Vector3.Zero;
+            normals[i] = DeformMath.TurnUnit(restDirections[i], restLengths[i], toward, turn);
         }
     }
 }

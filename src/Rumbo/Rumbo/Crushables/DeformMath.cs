@@ -53,41 +53,38 @@ internal static class DeformMath
     }
 
     /// <summary>
-    /// <see cref="Slerp"/> from <paramref name="from"/> towards the unit vector along <paramref name="toward"/>
-    /// (towards zero when it is too short to have a direction), for meshes that turn thousands of normals per
-    /// call. The turn waits mostly on square roots, divisions and the library's arc cosine and sine: each root
-    /// and division is taken once, the angle and its sine and cosine come from short polynomials accurate below
-    /// what a float holds, and halfway (every frame after the car has passed) needs no angle at all.
+    /// <see cref="Slerp"/> for meshes that turn thousands of normals per call, from the direction
+    /// <paramref name="from"/> (unit, unless <paramref name="fromLength"/> is too short to have one) of a vector
+    /// <paramref name="fromLength"/> long, towards the unit vector <paramref name="to"/> (or zero). The turn
+    /// waits mostly on square roots, divisions and the library's arc cosine and sine: the caller takes the
+    /// lengths once per mesh or from distances it has already, the angle and its sine and cosine come from short
+    /// polynomials accurate below what a float holds, and halfway (every frame after the car has passed) needs
+    /// no angle at all.
     /// </summary>
-    public static Vector3 TurnTowards(Vector3 from, Vector3 toward, float t)
+    public static Vector3 TurnUnit(Vector3 from, float fromLength, Vector3 to, float t)
     {
         t = Clamp01(t);
-        var fromLength = from.Length();
-        var towardLength = toward.Length();
-        if (fromLength < TINY || towardLength <= TINY)
+        if (fromLength < TINY || to == Vector3.Zero)
         {
-            return Lerp(from, towardLength > TINY ? toward / towardLength : Vector3.Zero, t);
+            return Lerp(fromLength < TINY ? from : from * fromLength, to, t);
         }
 
-        var a = from / fromLength;
-        var b = toward / towardLength;
         var length = fromLength + ((1f - fromLength) * t);
-        var dot = Math.Clamp(Vector3.Dot(a, b), -1f, 1f);
+        var dot = Math.Clamp(Vector3.Dot(from, to), -1f, 1f);
         if (dot > 0.9995f || dot < -0.9995f)
         {
-            return Slerp(from, b, t);
+            return Slerp(from * fromLength, to, t);
         }
 
         if (t == 0.5f)
         {
-            // Halfway needs no angle: the direction halfway between two unit vectors is their sum made unit.
-            var sum = a + b;
+            var sum = from + to;
             return sum * (length / sum.Length());
         }
 
-        var across = b - (a * dot);
+        var across = to - (from * dot);
         SinCosOfShare(Acos(dot) * t, out var sin, out var cos);
-        return ((a * cos) + (across * (sin / across.Length()))) * length;
+        return ((from * cos) + (across * (sin / across.Length()))) * length;
     }
 
     /// <summary>Arc cosine on [-1, 1] (Abramowitz and Stegun 4.4.46, error below 2e-8).</summary>
