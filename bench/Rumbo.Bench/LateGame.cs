@@ -44,7 +44,7 @@ public static class LateGame
     /// Writes the late state into the running game's state and reloads the game scene; <paramref name="step"/>
     /// runs one frame of whatever drives the host (headless or a window).
     /// </summary>
-    public static void Enter(Action step)
+    public static void Enter(GameHost host, Action step)
     {
         var late = ReadState();
         var state = DAL.instance?.GameState ?? throw new InvalidOperationException("No game is running.");
@@ -78,11 +78,11 @@ public static class LateGame
             throw new InvalidOperationException($"Only {live} crushables live on the late road.");
         }
 
-        Console.WriteLine("Late game: " + Describe());
+        Console.WriteLine("Late game: " + Describe(host));
     }
 
     /// <summary>The live crushables by look, for the record of what was measured.</summary>
-    public static string Describe()
+    public static string Describe(GameHost host)
     {
         var row = InjectSystem.Get<CrushableController>();
         if (row == null)
@@ -96,6 +96,9 @@ public static class LateGame
             byId[crushable.Id] = byId.GetValueOrDefault(crushable.Id) + 1;
         }
 
-        return $"{row.Crushables.Count} live crushables (" + string.Join(", ", byId.Select(p => $"{p.Value} {p.Key}")) + ")";
+        var physics = Engine.Physics.PhysicsSystem.Of(host);
+        var awake = physics.Bodies.Count(b => !b.IsSleeping && !b.IsKinematic);
+        return $"{row.Crushables.Count} live crushables (" + string.Join(", ", byId.Select(p => $"{p.Value} {p.Key}")) + "); " +
+            $"{physics.Colliders.Count} colliders, {physics.Bodies.Count} bodies, {awake} awake, {physics.ContactCount} contacts in the last step";
     }
 }

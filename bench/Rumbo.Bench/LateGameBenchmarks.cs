@@ -33,7 +33,7 @@ public class LateGameBenchmarks
             throw new InvalidOperationException("The game scene did not boot.");
         }
 
-        LateGame.Enter(_host.RunFrame);
+        LateGame.Enter(_host, _host.RunFrame);
     }
 
     [GlobalCleanup]

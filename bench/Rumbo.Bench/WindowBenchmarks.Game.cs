@@ -51,6 +51,8 @@ public static partial class WindowBenchmarks
 
         public GameWindow Window => _window;
 
+        public GameHost Host => _host;
+
         public int Crushables => InjectSystem.Get<CrushableController>()?.Crushables.Count ?? 0;
 
         /// <summary>Opens the window, boots the game and fills the road; null (with the reason printed) when it cannot.</summary>
@@ -107,7 +109,7 @@ public static partial class WindowBenchmarks
         {
             _presser = null;
             _canvas!.Enabled = true;
-            LateGame.Enter(() => _window.Step());
+            LateGame.Enter(_host, () => _window.Step());
             _canvas = InjectSystem.Get<Rumbo.Panels.UI>()!.GetComponent<Engine.UI.Canvas>()!;
         }
 
