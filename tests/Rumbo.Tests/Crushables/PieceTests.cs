@@ -47,7 +47,8 @@ public sealed class PieceTests : IDisposable
         Assert.Equal(0f, sugar.GetCurrentResistance());
 
         // With its sphere gone nothing holds the body up: it sleeps where it burst instead of falling for ever.
-        var where = sugar._rigidBody!.Node.Position;
+        Assert.True(sugar._rigidBody!.IsSleeping);
+        var where = sugar._rigidBody.Node.Position;
         _rig.Host.RunSeconds(1f);
         Assert.True(sugar._rigidBody.IsSleeping);
         Assert.Equal(where, sugar._rigidBody.Node.Position);
