@@ -252,6 +252,60 @@ public sealed class DeformationTests : IDisposable
         Assert.True(worst < 3e-5f, $"the fast turn strays {worst} of its length from the slerp");
     }
 
+    [Theory]
+    [InlineData(-0.9f)]
+    [InlineData(-0.4f)]
+    [InlineData(0f)]
+    [InlineData(0.6f)]
+    public void The_wrap_eight_vertices_at_a_time_matches_it_one_at_a_time(float crushValue)
+    {
+        // A lumpy ball of 1,003 vertices (not a multiple of eight) under a wheel pressing into its top, turned
+        // and scaled as a crushable on the road is, with a few vertices at the wheel's centre and normals of
+        // every kind: unit, long, zero, and pointing at or away from the wheel.
+        var random = new Random(3);
+        var count = 1003;
+        var wheel = new Vector3(0.3f, 1.1f, 0.1f);
+        var toWorld = Matrix4x4.CreateScale(0.9f) * Matrix4x4.CreateRotationY(0.7f) * Matrix4x4.CreateTranslation(0.2f, 0.5f, 0f);
+        Matrix4x4.Invert(toWorld, out var toLocal);
+        var rest = new Vector3[count];
+        var restNormals = new Vector3[count];
+        for (var i = 0; i < count; i++)
+        {
+            rest[i] = RandomDirection(random) * (0.3f + (0.3f * random.NextSingle()));
+            restNormals[i] = (i % 50) switch
+            {
+                0 => Vector3.Zero,
+                1 => RandomDirection(random) * 2f,
+                _ => RandomDirection(random),
+            };
+        }
+
+        rest[17] = Vector3.Transform(wheel, toLocal);
+        restNormals[18] = Vector3.Normalize(Vector3.TransformNormal(wheel - Vector3.Transform(rest[18], toWorld), toLocal));
+        restNormals[19] = -restNormals[18];
+
+        var directions = new Vector3[count];
+        var lengths = new float[count];
+        CripplePass.SplitNormals(restNormals, directions, lengths);
+        (Vector3[] Vertices, Vector3[] Normals) Wrap(bool wide)
+        {
+            var vertices = new Vector3[count];
+            var normals = new Vector3[count];
+            CripplePass.Run(rest, directions, lengths, vertices, normals, new Vector3[count], new float[count], toWorld, toLocal,
+                wheel, 0.8f, crushValue, new Vector3(0.3f, 0.5f, 0.3f), 0.3f, wide);
+            return (vertices, normals);
+        }
+
+        var one = Wrap(wide: false);
+        var eight = Wrap(wide: true);
+        for (var i = 0; i < count; i++)
+        {
+            Assert.True(Vector3.Distance(one.Vertices[i], eight.Vertices[i]) < 1e-5f, $"vertex {i}: {one.Vertices[i]} against {eight.Vertices[i]}");
+            Assert.True(Vector3.Distance(one.Normals[i], eight.Normals[i]) < 3e-5f * MathF.Max(1f, one.Normals[i].Length()),
+                $"normal {i}: {one.Normals[i]} against {eight.Normals[i]}");
+        }
+    }
+
     [Fact]
     public void Distortion_gives_seam_twins_one_direction_and_presses_what_the_wheel_covers_from_the_side()
     {

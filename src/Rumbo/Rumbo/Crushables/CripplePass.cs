@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 
 namespace Rumbo.Crushables;
 
@@ -7,7 +8,7 @@ namespace Rumbo.Crushables;
 /// pushed out from the wheel's centre towards the farthest vertex's distance as the car passes, kept above the
 /// floor, while the normals turn towards the wheel so the dent catches the light.
 /// </summary>
-internal static class CripplePass
+internal static partial class CripplePass
 {
     /// <summary>
     /// Splits rest normals into their directions and lengths, once per mesh, so the turn of every call starts
@@ -26,7 +27,7 @@ internal static class CripplePass
     /// <summary>
     /// Recomputes every vertex and normal from the rest positions and the rest normals split by
     /// <see cref="SplitNormals"/>; <paramref name="worldRest"/> and <paramref name="distances"/> are scratch space
-    /// as long as the mesh.
+    /// as long as the mesh. <paramref name="wide"/> false keeps to one vertex at a time (for tests).
     /// </summary>
     public static void Run(
         ReadOnlySpan<Vector3> rest,
@@ -42,7 +43,8 @@ internal static class CripplePass
         float wheelRadius,
         float crushValue,
         Vector3 inflationMultiplier,
-        float squashOffset)
+        float squashOffset,
+        bool wide = true)
     {
         var count = rest.Length;
         if (count == 0)
@@ -78,7 +80,9 @@ internal static class CripplePass
         // taken there, rather than out to world space and back; a matrix turns a vector for a third of what the
         // quaternion costs.
         var toLocalTurn = Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(rotation));
-        for (var i = 0; i < count; i++)
+        var eight = new Wrap(wheel, swell, farthest, wrap, turn, toWorld, toLocal, toLocalTurn);
+        var done = wide && Vector256.IsHardwareAccelerated ? eight.Run(rest, restDirections, restLengths, vertices, normals, worldRest, distances) : 0;
+        for (var i = done; i < count; i++)
         {
             var qw = Vector3.Transform(rest[i] * swell, toWorld);
             var e = qw - wheel;
