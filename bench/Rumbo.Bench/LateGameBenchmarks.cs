@@ -21,6 +21,9 @@ public class LateGameBenchmarks
 
     private GameHost? _host;
 
+    /// <summary>The host of the late game, once set up.</summary>
+    public GameHost? Host => _host;
+
     [GlobalSetup]
     public void Setup()
     {
