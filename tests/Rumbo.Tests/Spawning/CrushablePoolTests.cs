@@ -29,7 +29,7 @@ public sealed class CrushablePoolTests : IDisposable
 
     public CrushablePoolTests()
     {
-        _library = CrushableLibrary.Load(DATA, CONTENT.Crushables);
+        _library = CrushableLibrary.Load(CONTENT);
         _rig.Wheel.Layer = CrushLayers.CRUSH_TRIGGER_LAYER;
         _rig.Wheel.AddComponent<SphereCollider>().Radius = WHEEL_RADIUS;
         _row = new Node("Row");

@@ -35,7 +35,7 @@ public sealed class FloatingText : Component
 
         _playing = true;
         Node.KillTweens();
-        _start = _home + new Vector2((Random.Shared.NextSingle() - 0.5f) * 2f * Spread, 0f);
+        _start = _home + new Vector2((Host.Random.NextSingle() - 0.5f) * 2f * Spread, 0f);
         _rect.AnchoredPosition = _start;
         if (_label != null)
         {
