@@ -184,7 +184,7 @@ public static partial class WindowBenchmarks
                     "teddy" => (true, 23),
                     "duck" => (true, 100),
                     "bunny" => (true, 100),
-                    _ => (false, 0),
+                    _ => (false, 1),
                 };
             }
 
