@@ -1,6 +1,6 @@
 using System.Numerics;
-using Rumbo.Crushables;
 using Rumbo.CrushableLooks;
+using Rumbo.Crushables;
 using Rumbo.Data;
 using Rumbo.Definitions;
 using Rumbo.Engine;
