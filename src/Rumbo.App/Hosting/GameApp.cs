@@ -205,6 +205,7 @@ public static class GameApp
             DataDirectory = options.DataDirectory,
             Debug = services.Game.DebugMode,
             Services = services,
+            Headless = options.Headless,
         };
         GameScenes.Install(host, settings, content);
     }

@@ -92,7 +92,7 @@ public sealed class EconomyManagerTests : IDisposable
     [Fact]
     public void Earnings_that_count_up_allocate_nothing_once_the_wallet_runs()
     {
-        // Without the wallet display, whose labels make a text for every new figure.
+        // The wallet alone, without its display (the next test counts with it).
         _scene.Ui.TopPanel.WalletInfo = null!;
         _scene.State.WithBought(1, 2);
         _scene.Host.RunSeconds(1.1f);
@@ -106,6 +106,31 @@ public sealed class EconomyManagerTests : IDisposable
         Assert.True(_scene.State.CurrencyToClaim > claimed + 7f);
         Assert.True(_economy.VisualCurrencyToCollect > claimed + 7f);
         Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void The_wallet_display_counts_up_without_allocating_once_its_labels_have_shown_a_figure()
+    {
+        var wallet = _scene.Wallet;
+        _scene.State.WithBought(1, 2);
+        _economy.AddCurrencyToCollect(7f, false);
+        _scene.Host.RunSeconds(1.1f);
+
+        // Figures that pass 999, 9,999 and 99,999 while they count, on both of the waiting money's labels.
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        _economy.AddCurrencyToCollect(123_456f, false);
+        _scene.Host.RunSeconds(1.5f);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(0, _economy.RunningCountingRoutines);
+        Assert.True(_scene.State.CurrencyToClaim > 123_456f);
+        var expected = EconomyUtils.BigNumberToString(_scene.State.CurrencyToClaim);
+        Assert.Equal(expected, wallet.CurrencyToCollectLabel!.Text);
+        if (wallet.CurrencyToCollectOnPopup != null)
+        {
+            Assert.Equal(expected, wallet.CurrencyToCollectOnPopup.Text);
+        }
     }
 
     [Fact]
