@@ -4,6 +4,7 @@ using Rumbo.Engine.Audio;
 using Rumbo.Engine.Particles;
 using Rumbo.Engine.Physics;
 using Rumbo.Engine.Rendering;
+using Rumbo.Engine.Tweening;
 
 namespace Rumbo.Crushables;
 
@@ -79,7 +80,7 @@ internal sealed class FreshState
         for (var i = 0; i < _nodes.Length; i++)
         {
             var node = _nodes[i];
-            Engine.Tweening.NodeTweenExtensions.KillTweens(node);
+            node.KillTweens();
             node.LocalPosition = _positions[i];
             node.LocalRotation = _rotations[i];
             node.LocalScale = _scales[i];
