@@ -226,7 +226,47 @@ public sealed class EconomyManagerTests : IDisposable
         _scene.Host.RunSeconds(1.7f);
         Assert.Single(_scene.Indicators.Node.Children);
         _scene.Host.RunSeconds(0.3f);
-        Assert.Empty(_scene.Indicators.Node.Children);
+        Assert.Empty(_scene.Indicators.Live);
+        Assert.All(_scene.Indicators.Node.Children, node => Assert.False(node.ActiveSelf));
+    }
+
+    [Fact]
+    public void Quick_earnings_join_the_newest_indicator_so_a_few_readable_ones_float_at_a_time()
+    {
+        // Twenty crushes a second for three seconds, as late in the game.
+        var shown = new HashSet<IndicatorDriver>();
+        var most = 0;
+        for (var i = 0; i < 60; i++)
+        {
+            _economy.AddCurrencyToCollect(10f, true);
+            foreach (var live in _scene.Indicators.Live)
+            {
+                shown.Add(live);
+            }
+
+            most = Math.Max(most, _scene.Indicators.Live.Count);
+            _scene.Host.RunSeconds(0.05f);
+        }
+
+        Assert.InRange(most, 2, IndicatorManager.MAX_LIVE);
+        var first = _scene.Indicators.Live[0];
+        Assert.Equal("$ " + EconomyUtils.BigNumberToString(first.Amount), first.GetComponent<Label>()!.Text);
+        Assert.Equal(0f, first.Amount % 10f);
+        Assert.True(first.Amount >= 60f, $"the indicator shows {first.Amount}");
+
+        // At a slower pace every earning has its own, and a finished one is used again.
+        _scene.Host.RunSeconds(2.5f);
+        Assert.Empty(_scene.Indicators.Live);
+        var copies = _scene.Indicators.Node.Children.Count;
+        for (var i = 0; i < 4; i++)
+        {
+            _economy.AddCurrencyToCollect(7f, true);
+            _scene.Host.RunSeconds(0.4f);
+        }
+
+        Assert.Equal(4, _scene.Indicators.Live.Count);
+        Assert.All(_scene.Indicators.Live, live => Assert.Equal(7f, live.Amount));
+        Assert.Equal(copies, _scene.Indicators.Node.Children.Count);
     }
 
     [Theory]
