@@ -70,7 +70,10 @@ public sealed class GameWindow : IDisposable
         }
 
         SetTraceLogLevel(options.VerboseBackendLog ? TraceLogLevel.Info : TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow;
+        // Without AlwaysRunWindow the window library waits for the next window event, with no time-out, whenever
+        // it reads events while the window is minimised: the loop would stop there and the game's own minimised
+        // branch (pause, save, and on restore the offline earnings) would never run.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         if (options.Multisampling)
         {
             flags |= ConfigFlags.Msaa4xHint;
