@@ -156,6 +156,14 @@ public static class GameApp
 
     private static bool PrepareDataDirectory(string directory)
     {
+        // The runtime's own text for a file in the way ("The file ... already exists") says nothing a player can act on.
+        if (FileInTheWay(directory) is { } file)
+        {
+            var where = file == Path.GetFullPath(directory) ? "it" : file;
+            Console.Error.WriteLine($"Rumbo could not use the data folder {directory}: {where} is a file, not a folder.");
+            return false;
+        }
+
         try
         {
             Directory.CreateDirectory(directory);
@@ -166,6 +174,25 @@ public static class GameApp
             Console.Error.WriteLine($"Rumbo could not use the data folder {directory}: {e.Message}");
             return false;
         }
+    }
+
+    // The path itself or the nearest of its parents that exists, when that is a file.
+    private static string? FileInTheWay(string directory)
+    {
+        for (var path = Path.GetFullPath(directory); !string.IsNullOrEmpty(path); path = Path.GetDirectoryName(path))
+        {
+            if (File.Exists(path))
+            {
+                return path;
+            }
+
+            if (Directory.Exists(path))
+            {
+                return null;
+            }
+        }
+
+        return null;
     }
 
     private static string OneLine(string text) => text.ReplaceLineEndings(" ").Trim();
