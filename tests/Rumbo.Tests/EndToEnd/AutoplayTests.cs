@@ -5,6 +5,7 @@ using Rumbo.Infrastructure.Persistance.Prefs;
 using Rumbo.Model;
 using Rumbo.Tests.Controller;
 using Rumbo.Tests.Infrastructure;
+using Rumbo.Tutorial;
 
 namespace Rumbo.Tests.EndToEnd;
 
@@ -44,5 +45,17 @@ public sealed class AutoplayTests : HostScope
         Assert.True((double)totals["CurrencyCollected"]! > 0, "nothing was collected");
         Assert.Equal(DAL.instance!.GameState.Level, (int)totals["Level"]!);
         Assert.True((double)totals["WallSeconds"]! > 0);
+
+        // Autoplay is a player past the tutorial: its speech panel and hand never showed.
+        var tutorial = Host.Scenes.LoadedScenes.SelectMany(scene => scene.RootNodes)
+            .Select(root => root.GetComponentInChildren<TutorialManager>(includeInactive: true)).Single(found => found != null)!;
+        Assert.Equal(TutorialStep.Finished, tutorial.Step);
+        Assert.False(tutorial.Node.ActiveSelf);
+        Assert.False(tutorial.Hand!.ActiveSelf);
+        Assert.DoesNotContain(Logs, log => log.Message == TutorialManager.FINISHED_LOG);
+
+        var stage = Assert.Single((JArray)report["Stages"]!);
+        Assert.Equal(0, (int)stage["Stage"]!);
+        Assert.InRange((float)stage["SecondsToFirstProduct"]!, 0f, 5f);
     }
 }
