@@ -51,6 +51,11 @@ public sealed class TutorialTests
             Assert.True(game.CollectPopup.IsShown);
             Assert.False(game.CollectPopup.RvBtn!.Node.ActiveSelf);
             AssertHandOn(game, game.CollectPopup.CollectBtn!, 0f);
+
+            // The one button left stands in the middle of the card, not beside an empty gap.
+            var card = game.CollectPopup.CollectBtn!.Node.Parent!.Parent!;
+            var middle = RectTransform.Of(card).ScreenRect.Center.X;
+            Assert.Equal(middle, game.CollectPopup.CollectBtn.Rect.ScreenRect.Center.X, 1f);
             var waiting = game.State.CurrencyToClaim;
             var owned = game.State.CurrencyOwned;
 
@@ -58,6 +63,15 @@ public sealed class TutorialTests
             Assert.Equal(owned + waiting, game.State.CurrencyOwned, 3);
             Assert.Equal(TutorialStep.OpenCarTab, tutorial.Step);
             Assert.True(game.CollectPopup.RvBtn.Node.ActiveSelf);
+
+            // Shown again later, the popup has both buttons side by side.
+            game.CollectPopup.Node.SetActive(true);
+            game.Host.RunFrame();
+            var collectAt = game.CollectPopup.CollectBtn.Rect.ScreenRect.Center.X;
+            var videoAt = game.CollectPopup.RvBtn.Rect.ScreenRect.Center.X;
+            Assert.True(collectAt < middle && videoAt > middle, "both buttons show again, side by side");
+            Assert.Equal(middle - collectAt, videoAt - middle, 1f);
+            game.CollectPopup.Node.SetActive(false);
             Assert.Equal("Let\u2019s hire a driver to drive the car for you", tutorial.TitleText.Text);
             var carTab = game.Switcher.Panels.Single(p => p.Type == GameSceneBuilder.CAR_TAB).Tab!.GetComponent<Button>()!;
             AssertHandOn(game, carTab, 180f);
