@@ -148,7 +148,8 @@ public sealed class TutorialManager : Component
         _step = TutorialStep.Collect;
         if (CollectButton != null)
         {
-            SetHandClickOnTransform(CollectButton.Node, -90f);
+            // Pointing right, from the left, at the bubble's left end.
+            SetHandClickOnTransform(CollectButton.Node, -90f, new Vector2(0.05f, 0.5f));
             CollectButton.OnClick.AddListener(OnCollectTouched);
         }
     }
