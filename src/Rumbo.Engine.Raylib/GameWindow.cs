@@ -35,6 +35,26 @@ public sealed class GameWindow : IDisposable
         Screen.SetSize(GetScreenWidth(), GetScreenHeight());
         _watcher.Resized += Screen.SetSize;
         _audio = options.StartAudio();
+
+        // Again, now that the window is surely on the screen: what was shown before it was mapped is lost.
+        ShowFirstColor(options);
+    }
+
+    // The first colour at once: the font lookup, the sound device and the scenes take a moment before the first
+    // frame, and a new window is black meanwhile. Both buffers, so it stays whichever one is shown.
+    private static void ShowFirstColor(WindowOptions options)
+    {
+        if (options.FirstColor is not { } first)
+        {
+            return;
+        }
+
+        for (var i = 0; i < 2; i++)
+        {
+            BeginDrawing();
+            ClearBackground(first.ToRaylib());
+            EndDrawing();
+        }
     }
 
     public FrameRenderer Renderer { get; }
@@ -87,6 +107,7 @@ public sealed class GameWindow : IDisposable
             return null;
         }
 
+        ShowFirstColor(options);
         // Escape belongs to the game (it closes popups); only the window's close button closes the window.
         SetExitKey(KeyboardKey.Null);
         SetTargetFPS(options.TargetFps);

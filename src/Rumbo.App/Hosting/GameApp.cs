@@ -7,6 +7,7 @@ using Rumbo.Engine.Diagnostics;
 using Rumbo.Engine.Persistence;
 using Rumbo.Engine.Raylib;
 using Rumbo.Engine.Timing;
+using Rumbo.Panels.Kit;
 
 namespace Rumbo.App.Hosting;
 
@@ -59,6 +60,7 @@ public static class GameApp
                 MaxFrames = options.Frames,
                 ScreenshotPath = options.ScreenshotPath,
                 VerboseBackendLog = options.Debug,
+                FirstColor = ScreenPalette.Welcome,
             });
             if (window == null)
             {
