@@ -11,7 +11,8 @@ namespace Rumbo.Bench;
 /// them by type, over the whole run.
 /// </summary>
 /// <remarks>
-/// Run it as <c>Rumbo.Bench --alloc-probe [MINUTES] [--types] [--frames]</c>; <c>--frames</c> lists the first
+/// Run it as <c>Rumbo.Bench --alloc-probe [MINUTES] [--types] [--frames] [--record FILE]</c>; <c>--record</c>
+/// records the run to the file meanwhile, to see what recording costs; <c>--frames</c> lists the first
 /// thousand quiet frames that allocated, with their steps. The shares are exact; what a step calls into (an event raised,
 /// a tween started) counts for the step, so a share names where to look rather than the line.
 /// </remarks>
@@ -20,10 +21,10 @@ public static class AllocationProbe
     private const int TOP = 40;
     private const int LISTED_FRAMES = 1000;
 
-    public static int Run(float minutes, bool sampleTypes, bool listFrames)
+    public static int Run(float minutes, bool sampleTypes, bool listFrames, string? recordPath = null)
     {
         using var ticks = sampleTypes ? new AllocationTickListener() : null;
-        using var game = WorldBenchmarks.AutoplayGame.Start(minutes);
+        using var game = WorldBenchmarks.AutoplayGame.Start(minutes, recordPath);
         var observer = new StepObserver();
         var listed = 0;
         game.Allocations = (frame, bytes, quiet) =>

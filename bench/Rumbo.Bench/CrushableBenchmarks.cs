@@ -30,7 +30,7 @@ public class CrushableBenchmarks
         _host = new GameHost();
         var data = Path.Combine(AppContext.BaseDirectory, "data");
         var content = ContentLoader.Load(data);
-        var library = CrushableLibrary.Load(data, content.Crushables);
+        var library = CrushableLibrary.Load(content);
         _wheel = new Node("Wheel") { Position = new Vector3(0.3f, WHEEL_RADIUS, 0f) };
         string[] ids = ["teddy_pink", "duck_yellow", "duck_king", "cupcake_tower", "jelly_rainbow"];
         foreach (var id in ids)

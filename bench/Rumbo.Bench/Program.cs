@@ -12,7 +12,8 @@ if (args.Length > 0 && args[0] == "--alloc-probe")
         minutes = m;
     }
 
-    return AllocationProbe.Run(minutes, args.Contains("--types"), args.Contains("--frames"));
+    var record = Array.IndexOf(args, "--record") is var at and >= 0 && at + 1 < args.Length ? args[at + 1] : null;
+    return AllocationProbe.Run(minutes, args.Contains("--types"), args.Contains("--frames"), record);
 }
 
 if (args.Length > 0 && args[0] == "--window")

@@ -115,11 +115,14 @@ public class WorldBenchmarks
 
         public int LiveCrushables => InjectSystem.Get<CrushableController>()?.Crushables.Count ?? 0;
 
-        public static AutoplayGame Start(float minutes)
+        /// <summary>Boots a fresh game under autoplay; with a path, the run is recorded there as it goes.</summary>
+        public static AutoplayGame Start(float minutes, string? recordPath = null)
         {
             EngineLog.WriteToConsole = false;
             InjectSystem.Reset();
             var host = new GameHost { Preferences = PreferenceStore.InMemory() };
+            var dataDirectory = Path.Combine(AppContext.BaseDirectory, "data");
+            var recorder = recordPath != null ? Rumbo.Recording.RunRecording.Begin(host, recordPath, dataDirectory, headless: true) : null;
             var session = AutoplaySession.Begin(host, minutes, null);
             GameScenes.Install(host, new RumboSettings { ContentDirectory = Path.Combine(AppContext.BaseDirectory, "data") });
             if (!host.RunUntil(() => InjectSystem.Get<MainController>() is { IsStarted: true }, MAX_BOOT_FRAMES))
@@ -127,8 +130,10 @@ public class WorldBenchmarks
                 throw new InvalidOperationException("The game scene did not boot.");
             }
 
-            return new AutoplayGame(host, session);
+            return new AutoplayGame(host, session) { _recorder = recorder };
         }
+
+        private IDisposable? _recorder;
 
         /// <summary>Runs frames until the session ends, timing all and sorting the quiet ones from the busy ones.</summary>
         public RunResult RunToEnd()
@@ -202,6 +207,7 @@ public class WorldBenchmarks
         {
             Session.Finish();
             Host.Dispose();
+            _recorder?.Dispose();
             InjectSystem.Reset();
         }
     }

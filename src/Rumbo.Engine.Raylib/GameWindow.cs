@@ -179,6 +179,11 @@ public sealed class GameWindow : IDisposable
     // Leaves the drawn frame open (not yet shown) so the caller can still capture it.
     private bool RunAndDrawFrame()
     {
+        if (_options.FeedFrame is { } feed)
+        {
+            return RunFedFrame(feed);
+        }
+
         _watcher.Update(IsWindowMinimized(), IsWindowFocused(), IsWindowResized(), GetScreenWidth(), GetScreenHeight());
         if (_watcher.IsMinimised)
         {
@@ -193,6 +198,23 @@ public sealed class GameWindow : IDisposable
         _input.Pump();
         _host.RunFrame();
         profile?.Add(0, Stopwatch.GetTimestamp() - start);
+        BeginDrawing();
+        Renderer.Draw(_host);
+        return true;
+    }
+
+    // A replayed frame: what the player did comes from the recording, so the window's own input and state are
+    // only read to keep it answering; the recording's end ends the loop through a quit request.
+    private bool RunFedFrame(Func<bool> feed)
+    {
+        PollInputEvents();
+        if (!feed())
+        {
+            _host.RequestQuit();
+            return false;
+        }
+
+        _host.RunFrame();
         BeginDrawing();
         Renderer.Draw(_host);
         return true;

@@ -37,6 +37,12 @@ public sealed record WindowOptions
     public bool VerboseBackendLog { get; init; }
 
     /// <summary>
+    /// Called before every frame instead of reading the window's input, pause and focus: a replay feeds the
+    /// recorded ones here. It answers false when there is nothing more to run. Null plays live.
+    /// </summary>
+    public Func<bool>? FeedFrame { get; init; }
+
+    /// <summary>
     /// Starts sound once the window is open; what it returns is disposed before the window closes. The default
     /// opens the sound device if there is one (and otherwise leaves the game silent) and makes it every host's
     /// sound backend.

@@ -2,6 +2,7 @@ using System.Buffers;
 using Rumbo.Engine.Diagnostics;
 using Rumbo.Engine.Input;
 using Rumbo.Engine.Persistence;
+using Rumbo.Engine.Recording;
 using Rumbo.Engine.Scenes;
 using Rumbo.Engine.Tasks;
 using Rumbo.Engine.Timing;
@@ -28,10 +29,15 @@ public sealed class GameHost : IDisposable
     private Component[] _startBuffer = new Component[32];
     private double _lastClock;
     private bool _quitRaised;
+    private readonly Random _nextSeed;
+    private IRunJournal? _journal;
 
-    public GameHost(IClock? clock = null)
+    public GameHost(IClock? clock = null, int? seed = null)
     {
         Clock = clock ?? new ManualClock();
+        Seed = seed ?? System.Random.Shared.Next();
+        Random = new Random(Seed);
+        _nextSeed = new Random(unchecked(Seed * 31 + 7));
         _lastClock = Clock.Now;
         Time = new GameTime();
         Scenes = new SceneManager();
@@ -46,6 +52,29 @@ public sealed class GameHost : IDisposable
     public static bool HasCurrent => _current != null;
 
     public IClock Clock { get; }
+
+    /// <summary>The clock's reading when the current frame began (when the host was made, before the first frame).</summary>
+    public double FrameClock => _lastClock;
+
+    /// <summary>The seed of every random draw of the run: a recording names it, so a replay draws the same.</summary>
+    public int Seed { get; }
+
+    /// <summary>The run's random draws (spawn choices, pitches, spreads), all from <see cref="Seed"/>.</summary>
+    public Random Random { get; }
+
+    /// <summary>Told of the clock, input, pause, focus and size that steer the run; none unless it is recorded.</summary>
+    public IRunJournal? Journal
+    {
+        get => _journal;
+        set
+        {
+            _journal = value;
+            Input.Journal = value;
+        }
+    }
+
+    /// <summary>A seed of its own for a generator that must not share <see cref="Random"/> (a particle system's).</summary>
+    public int NextSeed() => _nextSeed.Next();
 
     public GameTime Time { get; }
 
@@ -104,6 +133,7 @@ public sealed class GameHost : IDisposable
         var now = Clock.Now;
         var delta = Math.Max(0, now - _lastClock);
         _lastClock = now;
+        _journal?.FrameBegun(Time.FrameCount + 1, now);
         Time.BeginFrame(delta);
         var observer = StepObserver;
         observer?.Stepped(FrameStep.FrameBegun, null);
@@ -182,6 +212,7 @@ public sealed class GameHost : IDisposable
         }
 
         IsPaused = paused;
+        _journal?.PauseChanged(paused);
         Broadcast(static (c, flag) => c.OnApplicationPause(flag), paused);
     }
 
@@ -193,6 +224,7 @@ public sealed class GameHost : IDisposable
         }
 
         HasFocus = focused;
+        _journal?.FocusChanged(focused);
         Broadcast(static (c, flag) => c.OnApplicationFocus(flag), focused);
     }
 

@@ -48,7 +48,7 @@ public sealed class ScreenWindowTests : IClassFixture<WindowFixture>, IDisposabl
     }
 
     [DisplayFact]
-    public void The_main_screen_its_tabs_the_collect_popup_and_the_stage_list_each_show_whole_and_differ()
+    public void The_main_screen_its_tabs_the_collect_popup_and_the_stage_list_each_show_whole_and_differ() => WindowProcess.Run(this, () =>
     {
         InjectSystem.Reset();
         _fixture.Window.Step();
@@ -119,7 +119,7 @@ public sealed class ScreenWindowTests : IClassFixture<WindowFixture>, IDisposabl
                 Assert.True(DifferingPixels(shots[i].Image, shots[j].Image) > 2000, $"{shots[i].Name} and {shots[j].Name} look the same");
             }
         }
-    }
+    });
 
     // The tutorial as a player plays it, with the pointer: unlock the first product, tap the road until a crush
     // pays, collect, open the car tab, buy the auto-drive; each step's hand is captured.

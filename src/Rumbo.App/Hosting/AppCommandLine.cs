@@ -55,6 +55,23 @@ public sealed class AppCommandLine
         HelpName = "PATH",
     };
 
+    private readonly Option<string?> _record = new("--record")
+    {
+        Description = "Record the run (its time steps, input and starting save) to this file, to replay it later.",
+        HelpName = "FILE",
+    };
+
+    private readonly Option<string?> _replay = new("--replay")
+    {
+        Description = "Play a recording again, on a copy of its starting save (your save is not touched), and check that it ends the same.",
+        HelpName = "FILE",
+    };
+
+    private readonly Option<bool> _force = new("--force")
+    {
+        Description = "With --replay: replay a recording made with another version or other content.",
+    };
+
     public AppCommandLine()
     {
         _frames.CustomParser = static result =>
@@ -81,6 +98,8 @@ public sealed class AppCommandLine
             return null;
         };
         RejectEmpty(_report);
+        RejectEmpty(_record);
+        RejectEmpty(_replay);
         RejectEmpty(_screenshot);
         RejectEmpty(_dataDir);
         RejectEmpty(_content);
@@ -95,12 +114,30 @@ public sealed class AppCommandLine
             _debug,
             _autoplay,
             _report,
+            _record,
+            _replay,
+            _force,
         };
         Command.Validators.Add(result =>
         {
             if (result.GetResult(_report) != null && result.GetResult(_autoplay) == null)
             {
                 result.AddError("--report needs --autoplay.");
+            }
+
+            if (result.GetResult(_record) != null && (result.GetResult(_autoplay) != null || result.GetResult(_replay) != null))
+            {
+                result.AddError("--record records a run played by hand; it cannot be combined with --autoplay or --replay.");
+            }
+
+            if (result.GetResult(_replay) != null && result.GetResult(_autoplay) != null)
+            {
+                result.AddError("--replay cannot be combined with --autoplay.");
+            }
+
+            if (result.GetResult(_force) != null && result.GetResult(_replay) == null)
+            {
+                result.AddError("--force needs --replay.");
             }
         });
     }
@@ -120,6 +157,10 @@ public sealed class AppCommandLine
         Debug = result.GetValue(_debug),
         AutoplayMinutes = result.GetValue(_autoplay),
         ReportPath = FullPath(result.GetValue(_report)),
+        RecordPath = FullPath(result.GetValue(_record)),
+        ReplayPath = FullPath(result.GetValue(_replay)),
+        Force = result.GetValue(_force),
+        DataDirectoryGiven = result.GetValue(_dataDir) != null,
     };
 
     /// <summary>Parses the arguments and runs the game with them; help and bad flags end here with their exit code.</summary>

@@ -25,4 +25,16 @@ public sealed record AppOptions
 
     /// <summary>Where the autoplay's JSON report goes, if anywhere.</summary>
     public string? ReportPath { get; init; }
+
+    /// <summary>Where the run is recorded, frame by frame, if anywhere.</summary>
+    public string? RecordPath { get; init; }
+
+    /// <summary>A recording to play again instead of playing live.</summary>
+    public string? ReplayPath { get; init; }
+
+    /// <summary>Replay a recording made with another version or other content all the same.</summary>
+    public bool Force { get; init; }
+
+    /// <summary>True when <see cref="DataDirectory"/> was given rather than defaulted.</summary>
+    public bool DataDirectoryGiven { get; init; }
 }

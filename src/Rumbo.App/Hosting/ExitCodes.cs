@@ -7,4 +7,7 @@ public static class ExitCodes
 
     /// <summary>The game could not start: broken content, no display, an unusable data folder.</summary>
     public const int START_FAILED = 1;
+
+    /// <summary>The run finished, but an output asked for (the autoplay report) could not be written.</summary>
+    public const int OUTPUT_FAILED = 2;
 }

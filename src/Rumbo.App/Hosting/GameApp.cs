@@ -1,4 +1,4 @@
-using System.Runtime.InteropServices;
+using System.Reflection;
 using Rumbo.Scenes;
 using Rumbo.Autoplay;
 using Rumbo.Data;
@@ -8,6 +8,7 @@ using Rumbo.Engine.Persistence;
 using Rumbo.Engine.Raylib;
 using Rumbo.Engine.Timing;
 using Rumbo.Panels.Kit;
+using Rumbo.Recording;
 
 namespace Rumbo.App.Hosting;
 
@@ -19,15 +20,41 @@ public static class GameApp
 {
     public static int Run(AppOptions options)
     {
+        // A replay plays in a folder of its own with a copy of the recorded save, never in the player's.
+        using var replay = options.ReplayPath != null ? ReplaySession.Prepare(options.ReplayPath, options.ContentDirectory, options.Force, options.DataDirectoryGiven ? options.DataDirectory : null, Console.Error) : null;
+        if (options.ReplayPath != null)
+        {
+            if (replay == null)
+            {
+                return ExitCodes.START_FAILED;
+            }
+
+            options = options with { DataDirectory = replay.DataDirectory };
+        }
+
         if (!PrepareDataDirectory(options.DataDirectory))
         {
+            return ExitCodes.START_FAILED;
+        }
+
+        using var folderLock = DataFolderLock.TryTake(options.DataDirectory, out var heldElsewhere, out var lockProblem);
+        if (heldElsewhere)
+        {
+            // Before the log is opened: the log belongs to the game that holds the folder.
+            Console.Error.WriteLine($"Rumbo is already running with the data folder {options.DataDirectory}.");
             return ExitCodes.START_FAILED;
         }
 
         EngineLog.OpenFile(Path.Combine(options.DataDirectory, DataLocations.LOG_FILE_NAME));
         try
         {
-            return RunGame(options);
+            EngineLog.Info($"Rumbo {Version} run begins; data folder {options.DataDirectory}; content folder {options.ContentDirectory}.");
+            if (folderLock == null)
+            {
+                EngineLog.Warning($"Could not lock the data folder {options.DataDirectory} ({lockProblem}); a second game on it would not be stopped.");
+            }
+
+            return RunGame(options, replay);
         }
         finally
         {
@@ -35,16 +62,25 @@ public static class GameApp
         }
     }
 
-    private static int RunGame(AppOptions options)
+    private static int RunGame(AppOptions options, ReplaySession? replay)
     {
+        IClock clock = replay != null ? replay.Clock : options.Headless ? new ManualClock() : new SystemClock();
+
         // Autoplay plays a fresh game in memory, so it never overwrites the player's own save.
-        var host = new GameHost(options.Headless ? new ManualClock() : new SystemClock())
+        var host = new GameHost(clock, replay?.Header.Seed)
         {
             Preferences = options.AutoplayMinutes == null ? Preferences.Open(options.DataDirectory) : PreferenceStore.InMemory(),
         };
+        using var recorder = options.RecordPath != null ? StartRecording(host, options) : null;
+        if (options.RecordPath != null && recorder == null)
+        {
+            return ExitCodes.START_FAILED;
+        }
+
+        replay?.Begin(host);
 
         // From here on a signal ends the game through its quit, however far the start has come.
-        using var signals = QuitOnSignals(host);
+        using var signals = QuitSignals.Listen(host.RequestQuit);
         EngineLog.Info($"Rumbo starting {(options.Headless ? "headless" : "in a window")}; saves and log in {options.DataDirectory}.");
         var content = LoadContent(options.ContentDirectory);
         if (content == null)
@@ -57,7 +93,10 @@ public static class GameApp
         {
             window = GameWindow.Open(host, new WindowOptions
             {
-                MaxFrames = options.Frames,
+                Width = replay?.Header.Width ?? 540,
+                Height = replay?.Header.Height ?? 960,
+                FeedFrame = replay != null ? () => replay.FeedNext(host) : null,
+                MaxFrames = replay?.FrameCount ?? options.Frames,
                 ScreenshotPath = options.ScreenshotPath,
                 VerboseBackendLog = options.Debug,
                 FirstColor = ScreenPalette.Welcome,
@@ -66,6 +105,8 @@ public static class GameApp
             {
                 return ExitCodes.START_FAILED;
             }
+
+            replay?.Begin(host);
         }
 
         try
@@ -83,14 +124,29 @@ public static class GameApp
                     EngineLog.Warning("Headless runs draw nothing, so there is no screenshot to save.");
                 }
 
-                HeadlessRunner.Run(host, options.Frames);
+                if (replay != null)
+                {
+                    replay.RunHeadless(host);
+                }
+                else
+                {
+                    HeadlessRunner.Run(host, options.Frames);
+                }
             }
 
             // A run cut short (the window closed, a frame limit) still writes what it did.
             autoplay?.Finish();
 
+            var world = recorder != null || replay != null ? WorldDigest.Of(host) : "";
             Shutdown(host);
-            return ExitCodes.OK;
+            var outcome = new RunOutcome(RunRecording.StoredGameState(host), world);
+            recorder?.End(outcome);
+            if (replay != null && !replay.Verdict(host, outcome, Console.Out))
+            {
+                return ExitCodes.START_FAILED;
+            }
+
+            return autoplay is { ReportFailed: true } ? ExitCodes.OUTPUT_FAILED : ExitCodes.OK;
         }
         finally
         {
@@ -124,6 +180,21 @@ public static class GameApp
         GameScenes.Install(host, settings, content);
     }
 
+    private static RunRecorder? StartRecording(GameHost host, AppOptions options)
+    {
+        try
+        {
+            var recorder = RunRecording.Begin(host, options.RecordPath!, options.ContentDirectory, options.Headless);
+            EngineLog.Info($"Recording the run to {options.RecordPath} (seed {host.Seed}).");
+            return recorder;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error($"The run cannot be recorded to {options.RecordPath}: {e.Message}");
+            return null;
+        }
+    }
+
     private static void Shutdown(GameHost host)
     {
         var frames = host.Time.FrameCount;
@@ -131,29 +202,6 @@ public static class GameApp
         host.Preferences.Save();
         host.Dispose();
         EngineLog.Info($"Rumbo stopped after {frames} frames.");
-    }
-
-    /// <summary>Ctrl+C and a polite kill end the loop like the close button, so the game still saves.</summary>
-    private static IDisposable QuitOnSignals(GameHost host)
-    {
-        var registrations = new List<PosixSignalRegistration>(2);
-        foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
-        {
-            try
-            {
-                registrations.Add(PosixSignalRegistration.Create(signal, context =>
-                {
-                    context.Cancel = true;
-                    host.RequestQuit();
-                }));
-            }
-            catch (PlatformNotSupportedException)
-            {
-                // Not every platform has every signal; the close button still works there.
-            }
-        }
-
-        return new SignalRegistrations(registrations);
     }
 
     private static bool PrepareDataDirectory(string directory)
@@ -199,14 +247,8 @@ public static class GameApp
 
     private static string OneLine(string text) => text.ReplaceLineEndings(" ").Trim();
 
-    private sealed class SignalRegistrations(List<PosixSignalRegistration> registrations) : IDisposable
-    {
-        public void Dispose()
-        {
-            foreach (var registration in registrations)
-            {
-                registration.Dispose();
-            }
-        }
-    }
+    private static string Version =>
+        typeof(GameApp).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+        ?? typeof(GameApp).Assembly.GetName().Version?.ToString()
+        ?? "(unknown version)";
 }

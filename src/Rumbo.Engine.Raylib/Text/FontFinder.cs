@@ -27,6 +27,8 @@ internal static class FontFinder
         "/Library/Fonts/Arial Bold.ttf",
     ];
 
+    private static readonly TimeSpan _fontconfigWait = TimeSpan.FromSeconds(2);
+
     public static string? Find(bool bold)
     {
         return FirstExisting(bold ? _dejaVuBold : _dejaVu)
@@ -50,9 +52,20 @@ internal static class FontFinder
 
     private static string? FromFontconfig(string pattern)
     {
+        var path = RunBounded("fc-match", ["--format=%{file}", pattern], _fontconfigWait)?.Trim();
+        return path != null && path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) && File.Exists(path) ? path : null;
+    }
+
+    /// <summary>
+    /// Runs a helper program and answers what it printed, or null when it cannot start, fails or takes longer
+    /// than <paramref name="wait"/> (it is then killed). Both output streams are drained as it runs, so a helper
+    /// that writes a lot of errors cannot block on a full pipe, and the wait covers the whole run.
+    /// </summary>
+    internal static string? RunBounded(string program, string[] arguments, TimeSpan wait)
+    {
         try
         {
-            var start = new ProcessStartInfo("fc-match", ["--format=%{file}", pattern])
+            var start = new ProcessStartInfo(program, arguments)
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
@@ -64,11 +77,20 @@ internal static class FontFinder
                 return null;
             }
 
-            var path = process.StandardOutput.ReadToEnd().Trim();
-            process.WaitForExit(2000);
-            return path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) && File.Exists(path) ? path : null;
+            var output = process.StandardOutput.ReadToEndAsync();
+            var errors = process.StandardError.ReadToEndAsync();
+            if (!process.WaitForExit(wait))
+            {
+                process.Kill(entireProcessTree: true);
+                process.WaitForExit();
+                return null;
+            }
+
+            // Exited: the pipes close with it, so these finish at once.
+            errors.Wait(wait);
+            return process.ExitCode == 0 && output.Wait(wait) ? output.Result : null;
         }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException or AggregateException)
         {
             // No fontconfig on this machine.
             return null;

@@ -1,13 +1,24 @@
+using System.Globalization;
+using System.Text;
+
 namespace Rumbo.Engine.Diagnostics;
 
 /// <summary>
 /// The engine log: every line goes to the console (unless muted) and to the log file once one is opened,
-/// and is raised on <see cref="Logged"/> so tests and tools can read it.
+/// and is raised on <see cref="Logged"/> so tests and tools can read it. Each line of the file begins with
+/// its UTC time to the millisecond.
 /// </summary>
+/// <remarks>
+/// A log that cannot write never stops the game: when the file fails (a full disk, a lost drive) the lines
+/// go on to the console, the failure is said there once, and the file is tried again a few seconds later.
+/// </remarks>
 public static class EngineLog
 {
     private static readonly Lock _gate = new();
-    private static StreamWriter? _file;
+    private static readonly UTF8Encoding _utf8 = new(encoderShouldEmitUTF8Identifier: false);
+    private static FileStream? _file;
+    private static long _failedAt;
+    private static long _linesLost;
 
     /// <summary>Raised for every line, on the thread that logged it.</summary>
     public static event Action<LogEntry>? Logged;
@@ -17,6 +28,19 @@ public static class EngineLog
 
     /// <summary>The path of the open log file, if any.</summary>
     public static string? FilePath { get; private set; }
+
+    /// <summary>Whether the log file is failing and lines reach only the console.</summary>
+    public static bool FileFailing { get; private set; }
+
+    /// <summary>How long a failing file is left alone before it is tried again.</summary>
+    internal static long RetryMilliseconds { get; set; } = 5000;
+
+    /// <summary>The clock of the lines' time stamps; tests fix it.</summary>
+    internal static Func<DateTime> UtcNow { get; set; } = static () => DateTime.UtcNow;
+
+    /// <summary>Opens the file of <see cref="OpenFile"/>; tests put a failing one in its place.</summary>
+    internal static Func<string, FileStream> OpenStream { get; set; } =
+        static path => new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 1);
 
     public static void Info(string message) => Write(LogLevel.Information, message);
 
@@ -30,14 +54,12 @@ public static class EngineLog
         {
             if (WriteToConsole)
             {
-                var writer = level == LogLevel.Information ? Console.Out : Console.Error;
-                writer.WriteLine(message);
+                ToConsole(level == LogLevel.Information ? Console.Out : Console.Error, message);
             }
 
-            if (_file != null)
+            if (FilePath != null)
             {
-                _file.Write(Prefix(level));
-                _file.WriteLine(message);
+                WriteFileLocked(level, message);
             }
         }
 
@@ -53,12 +75,12 @@ public static class EngineLog
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-                _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+                _file = OpenStream(path);
                 FilePath = path;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Console.Error.WriteLine($"Could not open the log file {path}: {e.Message}");
+                ToConsole(Console.Error, $"Could not open the log file {path}: {e.Message}");
             }
         }
     }
@@ -71,11 +93,101 @@ public static class EngineLog
         }
     }
 
+    private static void WriteFileLocked(LogLevel level, string message)
+    {
+        if (FileFailing)
+        {
+            if (Environment.TickCount64 - _failedAt < RetryMilliseconds)
+            {
+                _linesLost++;
+                return;
+            }
+
+            if (!TryReopenLocked())
+            {
+                _linesLost++;
+                return;
+            }
+        }
+
+        try
+        {
+            if (FileFailing)
+            {
+                var lost = _linesLost;
+                FileFailing = false;
+                _linesLost = 0;
+                _file!.Write(Line(LogLevel.Warning, $"The log file can be written again; {lost} lines in between reached only the console."));
+            }
+
+            _file!.Write(Line(level, message));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            FileFailing = true;
+            _failedAt = Environment.TickCount64;
+            _linesLost++;
+            ToConsole(Console.Error, $"warning: The log file {FilePath} cannot be written ({e.Message}); logging to the console only, and trying the file again every few seconds.");
+        }
+    }
+
+    private static bool TryReopenLocked()
+    {
+        _failedAt = Environment.TickCount64;
+        try
+        {
+            _file?.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The old handle could not flush what it held; it is gone either way.
+        }
+
+        _file = null;
+        try
+        {
+            _file = OpenStream(FilePath!);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    private static byte[] Line(LogLevel level, string message)
+    {
+        var stamp = UtcNow().ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
+        return _utf8.GetBytes(stamp + " " + Prefix(level) + message + Environment.NewLine);
+    }
+
+    // A closed or broken console (a pipe whose reader went away) must not stop the game either.
+    private static void ToConsole(TextWriter writer, string message)
+    {
+        try
+        {
+            writer.WriteLine(message);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
     private static void CloseFileLocked()
     {
-        _file?.Dispose();
+        try
+        {
+            _file?.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Nothing is buffered (each line is written through), so nothing is lost here.
+        }
+
         _file = null;
         FilePath = null;
+        FileFailing = false;
+        _linesLost = 0;
     }
 
     private static string Prefix(LogLevel level) => level switch

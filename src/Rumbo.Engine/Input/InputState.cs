@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rumbo.Engine.Diagnostics;
+using Rumbo.Engine.Recording;
 
 namespace Rumbo.Engine.Input;
 
@@ -42,12 +43,17 @@ public sealed class InputState
 
     public bool WasKeyPressed(Key key) => _pressedThisFrame.Contains(key);
 
+    /// <summary>Told of every event as it is queued, when the run is recorded.</summary>
+    public IRunJournal? Journal { get; set; }
+
     public void Queue(InputEvent inputEvent)
     {
         lock (_gate)
         {
             _queued.Add(inputEvent);
         }
+
+        Journal?.InputQueued(inputEvent);
     }
 
     public void QueuePointerDown(Vector2 position)

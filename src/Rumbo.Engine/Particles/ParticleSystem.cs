@@ -24,8 +24,6 @@ public sealed class ParticleSystem : Component
     // A pool this large is made as emission needs it rather than all at once when playing starts.
     private const int LARGEST_RESERVED_POOL = 4096;
 
-    private static int _seedCounter;
-
     private Particle[]? _particles;
     private int _count;
     private int _maxParticles = 1000;
@@ -33,7 +31,7 @@ public sealed class ParticleSystem : Component
     private float _time;
     private double _emitDebt;
     private bool _isPlaying;
-    private ParticleRandom _random = new(Interlocked.Increment(ref _seedCounter));
+    private ParticleRandom _random = new(GameHost.HasCurrent ? GameHost.Current.NextSeed() : 1);
 
     /// <summary>The pool size; lowering it below the live count drops the youngest particles.</summary>
     public int MaxParticles
@@ -217,7 +215,7 @@ public sealed class ParticleSystem : Component
     /// Copies of one template would otherwise draw the same random numbers and emit the same pattern side by
     /// side; each copy goes on from its own seed.
     /// </summary>
-    internal override void OnCloned() => _random = new ParticleRandom(Interlocked.Increment(ref _seedCounter));
+    internal override void OnCloned() => _random = new ParticleRandom(Host.NextSeed());
 
     /// <summary>
     /// Grows the pool to its full size in one step: a stream that starts thin and thickens later (crumbs that

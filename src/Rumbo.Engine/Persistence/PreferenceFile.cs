@@ -1,5 +1,6 @@
 using System.Globalization;
 using Rumbo.Engine.Diagnostics;
+using Rumbo.Engine.Files;
 
 namespace Rumbo.Engine.Persistence;
 
@@ -41,25 +42,39 @@ internal sealed class PreferenceFile
     public long Generation { get; private set; }
 
     /// <summary>
-    /// Fills <paramref name="values"/> from the newest readable generation. Falling back to the previous one
-    /// is a warning; when neither can be read the files are moved aside under dated names (kept for
-    /// inspection, never deleted), an error is logged and the values stay empty.
+    /// Fills <paramref name="values"/> from the readable generation with the higher number (normally the newest
+    /// file; the previous one if the two were swapped). A damaged file is moved aside under a dated name (kept
+    /// for inspection, never deleted) with a log line, whether or not the other one could be read; when neither
+    /// can be read an error is logged and the values stay empty. The other readable generation, if any, is left
+    /// in <paramref name="other"/>.
     /// </summary>
-    public void Load(Dictionary<string, PreferenceValue> values)
+    public void Load(Dictionary<string, PreferenceValue> values, Dictionary<string, PreferenceValue> other)
     {
-        var newest = Read(Path, values, out var generation, out var newestProblem);
-        if (newest == ReadResult.Good)
+        var newest = Read(Path, values, out var newestGeneration, out var newestProblem);
+        var previous = Read(PreviousPath, other, out var previousGeneration, out var previousProblem);
+        if (newest == ReadResult.Good && (previous != ReadResult.Good || newestGeneration >= previousGeneration))
         {
-            Generation = generation;
+            Generation = newestGeneration;
             _newestIsGood = true;
+            if (previous == ReadResult.Damaged)
+            {
+                EngineLog.Warning($"The previous preferences generation {PreviousPath} is damaged ({previousProblem}){KeptText(MoveAside(PreviousPath))}.");
+            }
+
             return;
         }
 
-        var previous = Read(PreviousPath, values, out generation, out var previousProblem);
         if (previous == ReadResult.Good)
         {
-            Generation = generation;
-            if (newest == ReadResult.Missing)
+            Generation = previousGeneration;
+            Swap(values, other);
+            if (newest == ReadResult.Good)
+            {
+                // The newest slot holds the older content: a save replaces it rather than moving it over the
+                // newer previous generation.
+                EngineLog.Warning($"Preferences file {Path} holds generation {newestGeneration}, older than generation {previousGeneration} in {PreviousPath}; using the newer one.");
+            }
+            else if (newest == ReadResult.Missing)
             {
                 EngineLog.Warning($"Preferences file {Path} is missing; using the previous generation from {PreviousPath}.");
             }
@@ -72,6 +87,7 @@ internal sealed class PreferenceFile
             return;
         }
 
+        other.Clear();
         if (newest == ReadResult.Missing && previous == ReadResult.Missing)
         {
             return;
@@ -101,6 +117,7 @@ internal sealed class PreferenceFile
         {
             var bytes = PreferenceFileFormat.Encode(Generation + 1, values);
             System.IO.Directory.CreateDirectory(Directory);
+            MoveStraysAside();
             using (var stream = new FileStream(TemporaryPath, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 stream.Write(bytes);
@@ -135,25 +152,51 @@ internal sealed class PreferenceFile
     private static ReadResult Read(string path, Dictionary<string, PreferenceValue> values, out long generation, out string problem)
     {
         generation = 0;
-        byte[] bytes;
-        try
+        values.Clear();
+        var bytes = BoundedFile.TryRead(path, BoundedFile.MAX_BYTES, out var kind, out problem);
+        if (bytes == null)
         {
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
-        {
-            values.Clear();
-            problem = "missing";
-            return ReadResult.Missing;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            values.Clear();
-            problem = $"cannot be read: {e.Message}";
-            return ReadResult.Damaged;
+            return kind == FileKind.Missing ? ReadResult.Missing : ReadResult.Damaged;
         }
 
         return PreferenceFileFormat.TryDecode(bytes, values, out generation, out problem) ? ReadResult.Good : ReadResult.Damaged;
+    }
+
+    private static void Swap(Dictionary<string, PreferenceValue> values, Dictionary<string, PreferenceValue> other)
+    {
+        var kept = new Dictionary<string, PreferenceValue>(values, values.Comparer);
+        values.Clear();
+        foreach (var (key, value) in other)
+        {
+            values.Add(key, value);
+        }
+
+        other.Clear();
+        foreach (var (key, value) in kept)
+        {
+            other.Add(key, value);
+        }
+    }
+
+    /// <summary>
+    /// A directory, device or pipe at one of the store's three paths would make every save fail, run after run;
+    /// it is moved aside like a damaged file so that saving goes on.
+    /// </summary>
+    private void MoveStraysAside()
+    {
+        foreach (var path in new[] { TemporaryPath, Path, PreviousPath })
+        {
+            var kind = BoundedFile.KindOf(path);
+            if (kind is FileKind.Directory or FileKind.Special)
+            {
+                var kept = MoveAside(path);
+                EngineLog.Warning($"Found a {(kind == FileKind.Directory ? "directory" : "special file")} at {path}, where the preferences keep a file{KeptText(kept)}.");
+                if (path == Path)
+                {
+                    _newestIsGood = false;
+                }
+            }
+        }
     }
 
     /// <summary>Renames a damaged file to a dated name beside it; answers the new path, or null if it stayed.</summary>
@@ -168,7 +211,15 @@ internal sealed class PreferenceFile
 
         try
         {
-            File.Move(path, target);
+            if (System.IO.Directory.Exists(path) && !File.Exists(path))
+            {
+                System.IO.Directory.Move(path, target);
+            }
+            else
+            {
+                File.Move(path, target);
+            }
+
             return target;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

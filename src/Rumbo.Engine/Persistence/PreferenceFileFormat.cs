@@ -50,6 +50,12 @@ internal static class PreferenceFileFormat
     {
         values.Clear();
         generation = 0;
+        if (file.Length == 0)
+        {
+            problem = "the file is empty";
+            return false;
+        }
+
         if (file.Length < HEADER_SIZE)
         {
             problem = $"only {file.Length} bytes, shorter than the header";

@@ -15,6 +15,10 @@ public class PreferenceStore
     private const string APP_FOLDER = "Rumbo";
 
     private readonly Dictionary<string, PreferenceValue> _values = new(StringComparer.Ordinal);
+
+    // The other readable generation on disk when the store was opened (the one before the loaded one), kept
+    // so that a record found unusable in the loaded generation can fall back to its earlier copy.
+    private readonly Dictionary<string, PreferenceValue> _earlier = new(StringComparer.Ordinal);
     private readonly PreferenceFile? _file;
     private bool _dirty;
 
@@ -25,7 +29,7 @@ public class PreferenceStore
     private PreferenceStore(PreferenceFile file)
     {
         _file = file;
-        _file.Load(_values);
+        _file.Load(_values, _earlier);
     }
 
     public static PreferenceStore InMemory() => new();
@@ -72,6 +76,17 @@ public class PreferenceStore
         return Path.Combine(home, ".local", "share", APP_FOLDER);
     }
 
+    /// <summary>Every key with its value, in ordinal key order: the store as it stands, to copy elsewhere.</summary>
+    public IReadOnlyList<KeyValuePair<string, PreferenceValue>> Snapshot()
+    {
+        var entries = _values.ToList();
+        entries.Sort(static (a, b) => string.CompareOrdinal(a.Key, b.Key));
+        return entries;
+    }
+
+    /// <summary>Sets a value of any kind, as taken from another store's <see cref="Snapshot"/>.</summary>
+    public void SetValue(string key, PreferenceValue value) => Set(key, value);
+
     /// <summary>The file the store saves to, or null for an in-memory store.</summary>
     public virtual string? FilePath => _file?.Path;
 
@@ -88,6 +103,29 @@ public class PreferenceStore
 
     public float GetFloat(string key, float defaultValue = 0f) =>
         TryGet(key, PreferenceKind.Float, out var value) ? value.AsFloat() : defaultValue;
+
+    /// <summary>
+    /// The string that the earlier generation on disk held under <paramref name="key"/> when the store was
+    /// opened, or null when there was none (or no file at all).
+    /// </summary>
+    public string? GetEarlierString(string key) =>
+        _earlier.TryGetValue(CheckKey(key), out var value) && value.Kind == PreferenceKind.String ? value.Text : null;
+
+    /// <summary>The value under <paramref name="key"/> as text, whatever its type; empty when there is none.</summary>
+    public string GetAsText(string key)
+    {
+        if (!_values.TryGetValue(CheckKey(key), out var value))
+        {
+            return "";
+        }
+
+        return value.Kind switch
+        {
+            PreferenceKind.String => value.Text!,
+            PreferenceKind.Int => value.Bits.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            _ => value.AsFloat().ToString(System.Globalization.CultureInfo.InvariantCulture),
+        };
+    }
 
     public void SetString(string key, string value) => Set(key, PreferenceValue.FromString(value ?? ""));
 

@@ -5,7 +5,7 @@ namespace Rumbo.Engine.Persistence;
 /// every value, NaN payloads and negative zero included, survives a round trip), which keeps the value free
 /// of boxing.
 /// </summary>
-internal readonly struct PreferenceValue
+public readonly struct PreferenceValue
 {
     private PreferenceValue(PreferenceKind kind, int bits, string? text)
     {

@@ -23,6 +23,7 @@ public static partial class GameSceneBuilder
         var state = context.Add<GameStateBoot>(nameof(GameStateBoot), booter.Node);
         state.TimeOut = values.GameStateTimeOut;
         state.StartingState = context.Content.StartingState;
+        state.MaxProductLevel = context.Content.Scene.Economy.MaxUpgradeLevel;
 
         var engine = context.Add<EngineBoot>(nameof(EngineBoot), booter.Node);
         engine.TimeOut = values.EngineTimeOut;

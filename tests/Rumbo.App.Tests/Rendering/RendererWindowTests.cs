@@ -27,7 +27,7 @@ public sealed class RendererWindowTests : IClassFixture<WindowFixture>, IDisposa
     public void Dispose() => _shots.Dispose();
 
     [DisplayFact]
-    public void The_camera_sees_its_right_on_the_right_and_the_faces_turned_towards_it()
+    public void The_camera_sees_its_right_on_the_right_and_the_faces_turned_towards_it() => WindowProcess.Run(this, () =>
     {
         MeshRenderer right = null!, left = null!;
         new RenderScene(_fixture.Host, scene =>
@@ -44,10 +44,10 @@ public sealed class RendererWindowTests : IClassFixture<WindowFixture>, IDisposa
         // Culling the wrong side would show the far inside faces, in the side colour.
         AssertHue(image, rightFront, GREEN);
         AssertHue(image, leftFront, YELLOW);
-    }
+    });
 
     [DisplayFact]
-    public void The_sky_fades_from_its_top_colour_down_to_the_background_at_the_horizon()
+    public void The_sky_fades_from_its_top_colour_down_to_the_background_at_the_horizon() => WindowProcess.Run(this, () =>
     {
         new RenderScene(_fixture.Host, _ => { });
 
@@ -58,10 +58,10 @@ public sealed class RendererWindowTests : IClassFixture<WindowFixture>, IDisposa
         Assert.InRange(horizon, 1f, image.Height - 1f);
         AssertClose(RenderScene.SKY_TOP, top);
         AssertClose(RenderScene.HORIZON, image[image.Width / 2, (int)horizon - 2]);
-    }
+    });
 
     [DisplayFact]
-    public void A_caster_darkens_the_ground_on_its_side_away_from_the_sun_and_less_when_lifted()
+    public void A_caster_darkens_the_ground_on_its_side_away_from_the_sun_and_less_when_lifted() => WindowProcess.Run(this, () =>
     {
         MeshRenderer box = null!;
         new RenderScene(_fixture.Host, scene =>
@@ -86,10 +86,10 @@ public sealed class RendererWindowTests : IClassFixture<WindowFixture>, IDisposa
 
         Assert.True(shaded < open * 0.85f, $"shadow {shaded} against open ground {open}");
         Assert.True(liftedShade > shaded, $"lifted {liftedShade} against resting {shaded}");
-    }
+    });
 
     [DisplayFact]
-    public void A_mesh_goes_to_the_card_again_only_when_marked_changed_and_is_freed_once_nothing_draws_it()
+    public void A_mesh_goes_to_the_card_again_only_when_marked_changed_and_is_freed_once_nothing_draws_it() => WindowProcess.Run(this, () =>
     {
         MeshRenderer box = null!;
         new RenderScene(_fixture.Host, scene => box = scene.Add("box", TestMeshes.Box(Vector3.One, RED, front: GREEN), new Vector3(0f, 0.5f, 0f)));
@@ -111,10 +111,10 @@ public sealed class RendererWindowTests : IClassFixture<WindowFixture>, IDisposa
         }
 
         Assert.False(meshes.Contains(mesh));
-    }
+    });
 
     [DisplayFact]
-    public void A_mesh_out_of_view_is_neither_drawn_nor_sent_until_it_comes_back_with_its_latest_colours()
+    public void A_mesh_out_of_view_is_neither_drawn_nor_sent_until_it_comes_back_with_its_latest_colours() => WindowProcess.Run(this, () =>
     {
         MeshRenderer box = null!;
         new RenderScene(_fixture.Host, scene => box = scene.Add("box", TestMeshes.Box(Vector3.One, RED, front: GREEN), new Vector3(60f, 0.5f, 0f)));
@@ -138,10 +138,10 @@ public sealed class RendererWindowTests : IClassFixture<WindowFixture>, IDisposa
         Assert.True(_fixture.Window.Renderer.Context.IsInView(IndexOf(box)));
         Assert.True(meshes.UploadedBytes > before);
         AssertHue(image, ScreenOf(new Vector3(0f, 0.5f, -0.5f)), BLUE);
-    }
+    });
 
     [DisplayFact]
-    public void Only_the_vertex_data_that_changed_goes_to_the_card_again()
+    public void Only_the_vertex_data_that_changed_goes_to_the_card_again() => WindowProcess.Run(this, () =>
     {
         MeshRenderer box = null!;
         new RenderScene(_fixture.Host, scene => box = scene.Add("box", TestMeshes.Box(Vector3.One, RED, front: GREEN), new Vector3(0f, 0.5f, 0f)));
@@ -167,10 +167,10 @@ public sealed class RendererWindowTests : IClassFixture<WindowFixture>, IDisposa
             mesh.Colors![0] = RED;
         }));
         Assert.Equal(0, Sent(() => { }));
-    }
+    });
 
     [DisplayFact]
-    public void The_frame_profile_names_the_host_every_pass_and_the_hand_over_and_counts_the_frames_it_saw()
+    public void The_frame_profile_names_the_host_every_pass_and_the_hand_over_and_counts_the_frames_it_saw() => WindowProcess.Run(this, () =>
     {
         new RenderScene(_fixture.Host, scene => scene.Add("box", TestMeshes.Box(Vector3.One, RED), new Vector3(0f, 0.5f, 0f)));
         var window = _fixture.Window;
@@ -193,10 +193,10 @@ public sealed class RendererWindowTests : IClassFixture<WindowFixture>, IDisposa
             Assert.True(profile.Milliseconds(2) > 0d, "the mesh pass took time");
             Assert.True(profile.Milliseconds(profile.Names.Count - 1) > 0d, "the hand-over took time");
         }
-    }
+    });
 
     [DisplayFact]
-    public void Particles_show_as_round_sprites_in_their_colour_in_front_of_the_world()
+    public void Particles_show_as_round_sprites_in_their_colour_in_front_of_the_world() => WindowProcess.Run(this, () =>
     {
         ParticleSystem sparks = null!;
         new RenderScene(_fixture.Host, scene =>
@@ -219,10 +219,10 @@ public sealed class RendererWindowTests : IClassFixture<WindowFixture>, IDisposa
         AssertClose(YELLOW, image[(int)centre.X, (int)centre.Y]);
         // Round, not square: the corner of its quad shows the wall behind.
         AssertHue(image, rim, BLUE);
-    }
+    });
 
     [DisplayFact]
-    public void Drawing_a_steady_scene_allocates_nothing_per_frame()
+    public void Drawing_a_steady_scene_allocates_nothing_per_frame() => WindowProcess.Run(this, () =>
     {
         new RenderScene(_fixture.Host, scene =>
         {
@@ -243,7 +243,7 @@ public sealed class RendererWindowTests : IClassFixture<WindowFixture>, IDisposa
         }
 
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-    }
+    });
 
     private int IndexOf(MeshRenderer renderer)
     {

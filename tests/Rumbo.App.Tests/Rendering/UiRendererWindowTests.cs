@@ -31,7 +31,7 @@ public sealed class UiRendererWindowTests : IClassFixture<WindowFixture>, IDispo
     public void Dispose() => _shots.Dispose();
 
     [DisplayFact]
-    public void Panels_fills_symbols_icons_and_text_land_where_their_rectangles_say()
+    public void Panels_fills_symbols_icons_and_text_land_where_their_rectangles_say() => WindowProcess.Run(this, () =>
     {
         Image panel = null!, bar = null!, radial = null!, star = null!, icon = null!;
         Label text = null!;
@@ -82,10 +82,10 @@ public sealed class UiRendererWindowTests : IClassFixture<WindowFixture>, IDispo
         var i = icon.ScreenRect;
         Assert.True(CountNear(image, i, TOY, tolerance: 120) > 2000, "the icon shows the lit mesh");
         AssertColour(image, new Vector2(i.X + 2, i.Y + 2), BACKGROUND, "the icon's square is transparent around the mesh");
-    }
+    });
 
     [DisplayFact]
-    public void Text_is_left_centred_or_right_aligned_and_cut_with_an_ellipsis_where_asked()
+    public void Text_is_left_centred_or_right_aligned_and_cut_with_an_ellipsis_where_asked() => WindowProcess.Run(this, () =>
     {
         var alignments = new[] { TextAlignment.Left, TextAlignment.Center, TextAlignment.Right };
         var labels = new Label[3];
@@ -124,7 +124,7 @@ public sealed class UiRendererWindowTests : IClassFixture<WindowFixture>, IDispo
         var cutSpan = InkSpan(image, cut.ScreenRect, PANEL);
         Assert.True(cutSpan.Right <= cut.ScreenRect.Right, "the cut text stays inside its box");
         Assert.True(cutSpan.Right > cut.ScreenRect.Right - 30f, "the cut text fills its box up to the ellipsis");
-    }
+    });
 
     [Theory]
     [InlineData("’“”…•×✓€")]
@@ -146,7 +146,7 @@ public sealed class UiRendererWindowTests : IClassFixture<WindowFixture>, IDispo
     }
 
     [DisplayFact]
-    public void Widgets_grouped_by_texture_leave_every_pixel_as_drawing_them_one_by_one_does()
+    public void Widgets_grouped_by_texture_leave_every_pixel_as_drawing_them_one_by_one_does() => WindowProcess.Run(this, () =>
     {
         Build(canvas =>
         {
@@ -204,10 +204,10 @@ public sealed class UiRendererWindowTests : IClassFixture<WindowFixture>, IDispo
         {
             pass.GroupByTexture = true;
         }
-    }
+    });
 
     [DisplayFact]
-    public void A_label_whose_box_lies_off_the_screen_still_shows_the_text_that_spills_onto_it()
+    public void A_label_whose_box_lies_off_the_screen_still_shows_the_text_that_spills_onto_it() => WindowProcess.Run(this, () =>
     {
         Label spill = null!;
         Build(canvas =>
@@ -225,10 +225,10 @@ public sealed class UiRendererWindowTests : IClassFixture<WindowFixture>, IDispo
 
         Assert.True(spill.ScreenRect.Right < 0f);
         Assert.True(CountNear(image, new UiRect(0, 100, 200, 60), PANEL) > 400, "the spilled text shows at the left edge");
-    }
+    });
 
     [DisplayFact]
-    public void Drawing_a_steady_interface_allocates_nothing_per_frame()
+    public void Drawing_a_steady_interface_allocates_nothing_per_frame() => WindowProcess.Run(this, () =>
     {
         Build(canvas =>
         {
@@ -261,7 +261,7 @@ public sealed class UiRendererWindowTests : IClassFixture<WindowFixture>, IDispo
         }
 
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-    }
+    });
 
     private void Build(Action<Node> build)
     {

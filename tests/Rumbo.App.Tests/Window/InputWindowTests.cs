@@ -21,7 +21,7 @@ public sealed class InputWindowTests : IClassFixture<WindowFixture>
     }
 
     [XdotoolFact]
-    public void A_mouse_click_presses_the_button_under_it_in_window_pixels()
+    public void A_mouse_click_presses_the_button_under_it_in_window_pixels() => WindowProcess.Run(this, () =>
     {
         Button button = null!;
         Button other = null!;
@@ -54,10 +54,10 @@ public sealed class InputWindowTests : IClassFixture<WindowFixture>
         var press = Assert.Single(presses);
         Assert.InRange(Vector2.Distance(press, target), 0f, 1.5f);
         Assert.False(_fixture.Host.Input.IsPointerHeld);
-    }
+    });
 
     [XdotoolFact]
-    public void Keys_and_typed_characters_reach_the_input_state()
+    public void Keys_and_typed_characters_reach_the_input_state() => WindowProcess.Run(this, () =>
     {
         var keys = new List<Key>();
         var typed = new List<int>();
@@ -76,10 +76,10 @@ public sealed class InputWindowTests : IClassFixture<WindowFixture>
 
         Assert.Equal([Key.Space, Key.Backspace], keys);
         Assert.Equal([' ', 'O', 'k'], typed);
-    }
+    });
 
     [DisplayFact]
-    public void A_resized_window_resizes_the_screen_the_interface_lays_out_in()
+    public void A_resized_window_resizes_the_screen_the_interface_lays_out_in() => WindowProcess.Run(this, () =>
     {
         _ = _fixture.Window;
         try
@@ -95,7 +95,7 @@ public sealed class InputWindowTests : IClassFixture<WindowFixture>
         }
 
         Assert.Equal((540, 960), (Rumbo.Engine.UI.Screen.Width, Rumbo.Engine.UI.Screen.Height));
-    }
+    });
 
     private static Button AddButton(Node canvas, Vector2 topLeft)
     {

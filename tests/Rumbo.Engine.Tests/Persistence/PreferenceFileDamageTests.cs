@@ -158,12 +158,10 @@ public sealed partial class PreferenceFileDamageTests : IDisposable
 
     public enum Blocker
     {
-        TemporaryPathIsADirectory,
         DataDirectoryIsAFile,
     }
 
     [Theory]
-    [InlineData(Blocker.TemporaryPathIsADirectory)]
     [InlineData(Blocker.DataDirectoryIsAFile)]
     public void A_failed_save_is_logged_keeps_the_changes_and_the_next_save_retries(Blocker blocker)
     {
@@ -183,11 +181,6 @@ public sealed partial class PreferenceFileDamageTests : IDisposable
         Assert.True(store.HasUnsavedChanges);
         Assert.Equal(2, store.GetInt("n"));
         Assert.Equal("kept in memory", store.GetString("late"));
-        if (blocker == Blocker.TemporaryPathIsADirectory)
-        {
-            Assert.Equal(1, PreferenceStore.Open(directory).GetInt("n"));
-        }
-
         Unblock(blocker, directory);
         _log.Clear();
         store.Save();
@@ -309,9 +302,6 @@ public sealed partial class PreferenceFileDamageTests : IDisposable
     {
         switch (blocker)
         {
-            case Blocker.TemporaryPathIsADirectory:
-                Directory.CreateDirectory(Path.Combine(directory, PreferenceStore.FILE_NAME + ".tmp"));
-                break;
             case Blocker.DataDirectoryIsAFile:
                 Directory.Delete(directory, recursive: true);
                 File.WriteAllText(directory, "in the way");
@@ -323,9 +313,6 @@ public sealed partial class PreferenceFileDamageTests : IDisposable
     {
         switch (blocker)
         {
-            case Blocker.TemporaryPathIsADirectory:
-                Directory.Delete(Path.Combine(directory, PreferenceStore.FILE_NAME + ".tmp"));
-                break;
             case Blocker.DataDirectoryIsAFile:
                 File.Delete(directory);
                 break;

@@ -21,7 +21,7 @@ public sealed class CrushableLibraryTests : IDisposable
 
     public CrushableLibraryTests()
     {
-        _library = CrushableLibrary.Load(DATA, CONTENT.Crushables);
+        _library = CrushableLibrary.Load(CONTENT);
         _rig.Wheel.Layer = CrushLayers.CRUSH_TRIGGER_LAYER;
         _rig.Wheel.AddComponent<SphereCollider>().Radius = WHEEL_RADIUS;
     }

@@ -89,6 +89,63 @@ public class EconomyDataTests
         Assert.Equal(new[] { "Level 1", "Level 2" }, economy.PlayerLevels.Select(l => l.Name));
     }
 
+    [Theory]
+    [InlineData(int.MaxValue, 1)]
+    [InlineData(int.MaxValue, 6)]
+    [InlineData(1, int.MaxValue)]
+    [InlineData(int.MaxValue, int.MaxValue)]
+    [InlineData(1_000_000, 3)]
+    public async Task Formulas_end_at_once_for_any_level_or_index(int level, int index)
+    {
+        var done = Task.Run(() =>
+        {
+            var revenue = DEFAULTS.GetItemRevenue(level, index);
+            var price = DEFAULTS.GetUpgradePrice(Upgrades.CarSpeed, level);
+            var distance = Rumbo.Model.DALExtensions.GetSpawnDistance(new Rumbo.Definitions.FrequencyUpgrade { MaxLevel = int.MaxValue }, level);
+            return (revenue, price, distance);
+        });
+
+        var (revenue, price, distance) = await done.WaitAsync(TimeSpan.FromSeconds(5));
+        Assert.Equal(float.PositiveInfinity, revenue);
+        Assert.True(price == float.PositiveInfinity || level == 1);
+        Assert.True(distance == 0f || level == 1);
+    }
+
+    [Fact]
+    public void Revenue_and_doubling_keep_the_full_walks_results_for_every_level_up_to_ten_thousand()
+    {
+        // The walks written out in full, as they were before they learnt to stop early.
+        for (var index = 1; index <= 8; index++)
+        {
+            for (var level = 1; level <= 10_000; level += level < 300 ? 1 : 97)
+            {
+                float revenue = index switch { 1 => 7.5f, 2 => 135f, 3 => 675f, _ => 3600f };
+                for (var step = 5; step <= index; step++)
+                {
+                    revenue *= 6f;
+                }
+
+                for (var b = 2; b <= level; b++)
+                {
+                    revenue *= b % 50 == 0 ? 2f : 1f + (0.9581f * MathF.Pow(b, -0.9953f));
+                }
+
+                Assert.Equal(MathF.Ceiling(revenue), DEFAULTS.GetItemRevenue(level, index));
+            }
+        }
+
+        for (var level = 0; level <= 300; level++)
+        {
+            var price = 3000f;
+            for (var step = 2; step <= level; step++)
+            {
+                price += price;
+            }
+
+            Assert.Equal(price, DEFAULTS.GetUpgradePrice(Upgrades.CarSpeed, level));
+        }
+    }
+
     internal static List<PlayerLevel> Levels(params int[] requirements) =>
         requirements.Select(r => new PlayerLevel { Requirement = r }).ToList();
 }

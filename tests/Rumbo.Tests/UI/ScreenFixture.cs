@@ -25,7 +25,7 @@ public class ScreenFixture : HostScope
 
     public static readonly string DATA_DIRECTORY = Path.Combine(AppContext.BaseDirectory, "data");
 
-    public ScreenFixture(PreferenceStore? store = null, Action<GameState>? prepare = null, bool debug = false)
+    public ScreenFixture(PreferenceStore? store = null, Action<GameState>? prepare = null, bool debug = false, Action<GameHost>? beforeInstall = null)
     {
         PersistanceManager<GameState>.ResetSettings();
         AdsManager.IsRVAvailable = false;
@@ -35,6 +35,7 @@ public class ScreenFixture : HostScope
             Host.Preferences = store;
         }
 
+        beforeInstall?.Invoke(Host);
         GameScenes.Install(Host, new RumboSettings { ContentDirectory = DATA_DIRECTORY, Debug = debug });
         Assert.True(
             Host.RunUntil(() => InjectSystem.Get<MainController>() is { IsLoaded: true, IsStarted: true } && DAL.instance?.GameState != null, MAX_BOOT_FRAMES),

@@ -24,6 +24,9 @@ public sealed class GameStateBoot : BaseBoot
     [Inject]
     internal AppLifeManager? AppLifeManager { get; set; }
 
+    /// <summary>The highest level a product may have; a loaded state above it is refused.</summary>
+    public int MaxProductLevel { get; set; } = 150;
+
     /// <summary>Authored: the template of a new player's state; never changed by the boot.</summary>
     public GameStateSciptable? StartingState
     {
@@ -43,6 +46,9 @@ public sealed class GameStateBoot : BaseBoot
         PersistanceManager<GameState>.KeyExtension = KEY_EXTENSION;
         PersistanceManager<GameState>.VersionEnforced = STATE_VERSION;
         PersistanceManager<GameState>.OnNewDataRequired = NewGameState;
+        var definition = DAL.GameDefinition;
+        var maxProductLevel = MaxProductLevel;
+        PersistanceManager<GameState>.OnCheck = state => GameStateCheck.FindFault(state, definition, maxProductLevel);
         var state = PersistanceManager<GameState>.Load();
         if (state == null)
         {

@@ -46,6 +46,9 @@ public sealed class AutoplaySession
 
     public bool IsFinished => _finished;
 
+    /// <summary>Whether the report was asked for and could not be written.</summary>
+    public bool ReportFailed { get; private set; }
+
     public AutoplayReport Report => _report;
 
     public static AutoplaySession Begin(GameHost host, float minutes, string? reportPath)
@@ -174,6 +177,7 @@ public sealed class AutoplaySession
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
+            ReportFailed = true;
             EngineLog.Error($"Could not write the autoplay report to {_reportPath}: {e.Message}");
         }
     }

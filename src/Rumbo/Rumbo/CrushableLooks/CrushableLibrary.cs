@@ -1,4 +1,5 @@
 using Rumbo.Crushables;
+using Rumbo.Data;
 using Rumbo.Definitions;
 using Rumbo.Engine.Diagnostics;
 using Rumbo.Engine.Rendering;
@@ -21,9 +22,8 @@ public sealed class CrushableLibrary
 
     public IReadOnlyCollection<string> Ids => _entries.Keys;
 
-    /// <summary>Reads the looks file beside the other authored data and builds every template.</summary>
-    public static CrushableLibrary Load(string contentDirectory, IReadOnlyList<CrushableLookDefinition> looks) =>
-        Build(looks, CrushableTuningFile.Load(contentDirectory, looks, CrushableSounds.Names));
+    /// <summary>Builds every template of the loaded content, with the tuning its looks file gave.</summary>
+    public static CrushableLibrary Load(GameContent content) => Build(content.Crushables, content.CrushableTunings);
 
     public static CrushableLibrary Build(IReadOnlyList<CrushableLookDefinition> looks, IReadOnlyDictionary<string, CrushableTuning> tunings)
     {

@@ -93,8 +93,14 @@ public class BaseCrushable : InjectConsumer
         internal set => _boundsCollider = value;
     }
 
-    /// <summary>The source of every random value this crushable draws; tests give it a seeded one.</summary>
-    internal Random Random { get; set; } = Random.Shared;
+    private Random? _random;
+
+    /// <summary>The source of every random value this crushable draws: the run's own unless a test gives one.</summary>
+    internal Random Random
+    {
+        get => _random ??= Host.Random;
+        set => _random = value;
+    }
 
     /// <summary>Where the wheel's centre is (W in the deformation rules).</summary>
     protected Vector3 WheelPosition => WheelNode?.Position ?? Vector3.Zero;

@@ -21,6 +21,16 @@ public sealed class ContentException : Exception
 
     public string Problem { get; }
 
-    private static string Compose(string file, string field, string problem) =>
-        field.Length == 0 ? $"{file}: {problem}" : $"{file}: {field}: {problem}";
+    // A field's name comes from the file and may be of any length; the message stays one readable line.
+    private const int FIELD_LIMIT = 120;
+
+    private static string Compose(string file, string field, string problem)
+    {
+        if (field.Length > FIELD_LIMIT)
+        {
+            field = field[..FIELD_LIMIT] + "...";
+        }
+
+        return field.Length == 0 ? $"{file}: {problem}" : $"{file}: {field}: {problem}";
+    }
 }

@@ -27,21 +27,19 @@ public static partial class ContentLoader
         foreach (var item in root.ReadObjectArray("Cars"))
         {
             var id = ReadId(item, seen, "car id");
+            // The wheel rolls by the move divided by its radius and reaches crushables by it, so a wheel of
+            // almost no size crushes nothing; the top speed is one over the time between instances.
             var car = new CarConfig
             {
-                Radius = item.ReadFloat("Radius"),
+                Radius = ReadRange(item, "Radius", 0.05f, 10f),
                 MinPowerBurst = ReadCurve(item, "MinPowerBurst"),
                 MaxPowerBurst = ReadCurve(item, "MaxPowerBurst"),
                 AutoPowerBurst = ReadCurve(item, "AutoPowerBurst"),
-                MinTimeBetweenInstances = item.ReadFloat("MinTimeBetweenInstances"),
-                BurstDuration = item.ReadFloat("BurstDuration"),
-                MaxAccelaration = item.ReadFloat("MaxAccelaration"),
-                RoadResistance = item.ReadFloat("RoadResistance"),
+                MinTimeBetweenInstances = ReadRange(item, "MinTimeBetweenInstances", 0.01f, 60f),
+                BurstDuration = ReadRange(item, "BurstDuration", 0.01f, 60f),
+                MaxAccelaration = ReadRange(item, "MaxAccelaration", 0.001f, 1000f),
+                RoadResistance = ReadRange(item, "RoadResistance", 0f, 1000f),
             };
-
-            // The wheel rolls by the move divided by its radius, and the top speed is one over this time.
-            Require(item, "Radius", car.Radius > 0f, "must be above 0, found " + Number(car.Radius));
-            Require(item, "MinTimeBetweenInstances", car.MinTimeBetweenInstances > 0f, "must be above 0, found " + Number(car.MinTimeBetweenInstances));
             item.Close();
             cars.Add(id, car);
         }
@@ -68,21 +66,21 @@ public static partial class ContentLoader
                     MaxLevel = ReadMaxLevel(auto),
                     MinAutoDrivePercentage = auto.ReadFloat("MinAutoDrivePercentage"),
                     MaxAutoDrivePercentage = auto.ReadFloat("MaxAutoDrivePercentage"),
-                    MinPrice = auto.ReadLong("MinPrice"),
-                    MaxPrice = auto.ReadLong("MaxPrice"),
+                    MinPrice = ReadNotNegativeLong(auto, "MinPrice"),
+                    MaxPrice = ReadNotNegativeLong(auto, "MaxPrice"),
                 },
                 SpeedUpgrade = new SpeedUpgrade
                 {
                     StartTimeBetweenItems = speed.ReadFloat("StartTimeBetweenItems"),
                     MaxLevel = ReadMaxLevel(speed),
-                    MinTapsPerSecond = speed.ReadFloat("MinTapsPerSecond"),
-                    MaxTapsPerSecond = speed.ReadFloat("MaxTapsPerSecond"),
+                    MinTapsPerSecond = ReadRange(speed, "MinTapsPerSecond", 0.1f, 100f),
+                    MaxTapsPerSecond = ReadRange(speed, "MaxTapsPerSecond", 0.1f, 100f),
                 },
                 StrengthUpgrade = new StrengthUpgrade
                 {
                     MaxLevel = ReadMaxLevel(strength),
-                    MinSizeMultiplier = strength.ReadFloat("MinSizeMultiplier"),
-                    MaxSizeMultiplier = strength.ReadFloat("MaxSizeMultiplier"),
+                    MinSizeMultiplier = ReadRange(strength, "MinSizeMultiplier", 0.05f, 20f),
+                    MaxSizeMultiplier = ReadRange(strength, "MaxSizeMultiplier", 0.05f, 20f),
                     MinStrengthPercentage = strength.ReadFloat("MinStrengthPercentage"),
                     MaxStrengthPercentage = strength.ReadFloat("MaxStrengthPercentage"),
                     MinCrushResistancePercentage = strength.ReadFloat("MinCrushResistancePercentage"),
@@ -91,8 +89,8 @@ public static partial class ContentLoader
                 FrequencyUpgrade = new FrequencyUpgrade
                 {
                     MaxLevel = ReadMaxLevel(frequency),
-                    MinSpawnDistance = frequency.ReadFloat("MinSpawnDistance"),
-                    MaxSpawnDistance = frequency.ReadFloat("MaxSpawnDistance"),
+                    MinSpawnDistance = ReadRange(frequency, "MinSpawnDistance", 0.01f, 1000f),
+                    MaxSpawnDistance = ReadRange(frequency, "MaxSpawnDistance", 0.01f, 1000f),
                 },
             };
 
@@ -160,7 +158,7 @@ public static partial class ContentLoader
         return new NamedAssets<BoostsDefinition>(root.File, assets);
     }
 
-    private static AnimationCurve ReadCurve(JsonSection section, string name)
+    private static AnimationCurve ReadCurve(JsonSection section, string name, bool tangentsOptional = false)
     {
         var keys = section.ReadObjectArray(name);
         Require(section, name, keys.Count > 0, "a curve needs at least one key");
@@ -168,10 +166,14 @@ public static partial class ContentLoader
         for (var i = 0; i < keys.Count; i++)
         {
             var key = keys[i];
-            frames[i] = new Keyframe(key.ReadFloat("Time"), key.ReadFloat("Value"), key.ReadFloat("InTangent"), key.ReadFloat("OutTangent"));
+            frames[i] = new Keyframe(
+                ReadRange(key, "Time", -1e6f, 1e6f),
+                ReadRange(key, "Value", -1e6f, 1e6f),
+                tangentsOptional && !key.Has("InTangent") ? 0f : ReadRange(key, "InTangent", -1e6f, 1e6f),
+                tangentsOptional && !key.Has("OutTangent") ? 0f : ReadRange(key, "OutTangent", -1e6f, 1e6f));
             if (i > 0 && frames[i].Time <= frames[i - 1].Time)
             {
-                throw key.Fault("Time", "keys must be in increasing time order");
+                throw key.Fault("Time", "keys must be in increasing time order, with no two at the same time");
             }
 
             key.Close();
@@ -183,8 +185,15 @@ public static partial class ContentLoader
     private static int ReadMaxLevel(JsonSection section)
     {
         var maxLevel = section.ReadInt("MaxLevel");
-        Require(section, "MaxLevel", maxLevel >= 1, "must be at least 1, found " + Number(maxLevel));
+        Require(section, "MaxLevel", maxLevel is >= 1 and <= LEVEL_CEILING, $"must be from 1 to {LEVEL_CEILING}, found {Number(maxLevel)}");
         return maxLevel;
+    }
+
+    private static long ReadNotNegativeLong(JsonSection section, string name)
+    {
+        var value = section.ReadLong(name);
+        Require(section, name, value >= 0, "must not be negative, found " + Number(value));
+        return value;
     }
 
     private static int ReadDuration(JsonSection section)
@@ -198,7 +207,7 @@ public static partial class ContentLoader
     {
         var id = section.ReadString("Id");
         Require(section, "Id", id.Length > 0, "must not be empty");
-        Require(section, "Id", seen.Add(id), "duplicate " + what + " \"" + id + "\"");
+        Require(section, "Id", seen.Add(id), "duplicate " + what + " " + JsonSection.Quote(id));
         return id;
     }
 }

@@ -9,7 +9,7 @@ public static partial class ContentLoader
         var firstUnitPrice = root.ReadInt("FirstUnitPrice");
         Require(root, "FirstUnitPrice", firstUnitPrice >= 1, "must be at least 1, found " + Number(firstUnitPrice));
         var increment = root.ReadFloat("PriceIncrementBetweenLevels");
-        Require(root, "PriceIncrementBetweenLevels", increment > 0f, "must be above 0, found " + Number(increment));
+        Require(root, "PriceIncrementBetweenLevels", increment is >= 1f and <= 10f, "must be from 1 to 10 (prices must not fall with the level), found " + Number(increment));
 
         var levels = new List<PlayerLevel>();
         var items = root.ReadObjectArray("PlayerLevels");
@@ -37,7 +37,7 @@ public static partial class ContentLoader
     private static int ReadBasePrice(JsonSection section, string name)
     {
         var price = section.ReadInt(name);
-        Require(section, name, price >= 0, "must not be negative, found " + Number(price));
+        Require(section, name, price >= 1, "must be at least 1, found " + Number(price));
         return price;
     }
 }

@@ -12,7 +12,11 @@ public static partial class ContentLoader
         Require(root, "Stages", stages.Count > 0, "must list at least one stage");
         foreach (var item in stages)
         {
-            definition.Stages.Add(ReadStage(item, references, productIds, allowNoAssets: false));
+            var stage = ReadStage(item, references, productIds, allowNoAssets: false);
+
+            // Only the first stage may be free: a later one at no cost would be entered without earning it.
+            Require(item, "UnlockCost", definition.Stages.Count == 0 || stage.UnlockCost >= 1, "must be at least 1 for every stage after the first, found " + Number(stage.UnlockCost));
+            definition.Stages.Add(stage);
             item.Close();
         }
 
@@ -30,7 +34,7 @@ public static partial class ContentLoader
         if (!allowNoAssets || stage.CarId.Length > 0)
         {
             Require(item, "CarId", references.Cars.Items.ContainsKey(stage.CarId),
-                $"names the car \"{stage.CarId}\", which {Path.GetFileName(references.Cars.File)} does not define");
+                $"names the car {JsonSection.Quote(stage.CarId)}, which {Path.GetFileName(references.Cars.File)} does not define");
         }
 
         var products = item.ReadObjectArray("Products");
@@ -56,7 +60,7 @@ public static partial class ContentLoader
         Require(item, "Id", product.Id.Length > 0, "must not be empty");
         if (productIds.TryGetValue(product.Id, out var firstPath))
         {
-            throw item.Fault("Id", $"duplicate product id \"{product.Id}\" (first used at {firstPath})");
+            throw item.Fault("Id", $"duplicate product id {JsonSection.Quote(product.Id)} (first used at {firstPath})");
         }
 
         productIds.Add(product.Id, item.Path);
@@ -65,6 +69,7 @@ public static partial class ContentLoader
         product.Crushable2 = ReadCrushableName(item, "Crushable2", references);
         product.Crushable3 = ReadCrushableName(item, "Crushable3", references);
         product.AqcuireCost = item.ReadLong("AqcuireCost");
+        Require(item, "AqcuireCost", product.AqcuireCost >= 1, "must be at least 1, found " + Number(product.AqcuireCost));
         product.LevelToUnlock = item.ReadLong("LevelToUnlock");
         Require(item, "LevelToUnlock", product.LevelToUnlock >= 0, "must not be negative, found " + Number(product.LevelToUnlock));
         return product;
@@ -73,7 +78,7 @@ public static partial class ContentLoader
     private static string ReadCrushableName(JsonSection item, string name, References references)
     {
         var id = item.ReadString(name);
-        Require(item, name, references.HasCrushable(id), $"names the crushable look \"{id}\", which {CRUSHABLES_FILE} does not define");
+        Require(item, name, references.HasCrushable(id), $"names the crushable look {JsonSection.Quote(id)}, which {CRUSHABLES_FILE} does not define");
         return id;
     }
 
@@ -88,7 +93,7 @@ public static partial class ContentLoader
 
         if (!assets.Items.TryGetValue(id, out var asset))
         {
-            throw item.Fault(name, $"names the {what} \"{id}\", which {Path.GetFileName(assets.File)} does not define");
+            throw item.Fault(name, $"names the {what} {JsonSection.Quote(id)}, which {Path.GetFileName(assets.File)} does not define");
         }
 
         return asset;

@@ -21,7 +21,8 @@ public static partial class ContentLoader
             TimeToAddVirtualCurrency = ReadNotNegative(economy, "TimeToAddVirtualCurrency"),
             MaxUpgradeLevel = economy.ReadInt("MaxUpgradeLevel"),
         };
-        Require(economy, "MaxUpgradeLevel", economyValues.MaxUpgradeLevel >= 1, "must be at least 1, found " + Number(economyValues.MaxUpgradeLevel));
+        Require(economy, "MaxUpgradeLevel", economyValues.MaxUpgradeLevel is >= 1 and <= LEVEL_CEILING,
+            $"must be from 1 to {LEVEL_CEILING}, found {Number(economyValues.MaxUpgradeLevel)}");
         economy.Close();
 
         var saving = root.ReadObject("Saving");

@@ -9,7 +9,7 @@ public static partial class ContentLoader
     /// Reads the template of a new player's state. Stages and products it leaves out are added by the boot's
     /// new-state builder, so it needs to list only what a new player starts with.
     /// </summary>
-    private static GameStateSciptable ReadStartingState(JsonSection root, GameDefinition definition, References references)
+    private static GameStateSciptable ReadStartingState(JsonSection root, GameDefinition definition, References references, int maxProductLevel)
     {
         var item = root.ReadObject("State");
         var state = new GameState();
@@ -32,7 +32,7 @@ public static partial class ContentLoader
             $"lists {stages.Count} stages, but {GAME_FILE} defines only {definition.Stages.Count}");
         for (var i = 0; i < stages.Count; i++)
         {
-            state.Stages.Add(ReadStageState(stages[i], definition.Stages[i]));
+            state.Stages.Add(ReadStageState(stages[i], definition.Stages[i], maxProductLevel));
             stages[i].Close();
         }
 
@@ -50,7 +50,7 @@ public static partial class ContentLoader
         return new GameStateSciptable { State = state };
     }
 
-    private static StageState ReadStageState(JsonSection item, StageDefinition stage)
+    private static StageState ReadStageState(JsonSection item, StageDefinition stage, int maxProductLevel)
     {
         var state = new StageState { IsAcquired = item.ReadBool("IsAcquired") };
         var seen = new HashSet<string>(StringComparer.Ordinal);
@@ -63,9 +63,10 @@ public static partial class ContentLoader
                 ProductLevel = product.ReadInt("ProductLevel"),
             };
             Require(product, "ProductId", HasProduct(stage, productState.ProductId),
-                $"names the product \"{productState.ProductId}\", which this stage of {GAME_FILE} does not define");
-            Require(product, "ProductId", seen.Add(productState.ProductId), $"duplicate product \"{productState.ProductId}\"");
-            Require(product, "ProductLevel", productState.ProductLevel >= 1, "must be at least 1, found " + Number(productState.ProductLevel));
+                $"names the product {JsonSection.Quote(productState.ProductId)}, which this stage of {GAME_FILE} does not define");
+            Require(product, "ProductId", seen.Add(productState.ProductId), $"duplicate product {JsonSection.Quote(productState.ProductId)}");
+            Require(product, "ProductLevel", productState.ProductLevel >= 1 && productState.ProductLevel <= maxProductLevel,
+                $"must be from 1 to the MaxUpgradeLevel {maxProductLevel} of {SCENE_FILE}, found {Number(productState.ProductLevel)}");
             product.Close();
             state.Products.Add(productState);
         }

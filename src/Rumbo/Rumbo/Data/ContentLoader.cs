@@ -1,6 +1,8 @@
 using System.Globalization;
+using System.Text;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
+using Rumbo.Engine.Files;
 
 namespace Rumbo.Data;
 
@@ -19,6 +21,10 @@ public static partial class ContentLoader
     public const string CRUSHABLES_FILE = "crushables.json";
     public const string STARTING_STATE_FILE = "starting-state.json";
     public const string SCENE_FILE = "scene.json";
+    public const string CRUSHABLE_LOOKS_FILE = "crushable-looks.json";
+
+    /// <summary>The highest level any upgrade's MaxLevel, and the products' MaxUpgradeLevel, may name.</summary>
+    public const int LEVEL_CEILING = 10_000;
 
     /// <summary>The format version every data file of this build carries.</summary>
     public const int VERSION = 1;
@@ -40,6 +46,7 @@ public static partial class ContentLoader
 
         // Referenced files first, so the files that name them can be checked as they are read.
         var crushables = ReadCrushables(Open(directory, CRUSHABLES_FILE));
+        var tunings = ReadCrushableLooks(Open(directory, CRUSHABLE_LOOKS_FILE), crushables);
         var cars = ReadCars(Open(directory, CARS_FILE));
         var upgrades = ReadUpgrades(Open(directory, UPGRADES_FILE));
         var boosts = ReadBoosts(Open(directory, BOOSTS_FILE));
@@ -47,7 +54,7 @@ public static partial class ContentLoader
         var references = new References(crushables, cars, upgrades, boosts);
         var definition = ReadGame(Open(directory, GAME_FILE), references);
         var scene = ReadScene(Open(directory, SCENE_FILE));
-        var startingState = ReadStartingState(Open(directory, STARTING_STATE_FILE), definition, references);
+        var startingState = ReadStartingState(Open(directory, STARTING_STATE_FILE), definition, references, scene.Economy.MaxUpgradeLevel);
 
         return new GameContent
         {
@@ -58,6 +65,7 @@ public static partial class ContentLoader
             Upgrades = upgrades.Items,
             Boosts = boosts.Items,
             Crushables = crushables,
+            CrushableTunings = tunings,
             Scene = scene,
             StartingState = startingState,
         };
@@ -67,18 +75,28 @@ public static partial class ContentLoader
     private static JsonSection Open(string directory, string fileName)
     {
         var path = Path.Combine(directory, fileName);
+        var bytes = BoundedFile.TryRead(path, BoundedFile.MAX_BYTES, out var kind, out var problem);
+        if (bytes == null)
+        {
+            throw new ContentException(path, "", kind == FileKind.Missing ? "the file is missing" : "the file " + problem);
+        }
+
+        if (bytes.Length == 0)
+        {
+            throw new ContentException(path, "", "the file is empty");
+        }
+
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            // An editor's byte-order mark is no part of the text.
+            var start = bytes.AsSpan().StartsWith(UTF8_MARK) ? UTF8_MARK.Length : 0;
+            text = STRICT_UTF8.GetString(bytes, start, bytes.Length - start);
         }
-        catch (FileNotFoundException)
+        catch (DecoderFallbackException e)
         {
-            throw new ContentException(path, "", "the file is missing");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new ContentException(path, "", "the file cannot be read (" + e.Message + ")");
+            throw new ContentException(path, "", "the file is not valid UTF-8 (a bad byte at offset "
+                + (e.Index < 0 ? "?" : LineOf(bytes, e.Index)) + ")");
         }
 
         JToken token;
@@ -102,6 +120,25 @@ public static partial class ContentLoader
         return section;
     }
 
+    // Invalid UTF-8 is an error, not a silent U+FFFD: two different ids must never read as one.
+    private static readonly UTF8Encoding STRICT_UTF8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    private static ReadOnlySpan<byte> UTF8_MARK => [0xEF, 0xBB, 0xBF];
+
+    private static string LineOf(byte[] bytes, int offset)
+    {
+        var line = 1;
+        for (var i = 0; i < offset && i < bytes.Length; i++)
+        {
+            if (bytes[i] == (byte)'\n')
+            {
+                line++;
+            }
+        }
+
+        return offset.ToString(CultureInfo.InvariantCulture) + ", line " + line.ToString(CultureInfo.InvariantCulture);
+    }
+
     private static string FirstSentence(string message)
     {
         var end = message.IndexOf(". ", StringComparison.Ordinal);
@@ -117,4 +154,16 @@ public static partial class ContentLoader
     }
 
     private static string Number(double value) => value.ToString(CultureInfo.InvariantCulture);
+
+    private static string Number(float value) => value.ToString(CultureInfo.InvariantCulture);
+
+    private static string Number(long value) => value.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>A float field from <paramref name="min"/> to <paramref name="max"/>, both included.</summary>
+    private static float ReadRange(JsonSection section, string name, float min, float max)
+    {
+        var value = section.ReadFloat(name);
+        Require(section, name, value >= min && value <= max, $"must be from {Number(min)} to {Number(max)}, found {Number(value)}");
+        return value;
+    }
 }

@@ -1,3 +1,4 @@
+using Rumbo.CrushableLooks;
 using Rumbo.Definitions;
 using Rumbo.Economy;
 
@@ -21,6 +22,9 @@ public sealed class GameContent
 
     /// <summary>The crushable looks in file order; every product's looks are here.</summary>
     public required IReadOnlyList<CrushableLookDefinition> Crushables { get; init; }
+
+    /// <summary>The tuning of every crushable look, by look id, from the looks file.</summary>
+    public required IReadOnlyDictionary<string, CrushableTuning> CrushableTunings { get; init; }
 
     public required SceneValues Scene { get; init; }
 

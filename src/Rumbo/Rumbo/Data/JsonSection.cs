@@ -9,6 +9,8 @@ namespace Rumbo.Data;
 /// </summary>
 internal sealed class JsonSection
 {
+    private const int QUOTE_LIMIT = 80;
+
     private readonly JObject _json;
     private readonly HashSet<string> _read = new(StringComparer.Ordinal);
 
@@ -29,6 +31,71 @@ internal sealed class JsonSection
     public ContentException Fault(string name, string problem) => new(File, FieldPath(name), problem);
 
     public bool Has(string name) => _json.ContainsKey(name);
+
+    /// <summary>The names of this object's fields, in file order; for objects keyed by id or kind.</summary>
+    public List<string> FieldNames
+    {
+        get
+        {
+            var names = new List<string>(_json.Count);
+            foreach (var property in _json.Properties())
+            {
+                names.Add(property.Name);
+            }
+
+            return names;
+        }
+    }
+
+    /// <summary>
+    /// A value quoted for a message, cut to about 80 characters: a bad value may be megabytes long, and the
+    /// message is one log line.
+    /// </summary>
+    public static string Quote(string text) => text.Length <= QUOTE_LIMIT
+        ? "\"" + text + "\""
+        : "\"" + text[..QUOTE_LIMIT] + "\"... (" + text.Length.ToString(CultureInfo.InvariantCulture) + " characters)";
+
+    public float[] ReadFloatArray(string name)
+    {
+        var array = ReadArray(name);
+        var values = new float[array.Count];
+        for (var i = 0; i < array.Count; i++)
+        {
+            var itemPath = FieldPath(name) + "[" + i.ToString(CultureInfo.InvariantCulture) + "]";
+            if (array[i].Type is not (JTokenType.Integer or JTokenType.Float))
+            {
+                throw new ContentException(File, itemPath, "expected a number, found " + Describe(array[i]));
+            }
+
+            var value = (double)array[i];
+            if (!double.IsFinite(value) || Math.Abs(value) > float.MaxValue)
+            {
+                throw new ContentException(File, itemPath, "expected a finite 32-bit number");
+            }
+
+            values[i] = (float)value;
+        }
+
+        return values;
+    }
+
+    public string[] ReadStringArray(string name)
+    {
+        var array = ReadArray(name);
+        var values = new string[array.Count];
+        for (var i = 0; i < array.Count; i++)
+        {
+            if (array[i].Type != JTokenType.String)
+            {
+                var itemPath = FieldPath(name) + "[" + i.ToString(CultureInfo.InvariantCulture) + "]";
+                throw new ContentException(File, itemPath, "expected a string, found " + Describe(array[i]));
+            }
+
+            values[i] = (string)array[i]!;
+        }
+
+        return values;
+    }
 
     public string ReadString(string name)
     {
@@ -83,7 +150,7 @@ internal sealed class JsonSection
         }
         catch (OverflowException)
         {
-            throw Fault(name, "the number " + token.ToString() + " is out of range for a 64-bit integer");
+            throw Fault(name, "the number " + Cut(token.ToString()) + " is out of range for a 64-bit integer");
         }
     }
 
@@ -120,7 +187,7 @@ internal sealed class JsonSection
         var text = ReadString(name);
         if (!Enum.TryParse<TEnum>(text, ignoreCase: false, out var value) || !Enum.IsDefined(value) || int.TryParse(text, out _))
         {
-            throw Fault(name, $"\"{text}\" is not one of {string.Join(", ", Enum.GetNames<TEnum>())}");
+            throw Fault(name, $"{Quote(text)} is not one of {string.Join(", ", Enum.GetNames<TEnum>())}");
         }
 
         return value;
@@ -226,13 +293,15 @@ internal sealed class JsonSection
         return token;
     }
 
+    private static string Cut(string text) => text.Length <= QUOTE_LIMIT ? text : text[..QUOTE_LIMIT] + "...";
+
     private static string Describe(JToken token) => token.Type switch
     {
         JTokenType.Object => "an object",
         JTokenType.Array => "an array",
-        JTokenType.Integer => "the number " + token.ToString(),
+        JTokenType.Integer => "the number " + Cut(token.ToString()),
         JTokenType.Float => "the number " + ((double)token).ToString(CultureInfo.InvariantCulture),
-        JTokenType.String => "the string \"" + (string)token! + "\"",
+        JTokenType.String => "the string " + Quote((string)token!),
         JTokenType.Boolean => (bool)token ? "true" : "false",
         JTokenType.Null => "null",
         _ => token.Type.ToString(),

@@ -100,12 +100,15 @@ public sealed class EconomyData
             _ => 120f * unit,
         };
 
-        for (var step = 5; step <= index; step++)
+        // The counters are 64-bit so a level or index of int.MaxValue cannot wrap them, and each walk stops once
+        // the amount is 0 or infinite, where no further step can change it: the walks end after a few thousand
+        // steps whatever the input, with the same result as the full walk.
+        for (long step = 5; step <= index && IsOpen(revenue); step++)
         {
             revenue *= 6f;
         }
 
-        for (var b = 2; b <= level; b++)
+        for (long b = 2; b <= level && IsOpen(revenue); b++)
         {
             revenue *= b % 50 == 0 ? 2f : 1f + (0.9581f * MathF.Pow(b, -0.9953f));
         }
@@ -188,13 +191,16 @@ public sealed class EconomyData
     internal static float Doubled(float basePrice, int level)
     {
         var price = basePrice;
-        for (var step = 2; step <= level; step++)
+        for (long step = 2; step <= level && IsOpen(price); step++)
         {
             price += price;
         }
 
         return price;
     }
+
+    /// <summary>Whether a growing amount can still change: not 0 and not infinite.</summary>
+    internal static bool IsOpen(float amount) => amount != 0f && float.IsFinite(amount);
 
     private static string Format(float value) => value.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }

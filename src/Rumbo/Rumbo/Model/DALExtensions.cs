@@ -53,8 +53,10 @@ public static class DALExtensions
             return 1f;
         }
 
+        // A 64-bit counter cannot wrap, and the product is infinite within a few dozen levels, where the walk
+        // stops: the distance is 0 from there on.
         var product = 1f;
-        for (var i = 1; i < level; i++)
+        for (long i = 1; i < level && float.IsFinite(product); i++)
         {
             product *= 1f + (0.03f * i);
         }

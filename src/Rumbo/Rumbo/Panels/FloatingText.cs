@@ -24,7 +24,7 @@ public sealed class FloatingText : Component
     {
         _label = GetComponent<Label>();
         _rect = RectTransform.Of(Node);
-        _start = _rect.AnchoredPosition + new Vector2((Random.Shared.NextSingle() - 0.5f) * 2f * Spread, 0f);
+        _start = _rect.AnchoredPosition + new Vector2((Host.Random.NextSingle() - 0.5f) * 2f * Spread, 0f);
         _rect.AnchoredPosition = _start;
         Node.TweenValue(0f, 1f, Duration, Step).SetEase(Ease.OutCubic);
     }

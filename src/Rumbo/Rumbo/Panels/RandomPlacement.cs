@@ -12,8 +12,14 @@ public sealed class RandomPlacement : Component
     /// <summary>Authored: the object may be mirrored along its depth.</summary>
     public bool IsZMirrorable { get; set; }
 
-    /// <summary>The source of the random choices; the shared one unless a test gives its own.</summary>
-    public Random Random { get; set; } = Random.Shared;
+    private Random? _random;
+
+    /// <summary>The source of the random choices: the run's own unless a test gives its own.</summary>
+    public Random Random
+    {
+        get => _random ??= Host.Random;
+        set => _random = value;
+    }
 
     protected override void Start()
     {

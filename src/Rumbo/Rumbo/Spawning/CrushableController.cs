@@ -36,8 +36,14 @@ public sealed class CrushableController : InjectBehaviour
     /// <summary>How far ahead of the car the row reaches, and how far behind the car a crushable survives.</summary>
     public float FutureDistance { get => _futureDistance; set => _futureDistance = value; }
 
-    /// <summary>The source of the random choices (placement gaps and products); seeded by tests.</summary>
-    public Random Random { get; set; } = Random.Shared;
+    private Random? _random;
+
+    /// <summary>The source of the random choices (placement gaps and products): the run's own unless a test gives one.</summary>
+    public Random Random
+    {
+        get => _random ??= Host.Random;
+        set => _random = value;
+    }
 
     /// <summary>The live crushables in spawn order, which is also the order of increasing X.</summary>
     public LinkedList<BaseCrushable> Crushables => _crushables;

@@ -45,6 +45,13 @@ public static class PersistanceManager<T> where T : BasePersistanceData
 
     public static DataDeserializeFunc? OnDeserialize { get; set; }
 
+    /// <summary>
+    /// Checks a loaded record against what the game can run with: answers its fault in a few words, or null.
+    /// A record with a fault is kept under a backup key and replaced by the earlier generation's record when
+    /// that one passes, or else by a fresh one; it is never saved back.
+    /// </summary>
+    public static Func<T, string?>? OnCheck { get; set; }
+
     /// <summary>The preference key of this record type.</summary>
     public static string Key => SaveKey + KeyExtension;
 
@@ -57,6 +64,13 @@ public static class PersistanceManager<T> where T : BasePersistanceData
             var text = Store.GetString(Key, "");
             if (string.IsNullOrEmpty(text))
             {
+                if (Store.HasKey(Key) && OnNewDataRequired != null)
+                {
+                    // Stored as a number, not as text: nothing this code wrote, but kept all the same.
+                    EngineLog.Error("Failed to pref load " + "the stored value is not text");
+                    return ReplaceUnreadable(Store.GetAsText(Key));
+                }
+
                 return CreateFirstData();
             }
 
@@ -66,7 +80,7 @@ public static class PersistanceManager<T> where T : BasePersistanceData
             }
             catch (Exception e)
             {
-                EngineLog.Error("Failed to pref load " + e.Message);
+                EngineLog.Error("Failed to pref load " + Shorten(e.Message));
                 return ReplaceUnreadable(text);
             }
 
@@ -76,11 +90,23 @@ public static class PersistanceManager<T> where T : BasePersistanceData
                 return ReplaceUnreadable(text);
             }
 
-            return CheckVersion(data, text);
+            var (current, changed) = CheckVersion(data, text);
+            var fault = Check(current);
+            if (fault != null)
+            {
+                return ReplaceImpossible(text, fault);
+            }
+
+            if (changed)
+            {
+                Save(current);
+            }
+
+            return current;
         }
         catch (Exception e)
         {
-            EngineLog.Error("Failed to pref load " + e.Message);
+            EngineLog.Error("Failed to pref load " + Shorten(e.Message));
             return data;
         }
     }
@@ -111,6 +137,7 @@ public static class PersistanceManager<T> where T : BasePersistanceData
     /// <summary>Puts every setting back to its default.</summary>
     public static void ResetSettings()
     {
+        OnCheck = null;
         KeyExtension = null;
         OnNewDataRequired = null;
         VersionEnforced = null;
@@ -143,7 +170,8 @@ public static class PersistanceManager<T> where T : BasePersistanceData
     }
 
     // An unreadable save is most likely damage or a build that wrote another form; the player's progress in it
-    // may still be recovered by hand, so it is kept before the game starts afresh.
+    // may still be recovered by hand, so it is kept, and the earlier generation's record is played if it can be.
+    // Backup and replacement go into one save, so the unreadable text never pushes a good generation out.
     private static T? ReplaceUnreadable(string text)
     {
         if (OnNewDataRequired == null)
@@ -151,17 +179,21 @@ public static class PersistanceManager<T> where T : BasePersistanceData
             return null;
         }
 
-        KeepBackup("Unreadable", text);
-        var data = CreateStamped();
-        Save(data);
-        return data;
+        var replacement = EarlierRecord(text);
+        var key = PersistanceBackup.FreeKey(Store, Key + "_Unreadable_");
+        Store.SetString(key, text);
+        EngineLog.Warning("Kept the replaced save of " + Key + " under " + key + (replacement != null ? "; the earlier save is used" : ""));
+        replacement ??= CreateStamped();
+        Save(replacement);
+        return replacement;
     }
 
-    private static T CheckVersion(T data, string storedText)
+    /// <summary>The record brought to the enforced version, and whether it changed (and so is to be saved).</summary>
+    private static (T Data, bool Changed) CheckVersion(T data, string storedText)
     {
         if (VersionEnforced is not { } enforced || data.Version >= enforced)
         {
-            return data;
+            return (data, false);
         }
 
         // Taken before migrating: a step may change the record in place and still fail further on.
@@ -169,22 +201,77 @@ public static class PersistanceManager<T> where T : BasePersistanceData
         var migrated = Migrate(data, enforced);
         if (migrated != null)
         {
-            data = migrated;
+            return (migrated, true);
         }
-        else
+
+        if (!ShouldCreateNewDataIfVersionDontComply || OnNewDataRequired == null)
         {
-            if (!ShouldCreateNewDataIfVersionDontComply || OnNewDataRequired == null)
+            return (data, false);
+        }
+
+        KeepBackup("Version" + storedVersion.ToString(CultureInfo.InvariantCulture), storedText);
+        return (CreateStamped(), true);
+    }
+
+    private static string? Check(T data)
+    {
+        try
+        {
+            return OnCheck?.Invoke(data);
+        }
+        catch (Exception e) when (e is NullReferenceException or ArgumentException or IndexOutOfRangeException or InvalidOperationException)
+        {
+            // A record so odd that the check itself stumbles on it is as unplayable as one it refuses.
+            return "the check failed on it (" + Shorten(e.Message) + ")";
+        }
+    }
+
+    // The record fails the check: it is kept aside and the earlier generation's record (if it passes) or a
+    // fresh one takes its place, in one save, so the failed record never becomes a generation of its own.
+    private static T? ReplaceImpossible(string text, string fault)
+    {
+        if (OnNewDataRequired == null)
+        {
+            EngineLog.Error("The stored " + Key + " cannot be used (" + fault + ") and there is no OnNewDataRequired callback to replace it");
+            return null;
+        }
+
+        var replacement = EarlierRecord(text);
+        var key = PersistanceBackup.FreeKey(Store, Key + "_Impossible_");
+        Store.SetString(key, text);
+        EngineLog.Error("The stored " + Key + " cannot be used (" + fault + "); it is kept under " + key + " and "
+            + (replacement != null ? "the earlier save is used." : "a new game starts."));
+        replacement ??= CreateStamped();
+        Save(replacement);
+        return replacement;
+    }
+
+    /// <summary>The earlier generation's record, if it differs from the failed one, decodes and passes.</summary>
+    private static T? EarlierRecord(string failedText)
+    {
+        var earlier = Store.GetEarlierString(Key);
+        if (string.IsNullOrEmpty(earlier) || earlier == failedText)
+        {
+            return null;
+        }
+
+        try
+        {
+            var data = Decode(earlier);
+            if (data == null || (VersionEnforced is { } enforced && data.Version < enforced) || Check(data) != null)
             {
-                return data;
+                return null;
             }
 
-            KeepBackup("Version" + storedVersion.ToString(CultureInfo.InvariantCulture), storedText);
-            data = CreateStamped();
+            return data;
         }
-
-        Save(data);
-        return data;
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException or FormatException or OverflowException)
+        {
+            return null;
+        }
     }
+
+    private static string Shorten(string message) => message.Length <= 200 ? message : message[..200] + "...";
 
     private static T? Migrate(T data, int enforced)
     {

@@ -27,7 +27,7 @@ public sealed class WorldAssets
         RoadBlock = RoadLibrary.BuildBlock(roadBlockLength);
         RoadBlockLength = roadBlockLength;
 
-        var library = CrushableLibrary.Load(content.Directory, content.Crushables);
+        var library = CrushableLibrary.Load(content);
         var settings = new List<CrushableSpawnSetting>(library.Ids.Count);
         foreach (var id in library.Ids)
         {

@@ -1,0 +1,133 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+
+namespace Rumbo.Engine.Files;
+
+/// <summary>
+/// Reads whole files that the game keeps or ships, refusing anything that is not a regular file and anything
+/// larger than a limit. A path linked to <c>/dev/zero</c> would otherwise grow the read until memory runs out,
+/// and a pipe would block the start for ever, so the kind of file is checked before it is opened and the read
+/// stops one byte past the limit.
+/// </summary>
+public static class BoundedFile
+{
+    /// <summary>
+    /// 16 MiB: the limit of every save and data file. A real save is a few kilobytes and the largest data file
+    /// some tens of kilobytes, so nothing genuine comes near it.
+    /// </summary>
+    public const long MAX_BYTES = 16L * 1024 * 1024;
+
+    private const int AT_FDCWD = -100;
+    private const uint STATX_TYPE = 1;
+    private const int STATX_BUFFER = 256;
+    private const int STATX_MODE_OFFSET = 28;
+    private const int S_IFMT = 0xF000;
+    private const int S_IFREG = 0x8000;
+    private const int S_IFDIR = 0x4000;
+
+    private static bool _noStatx;
+
+    /// <summary>The kind of file at <paramref name="path"/>, following links.</summary>
+    public static FileKind KindOf(string path)
+    {
+        if (OperatingSystem.IsLinux() && !_noStatx)
+        {
+            try
+            {
+                var buffer = new byte[STATX_BUFFER];
+                if (Statx(AT_FDCWD, path, 0, STATX_TYPE, buffer) != 0)
+                {
+                    return FileKind.Missing;
+                }
+
+                var mode = BitConverter.ToUInt16(buffer, STATX_MODE_OFFSET) & S_IFMT;
+                return mode switch
+                {
+                    S_IFREG => FileKind.Regular,
+                    S_IFDIR => FileKind.Directory,
+                    _ => FileKind.Special,
+                };
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                _noStatx = true;
+            }
+        }
+
+        if (Directory.Exists(path))
+        {
+            return FileKind.Directory;
+        }
+
+        return File.Exists(path) ? FileKind.Regular : FileKind.Missing;
+    }
+
+    /// <summary>
+    /// Reads the regular file at <paramref name="path"/> if it holds at most <paramref name="maxBytes"/> bytes.
+    /// Otherwise answers null with <paramref name="kind"/> saying what stands there and
+    /// <paramref name="problem"/> saying, in a few words, why it was not read ("is a directory").
+    /// </summary>
+    public static byte[]? TryRead(string path, long maxBytes, out FileKind kind, out string problem)
+    {
+        kind = KindOf(path);
+        switch (kind)
+        {
+            case FileKind.Missing:
+                problem = "is missing";
+                return null;
+            case FileKind.Directory:
+                problem = "is a directory, not a file";
+                return null;
+            case FileKind.Special:
+                problem = "is not a regular file (a device, a pipe or a socket)";
+                return null;
+        }
+
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 1);
+            var bytes = new List<byte[]>();
+            var total = 0L;
+            var chunk = new byte[64 * 1024];
+            int read;
+            while ((read = stream.Read(chunk, 0, chunk.Length)) > 0)
+            {
+                total += read;
+                if (total > maxBytes)
+                {
+                    problem = "is larger than the limit of " + maxBytes.ToString("N0", CultureInfo.InvariantCulture) + " bytes";
+                    return null;
+                }
+
+                bytes.Add(chunk[..read]);
+            }
+
+            var whole = new byte[total];
+            var at = 0;
+            foreach (var part in bytes)
+            {
+                part.CopyTo(whole, at);
+                at += part.Length;
+            }
+
+            problem = "";
+            return whole;
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            kind = FileKind.Missing;
+            problem = "is missing";
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = "cannot be read (" + e.Message + ")";
+            return null;
+        }
+    }
+
+#pragma warning disable SYSLIB1054 // LibraryImport would need unsafe code enabled for the whole engine.
+    [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
+    private static extern int Statx(int directory, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, byte[] buffer);
+#pragma warning restore SYSLIB1054
+}

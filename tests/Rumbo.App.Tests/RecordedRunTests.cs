@@ -1,0 +1,74 @@
+using Rumbo.App.Tests.Support;
+
+namespace Rumbo.App.Tests;
+
+/// <summary>The built game recording and replaying runs as a child process, as a player or a maker runs it.</summary>
+public sealed class RecordedRunTests : IDisposable
+{
+    private static readonly TimeSpan TIME_OUT = TimeSpan.FromSeconds(120);
+
+    private readonly TempDirectory _temp = new();
+
+    public void Dispose() => _temp.Dispose();
+
+    [Fact]
+    public void A_damaged_recording_is_refused_in_one_line_without_a_stack_trace()
+    {
+        var path = _temp.File("damaged.jsonl");
+        File.WriteAllText(path, "{\"recording\":\"rumbo-recording\",\"format\":1}\n");
+
+        var result = AppProcess.Run(TIME_OUT, "--headless", "--replay", path);
+
+        Assert.True(result.ExitCode == 1, result.ToString());
+        var line = Assert.Single(result.StandardError.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("damaged.jsonl is damaged at line 1: '", line);
+        Assert.Contains("is missing", line);
+        Assert.DoesNotContain("   at ", result.StandardError);
+    }
+
+    [Fact]
+    public void A_recording_of_other_content_is_replayed_only_when_forced()
+    {
+        var path = _temp.File("run.jsonl");
+        var recorded = AppProcess.Run(TIME_OUT, "--headless", "--frames", "120", "--record", path, "--data-dir", _temp.File("player"));
+        Assert.True(recorded.ExitCode == 0, recorded.ToString());
+        var content = _temp.File("content");
+        CopyDirectory(Path.Combine(AppProcess.AppDirectory, "data"), content);
+        File.AppendAllText(Path.Combine(content, "game.json"), "\n");
+
+        var refused = AppProcess.Run(TIME_OUT, "--headless", "--replay", path, "--content", content);
+        var forced = AppProcess.Run(TIME_OUT, "--headless", "--replay", path, "--content", content, "--force");
+
+        Assert.True(refused.ExitCode == 1, refused.ToString());
+        Assert.Contains("other authored data than this build's; replay it anyway with --force", refused.StandardError);
+        Assert.True(forced.ExitCode == 0, forced.ToString());
+        Assert.Contains("replaying it anyway (--force)", forced.StandardError);
+        Assert.Contains("Replay matched the recording: 120 frames", forced.StandardOutput);
+    }
+
+    [DisplayFact]
+    public void A_run_recorded_in_the_window_replays_to_the_same_end_headless_and_in_the_window()
+    {
+        var path = _temp.File("window.jsonl");
+        var recorded = AppProcess.Run(TIME_OUT, "--frames", "240", "--record", path, "--data-dir", _temp.File("player"));
+        Assert.True(recorded.ExitCode == 0, recorded.ToString());
+
+        var headless = AppProcess.Run(TIME_OUT, "--headless", "--replay", path);
+        var window = AppProcess.Run(TIME_OUT, "--replay", path, "--screenshot", _temp.File("last.png"));
+
+        Assert.True(headless.ExitCode == 0, headless.ToString());
+        Assert.Contains("Replay matched the recording: 240 frames", headless.StandardOutput);
+        Assert.True(window.ExitCode == 0, window.ToString());
+        Assert.Contains("Replay matched the recording: 240 frames", window.StandardOutput);
+        Assert.True(File.Exists(_temp.File("last.png")));
+    }
+
+    private static void CopyDirectory(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from))
+        {
+            File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
+        }
+    }
+}

@@ -1,0 +1,63 @@
+using Rumbo.Recording;
+
+namespace Rumbo.Tests.Recording;
+
+public sealed class RecordingReaderTests : IDisposable
+{
+    private const string HEADER = """{"recording":"rumbo-recording","format":1,"version":"1.0.0","content":"abc","seed":7,"startUtcTicks":638000000000000000,"width":540,"height":960,"headless":true,"save":[{"key":"Sounds","kind":2,"bits":1}]}""";
+
+    private readonly string _folder = Directory.CreateTempSubdirectory("rumbo-reader-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    [Fact]
+    public void A_whole_recording_reads_back_with_its_save_frames_events_and_end()
+    {
+        var run = RecordingReader.Read(Write(HEADER + "\n"
+            + """{"f":1,"t":0.5,"e":[["move",10,20],["down",10,20],["up",10,20],["kd",1],["pause",1],["focus",0],["size",600,800]]}""" + "\n"
+            + """{"f":2,"t":0.51}""" + "\n"
+            + """{"end":{"frames":2,"state":"{}","world":"w"}}""" + "\n"));
+
+        Assert.Equal(7, run.Header.Seed);
+        Assert.Equal("Sounds", Assert.Single(run.Header.Save).Key);
+        Assert.Equal([1L, 2L], run.Frames.Select(f => f.Frame));
+        Assert.Equal(0.51, run.Frames[1].Clock);
+        Assert.Equal(
+            [RecordedEventKind.Input, RecordedEventKind.Input, RecordedEventKind.Input, RecordedEventKind.Input, RecordedEventKind.Pause, RecordedEventKind.Focus, RecordedEventKind.Size],
+            run.Frames[0].Events.Select(e => e.Kind));
+        Assert.Equal((600, 800), (run.Frames[0].Events[6].Width, run.Frames[0].Events[6].Height));
+        Assert.Equal(new RecordedEnd(2, "{}", "w"), run.End);
+    }
+
+    [Theory]
+    [InlineData("", "is empty")]
+    [InlineData("{\"f\":1,\"t\":0.5}\n", "is not a Rumbo recording")]
+    [InlineData("not json\n", "is damaged at line 1: it is not JSON")]
+    [InlineData(HEADER + "\n{\"f\":1,\"t\":0.5}\n{\"f\":2,\"t\"", "is cut short: line 3")]
+    [InlineData(HEADER + "\n{\"f\":1,\"t\":0.5}\n{\"f\":3,\"t\":0.6}\n", "frame 3 where frame 2 belongs")]
+    [InlineData(HEADER + "\n{\"f\":1,\"t\":\"soon\"}\n", "'t' is missing or not a number")]
+    [InlineData(HEADER + "\n{\"f\":1,\"t\":0.5,\"e\":[[\"jump\",1]]}\n", "the unknown kind 'jump'")]
+    [InlineData(HEADER + "\n{\"f\":1,\"t\":0.5,\"e\":[[\"down\",1]]}\n", "a 'down' event needs two finite coordinates")]
+    [InlineData(HEADER + "\n{\"f\":1,\"t\":0.5}\n{\"end\":{\"frames\":5,\"state\":\"\",\"world\":\"\"}}\n", "names 5 frames, the file holds 1")]
+    [InlineData(HEADER + "\n{\"end\":{\"frames\":0,\"state\":\"\",\"world\":\"\"}}\n{\"f\":1,\"t\":0.5}\n", "goes on after its final state")]
+    public void A_damaged_recording_is_refused_in_one_line_that_says_where(string text, string expected)
+    {
+        var e = Assert.Throws<RecordingException>(() => RecordingReader.Read(Write(text)));
+        Assert.Contains(expected, e.Message);
+        Assert.DoesNotContain('\n', e.Message);
+    }
+
+    [Fact]
+    public void A_missing_file_and_a_directory_are_said_to_be_what_they_are()
+    {
+        Assert.Contains("does not exist", Assert.Throws<RecordingException>(() => RecordingReader.Read(Path.Combine(_folder, "none.jsonl"))).Message);
+        Assert.Contains("is a directory", Assert.Throws<RecordingException>(() => RecordingReader.Read(_folder)).Message);
+    }
+
+    private string Write(string text)
+    {
+        var path = Path.Combine(_folder, Guid.NewGuid().ToString("N") + ".jsonl");
+        File.WriteAllText(path, text);
+        return path;
+    }
+}
