@@ -44,7 +44,7 @@ public static class AllocationProbe
         Console.WriteLine($"{(double)result.QuietBytes / Math.Max(1, result.QuietFrames):F1} bytes per quiet frame; "
             + $"{observer.Quiet.Frames} quiet frames and {observer.Busy.Frames} busy frames allocated");
         Print("Quiet frames: bytes by step", observer.Quiet);
-        Print("Busy frames (spawn, crush, purchase, collection, or the frame after one): bytes by step", observer.Busy);
+        Print("Busy frames (spawn, crush, purchase, collection, advert event, or the frame after one): bytes by step", observer.Busy);
 
         if (ticks != null)
         {

@@ -28,6 +28,9 @@ public class ScreenBenchmarks
 {
     public const int WIDTH = 540;
     public const int HEIGHT = 960;
+
+    /// <summary>The game's services with the window's frame rate left uncapped, as every window benchmark runs.</summary>
+    public static readonly Rumbo.Services.Configuration.ServiceSettings UNCAPPED = new() { Display = new() { FrameRate = 0 } };
     private const int COUNT_FRAMES = 120;
     private const float EARNING = 4_321f;
     private const int STEADY_FRAMES = 1200;
@@ -51,7 +54,7 @@ public class ScreenBenchmarks
         var multisampling = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("RUMBO_BENCH_NO_MSAA"));
         _window = GameWindow.Open(_host, new WindowOptions { Width = WIDTH, Height = HEIGHT, TargetFps = 0, Multisampling = multisampling, StartAudio = static () => null })
             ?? throw new InvalidOperationException("The window did not open.");
-        GameScenes.Install(_host, new RumboSettings { ContentDirectory = Path.Combine(AppContext.BaseDirectory, "data") });
+        GameScenes.Install(_host, new RumboSettings { ContentDirectory = Path.Combine(AppContext.BaseDirectory, "data"), Services = UNCAPPED });
         StepUntil(() => InjectSystem.Get<MainController>() is { IsLoaded: true } && DAL.instance?.GameState != null);
 
         // A player some way in: every product of the stage owned, the tutorial done, the car standing (no

@@ -73,7 +73,7 @@ public static partial class WindowBenchmarks
             }
 
             var game = new Game(host, window);
-            GameScenes.Install(host, new RumboSettings { ContentDirectory = Path.Combine(AppContext.BaseDirectory, "data") });
+            GameScenes.Install(host, new RumboSettings { ContentDirectory = Path.Combine(AppContext.BaseDirectory, "data"), Services = ScreenBenchmarks.UNCAPPED });
             if (!game.StepUntil(static () => InjectSystem.Get<MainController>() is { IsLoaded: true } && DAL.instance?.GameState != null))
             {
                 Console.Error.WriteLine("The game did not boot in the window.");

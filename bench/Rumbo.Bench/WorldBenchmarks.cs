@@ -1,13 +1,15 @@
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
-using Rumbo.Scenes;
+using Rumbo.Ads.Bridge;
+using Rumbo.Ads.Desktop;
 using Rumbo.Autoplay;
 using Rumbo.Controller;
 using Rumbo.Engine;
 using Rumbo.Engine.Diagnostics;
 using Rumbo.Engine.Persistence;
 using Rumbo.Infrastructure.DependencyInjection;
+using Rumbo.Scenes;
 using Rumbo.Spawning;
 
 namespace Rumbo.Bench;
@@ -91,7 +93,7 @@ public class WorldBenchmarks
 
         public override string ToString() =>
             $"{Frames} frames in {WallSeconds:F2} s: {MicrosecondsPerFrame:F1} us and {(double)Bytes / Frames:F1} bytes per frame; " +
-            $"{QuietFrames} frames without spawn, crush, purchase or collection allocated {QuietBytes} bytes in all; " +
+            $"{QuietFrames} frames without spawn, crush, purchase, collection or advert event allocated {QuietBytes} bytes in all; " +
             $"{MinLiveCrushables}-{MaxLiveCrushables} live crushables; {Crushes} crushes, {Purchases} purchases";
     }
 
@@ -135,6 +137,10 @@ public class WorldBenchmarks
 
         private IDisposable? _recorder;
 
+        // An advert opening or closing, a report reaching the game and a video asked for are events, like a
+        // purchase; the frames while an advert runs are steady ones.
+        private static bool AdvertShowing() => (Kesh.Instance.Sdk as DesktopAdNetwork)?.Current != null;
+
         /// <summary>Runs frames until the session ends, timing all and sorting the quiet ones from the busy ones.</summary>
         public RunResult RunToEnd()
         {
@@ -157,6 +163,9 @@ public class WorldBenchmarks
                 var purchases = Session.Purchases;
                 var collected = Session.CurrencyCollected;
                 var stage = Session.StageSwitches;
+                var asked = Session.VideosAsked;
+                var reports = MainThreadDispatcher.Ran;
+                var showing = AdvertShowing();
                 var before = GC.GetAllocatedBytesForCurrentThread();
 
                 Host.RunFrame();
@@ -167,7 +176,8 @@ public class WorldBenchmarks
                 var after = InjectSystem.Get<CrushableController>();
                 var busy = after != spawner || after?.Crushables.Count != live || after?.Crushables.First?.Value != first
                     || Session.Crushes != crushes || Session.Purchases != purchases
-                    || Session.CurrencyCollected != collected || Session.StageSwitches != stage;
+                    || Session.CurrencyCollected != collected || Session.StageSwitches != stage
+                    || Session.VideosAsked != asked || MainThreadDispatcher.Ran != reports || showing != AdvertShowing();
                 // What a frame starts (a spawned crushable's first frame, a destruction at the frame's end) shows
                 // in the frame after it, so a frame right after a busy one counts as busy too.
                 var quiet = !busy && !wasBusy;

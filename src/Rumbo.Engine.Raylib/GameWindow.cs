@@ -23,12 +23,15 @@ public sealed class GameWindow : IDisposable
     private readonly WindowStateWatcher _watcher;
     private IDisposable? _audio;
     private bool _open;
+    private int _appliedFrameRate;
+    private bool _fullScreen;
 
     private GameWindow(GameHost host, WindowOptions options)
     {
         _host = host;
         _options = options;
         _open = true;
+        _appliedFrameRate = options.TargetFps;
         _input = new InputPump(host.Input);
         _watcher = new WindowStateWatcher(host, IsWindowMinimized(), IsWindowFocused());
         Renderer = new FrameRenderer(FontLibrary.FindOnSystem());
@@ -197,11 +200,42 @@ public sealed class GameWindow : IDisposable
         var start = profile != null ? Stopwatch.GetTimestamp() : 0L;
         _input.Pump();
         _host.RunFrame();
+        ApplyDisplay();
         profile?.Add(0, Stopwatch.GetTimestamp() - start);
         BeginDrawing();
         Renderer.Draw(_host);
         return true;
     }
+
+    // The game's requests are applied between its frame and the drawing, so a toggle shows in the same frame.
+    private void ApplyDisplay()
+    {
+        var display = _host.Display;
+        if (display.TargetFrameRate is { } fps && fps != _appliedFrameRate)
+        {
+            _appliedFrameRate = fps;
+            SetTargetFPS(fps);
+            EngineLog.Info(fps == 0 ? "Window: frame rate not capped." : $"Window: frame rate {fps} per second.");
+        }
+
+        if (display.FullScreen is { } full && full != _fullScreen)
+        {
+            SetFullScreen(full);
+        }
+    }
+
+    // Full screen on the desktop is a borderless window over the whole monitor: it changes no video mode, so
+    // leaving it (or the game ending) puts the desktop back exactly as it was.
+    private void SetFullScreen(bool full)
+    {
+        // Raylib keeps the window's size and place while borderless and puts them back when it leaves.
+        _fullScreen = full;
+        ToggleBorderlessWindowed();
+        EngineLog.Info(full ? "Window: full screen." : "Window: windowed.");
+    }
+
+    /// <summary>Whether the window covers the monitor now.</summary>
+    public bool IsFullScreen => _fullScreen;
 
     // A replayed frame: what the player did comes from the recording, so the window's own input and state are
     // only read to keep it answering; the recording's end ends the loop through a quit request.
@@ -215,6 +249,7 @@ public sealed class GameWindow : IDisposable
         }
 
         _host.RunFrame();
+        ApplyDisplay();
         BeginDrawing();
         Renderer.Draw(_host);
         return true;

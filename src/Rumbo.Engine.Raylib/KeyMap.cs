@@ -24,6 +24,7 @@ internal static class KeyMap
         (Key.F1, KeyboardKey.F1),
         (Key.F2, KeyboardKey.F2),
         (Key.F3, KeyboardKey.F3),
+        (Key.F11, KeyboardKey.F11),
         (Key.F12, KeyboardKey.F12),
         (Key.M, KeyboardKey.M),
         (Key.Digit1, KeyboardKey.One),

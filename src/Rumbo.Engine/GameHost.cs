@@ -87,6 +87,9 @@ public sealed class GameHost : IDisposable
     /// <summary>The preference store the game reads and writes; in memory until the application sets one.</summary>
     public PreferenceStore Preferences { get; set; } = PreferenceStore.InMemory();
 
+    /// <summary>The frame rate and full screen the game asks of its window.</summary>
+    public DisplayRequest Display { get; } = new();
+
     public bool IsPaused { get; private set; }
 
     public bool HasFocus { get; private set; } = true;

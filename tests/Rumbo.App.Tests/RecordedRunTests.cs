@@ -46,6 +46,25 @@ public sealed class RecordedRunTests : IDisposable
         Assert.Contains("Replay matched the recording: 120 frames", forced.StandardOutput);
     }
 
+    [Fact]
+    public void A_replay_runs_with_the_recorded_settings_not_the_machines()
+    {
+        var path = _temp.File("settings.jsonl");
+        var recorded = AppProcess.Run(TIME_OUT, "--headless", "--frames", "600", "--record", path, "--data-dir", _temp.File("player"),
+            "--set", "Ads:FillRate=0", "--set", "Ads:LoadDelaySeconds=1");
+        Assert.True(recorded.ExitCode == 0, recorded.ToString());
+        var header = File.ReadLines(path).First();
+        Assert.Contains("\"Ads:FillRate=0\"", header);
+        Assert.Contains("\"Ads:LoadDelaySeconds=1\"", header);
+
+        using var app = AppProcess.Start(new Dictionary<string, string?> { ["RUMBO_Ads__FillRate"] = "1" }, "--headless", "--replay", path);
+        var replayed = app.WaitForExit(TIME_OUT);
+
+        Assert.True(replayed.ExitCode == 0, replayed.ToString());
+        Assert.Contains("Replay matched the recording: 600 frames", replayed.StandardOutput);
+        Assert.Contains("Settings from outside the build's data: Ads:FillRate (the flag --set), Ads:LoadDelaySeconds (the flag --set).", replayed.StandardOutput);
+    }
+
     [DisplayFact]
     public void A_run_recorded_in_the_window_replays_to_the_same_end_headless_and_in_the_window()
     {

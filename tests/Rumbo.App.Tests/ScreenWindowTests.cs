@@ -52,7 +52,12 @@ public sealed class ScreenWindowTests : IClassFixture<WindowFixture>, IDisposabl
     {
         InjectSystem.Reset();
         _fixture.Window.Step();
-        GameScenes.Install(Host, new RumboSettings { ContentDirectory = DATA_DIRECTORY });
+        GameScenes.Install(Host, new RumboSettings
+        {
+            ContentDirectory = DATA_DIRECTORY,
+            Services = new() { Display = new() { FrameRate = 0 } },
+            AdNetwork = Rumbo.Ads.Bridge.UnavailableKeshSdk.Instance,
+        });
         Capture("welcome.png", settle: 20);
         StepUntil(() => InjectSystem.Get<MainController>() is { IsLoaded: true } && DAL.instance?.GameState != null);
         Capture("tutorial-start.png", settle: 150);

@@ -55,6 +55,18 @@ public sealed class AppCommandLine
         HelpName = "PATH",
     };
 
+    private readonly Option<string[]> _set = new("--set")
+    {
+        Description = "Override one setting (repeatable): Section:Key=value. Secrets are not taken here.",
+        HelpName = "Section:Key=value",
+        AllowMultipleArgumentsPerToken = false,
+    };
+
+    private readonly Option<bool> _printSettings = new("--print-settings")
+    {
+        Description = "Print every setting's value and where it came from (secrets as ***), then exit.",
+    };
+
     private readonly Option<string?> _record = new("--record")
     {
         Description = "Record the run (its time steps, input and starting save) to this file, to replay it later.",
@@ -114,6 +126,8 @@ public sealed class AppCommandLine
             _debug,
             _autoplay,
             _report,
+            _set,
+            _printSettings,
             _record,
             _replay,
             _force,
@@ -157,6 +171,8 @@ public sealed class AppCommandLine
         Debug = result.GetValue(_debug),
         AutoplayMinutes = result.GetValue(_autoplay),
         ReportPath = FullPath(result.GetValue(_report)),
+        Sets = result.GetValue(_set) ?? [],
+        PrintSettings = result.GetValue(_printSettings),
         RecordPath = FullPath(result.GetValue(_record)),
         ReplayPath = FullPath(result.GetValue(_replay)),
         Force = result.GetValue(_force),

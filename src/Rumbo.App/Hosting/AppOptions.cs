@@ -26,6 +26,11 @@ public sealed record AppOptions
     /// <summary>Where the autoplay's JSON report goes, if anywhere.</summary>
     public string? ReportPath { get; init; }
 
+    /// <summary>The "Section:Key=value" texts of --set, in order; later ones win.</summary>
+    public IReadOnlyList<string> Sets { get; init; } = [];
+
+    /// <summary>Print the effective settings with their sources and exit.</summary>
+    public bool PrintSettings { get; init; }
     /// <summary>Where the run is recorded, frame by frame, if anywhere.</summary>
     public string? RecordPath { get; init; }
 

@@ -9,6 +9,8 @@ using Rumbo.Engine.Raylib;
 using Rumbo.Engine.Timing;
 using Rumbo.Panels.Kit;
 using Rumbo.Recording;
+using Rumbo.Services.Configuration;
+using Rumbo.Services.Configuration.Settings;
 
 namespace Rumbo.App.Hosting;
 
@@ -20,6 +22,11 @@ public static class GameApp
 {
     public static int Run(AppOptions options)
     {
+        if (options.PrintSettings)
+        {
+            return AppSettings.Print(options, Console.Out, Console.Error);
+        }
+
         // A replay plays in a folder of its own with a copy of the recorded save, never in the player's.
         using var replay = options.ReplayPath != null ? ReplaySession.Prepare(options.ReplayPath, options.ContentDirectory, options.Force, options.DataDirectoryGiven ? options.DataDirectory : null, Console.Error) : null;
         if (options.ReplayPath != null)
@@ -71,22 +78,23 @@ public static class GameApp
         {
             Preferences = options.AutoplayMinutes == null ? Preferences.Open(options.DataDirectory) : PreferenceStore.InMemory(),
         };
-        using var recorder = options.RecordPath != null ? StartRecording(host, options) : null;
+        // From here on a signal ends the game through its quit, however far the start has come.
+        using var signals = QuitSignals.Listen(host.RequestQuit);
+        EngineLog.Info($"Rumbo starting {(options.Headless ? "headless" : "in a window")}; saves and log in {options.DataDirectory}.");
+        var settings = LoadSettings(options, replay);
+        var content = settings == null ? null : LoadContent(options.ContentDirectory);
+        if (content == null)
+        {
+            return ExitCodes.START_FAILED;
+        }
+
+        using var recorder = options.RecordPath != null ? StartRecording(host, options, settings!) : null;
         if (options.RecordPath != null && recorder == null)
         {
             return ExitCodes.START_FAILED;
         }
 
         replay?.Begin(host);
-
-        // From here on a signal ends the game through its quit, however far the start has come.
-        using var signals = QuitSignals.Listen(host.RequestQuit);
-        EngineLog.Info($"Rumbo starting {(options.Headless ? "headless" : "in a window")}; saves and log in {options.DataDirectory}.");
-        var content = LoadContent(options.ContentDirectory);
-        if (content == null)
-        {
-            return ExitCodes.START_FAILED;
-        }
 
         GameWindow? window = null;
         if (!options.Headless)
@@ -112,7 +120,7 @@ public static class GameApp
         try
         {
             var autoplay = options.AutoplayMinutes is { } minutes ? AutoplaySession.Begin(host, minutes, options.ReportPath) : null;
-            InstallScenes(host, options, content);
+            InstallScenes(host, options, settings!.Settings, content);
             if (window != null)
             {
                 window.Run();
@@ -154,6 +162,28 @@ public static class GameApp
         }
     }
 
+    // Settings are read before anything else of the game: a bad one stops the start with one line. Only the
+    // names of what the player's side changed are logged, never a value (one of them may be the password).
+    private static EffectiveSettings? LoadSettings(AppOptions options, ReplaySession? replay)
+    {
+        try
+        {
+            var settings = replay != null ? AppSettings.ResolveRecorded(options, replay.Header.Settings) : AppSettings.Resolve(options);
+            var changed = settings.Overridden.Select(k => $"{k.Name} ({settings.SourceOf(k)})").ToList();
+            if (changed.Count > 0)
+            {
+                EngineLog.Info("Settings from outside the build's data: " + string.Join(", ", changed) + ".");
+            }
+
+            return settings;
+        }
+        catch (Exception e) when (e is SettingsException or ContentException)
+        {
+            EngineLog.Error($"Rumbo could not start: {OneLine(e.Message)}");
+            return null;
+        }
+    }
+
     // Content is read before any window opens, so broken data ends the start without a flash of an empty window.
     private static GameContent? LoadContent(string directory)
     {
@@ -169,22 +199,24 @@ public static class GameApp
         }
     }
 
-    private static void InstallScenes(GameHost host, AppOptions options, GameContent content)
+    private static void InstallScenes(GameHost host, AppOptions options, ServiceSettings services, GameContent content)
     {
         var settings = new RumboSettings
         {
             ContentDirectory = options.ContentDirectory,
             DataDirectory = options.DataDirectory,
-            Debug = options.Debug,
+            Debug = services.Game.DebugMode,
+            Services = services,
+            Headless = options.Headless,
         };
         GameScenes.Install(host, settings, content);
     }
 
-    private static RunRecorder? StartRecording(GameHost host, AppOptions options)
+    private static RunRecorder? StartRecording(GameHost host, AppOptions options, EffectiveSettings settings)
     {
         try
         {
-            var recorder = RunRecording.Begin(host, options.RecordPath!, options.ContentDirectory, options.Headless);
+            var recorder = RunRecording.Begin(host, options.RecordPath!, options.ContentDirectory, options.Headless, settings.OverriddenTexts());
             EngineLog.Info($"Recording the run to {options.RecordPath} (seed {host.Seed}).");
             return recorder;
         }

@@ -19,6 +19,7 @@ public enum Key
     F1,
     F2,
     F3,
+    F11,
     F12,
     Digit1,
     Digit2,

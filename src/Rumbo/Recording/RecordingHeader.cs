@@ -21,4 +21,7 @@ public sealed record RecordingHeader
     public required bool Headless { get; init; }
 
     public required IReadOnlyList<KeyValuePair<string, PreferenceValue>> Save { get; init; }
+
+    /// <summary>The settings the run changed from the build's values, as "Section:Key=value" (secrets never).</summary>
+    public IReadOnlyList<string> Settings { get; init; } = [];
 }

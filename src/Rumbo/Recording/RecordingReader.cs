@@ -121,6 +121,17 @@ public static class RecordingReader
             save.Add(new(key, value));
         }
 
+        var settings = new List<string>();
+        if (root.TryGetProperty("settings", out var recordedSettings))
+        {
+            if (recordedSettings.ValueKind != JsonValueKind.Array || recordedSettings.EnumerateArray().Any(static s => s.ValueKind != JsonValueKind.String))
+            {
+                throw Damaged(name, 1, "'settings' is not a list of texts");
+            }
+
+            settings.AddRange(recordedSettings.EnumerateArray().Select(static s => s.GetString()!));
+        }
+
         var ticks = Long(name, 1, root, "startUtcTicks");
         if (ticks < DateTime.MinValue.Ticks || ticks > DateTime.MaxValue.Ticks)
         {
@@ -144,6 +155,7 @@ public static class RecordingReader
             Height = height,
             Headless = root.TryGetProperty("headless", out var headless) && headless.ValueKind == JsonValueKind.True,
             Save = save,
+            Settings = settings,
         };
     }
 

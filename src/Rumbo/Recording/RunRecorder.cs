@@ -112,6 +112,13 @@ public sealed class RunRecorder : IRunJournal, IDisposable
         json.WriteNumber("width", header.Width);
         json.WriteNumber("height", header.Height);
         json.WriteBoolean("headless", header.Headless);
+        json.WriteStartArray("settings");
+        foreach (var setting in header.Settings)
+        {
+            json.WriteStringValue(setting);
+        }
+
+        json.WriteEndArray();
         json.WriteStartArray("save");
         foreach (var entry in header.Save)
         {

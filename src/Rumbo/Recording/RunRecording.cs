@@ -13,7 +13,7 @@ public static class RunRecording
     /// Starts recording a host that has its preference store but no scenes yet, so the recording holds the
     /// save as the run found it and every frame from the first. Fails with the file system's exception.
     /// </summary>
-    public static RunRecorder Begin(GameHost host, string path, string contentDirectory, bool headless)
+    public static RunRecorder Begin(GameHost host, string path, string contentDirectory, bool headless, IReadOnlyList<string>? settings = null)
     {
         var start = DateTime.UtcNow;
         var recorder = RunRecorder.Start(path, new RecordingHeader
@@ -26,6 +26,7 @@ public static class RunRecording
             Height = Screen.Height,
             Headless = headless,
             Save = host.Preferences.Snapshot(),
+            Settings = settings ?? [],
         });
         host.Journal = recorder;
         RunDevice.FollowRunClock(start, host);

@@ -8,6 +8,7 @@ using Rumbo.Tutorial;
 using Rumbo.Ui;
 using Rumbo.Panels;
 using Rumbo.Panels.Kit;
+using Rumbo.Services.Configuration;
 
 namespace Rumbo.Scenes;
 
@@ -192,14 +193,13 @@ public static partial class GameSceneBuilder
     // The debug panel exists only in debug mode: a small toggle at the screen's left edge opens its buttons.
     private static void BuildDebugPanel(GameSceneContext context, Node root)
     {
-        if (!context.Settings.Debug)
+        if (!GameConfiguration.DebugMode)
         {
             return;
         }
 
         var node = UiKit.Anchored(root, "Debug", new Vector2(0f, 0.42f), new Vector2(230f, 330f), new Vector2(6f, 0f));
         var debug = node.AddComponent<DebugPanel>();
-        debug.DebugMode = true;
         var toggle = UiKit.Box(node, "Toggle", 0f, 0f, 80f, 34f);
         debug.ToggleButton = UiKit.Button(toggle, new Color(40, 40, 48, 200), 10f);
         UiKit.Text(UiKit.Fill(toggle, "Label", 4f, 2f, 4f, 2f), "DEBUG", 16f, ScreenPalette.OnDark, bold: true);

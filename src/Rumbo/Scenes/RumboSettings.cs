@@ -1,3 +1,4 @@
+using Rumbo.Ads.Bridge;
 using Rumbo.Services.Configuration;
 
 namespace Rumbo.Scenes;
@@ -12,6 +13,12 @@ public sealed record RumboSettings
     public string? DataDirectory { get; init; }
 
     public bool Debug { get; init; }
+
+    /// <summary>No window: nothing is drawn and nobody presses, so adverts close by themselves.</summary>
+    public bool Headless { get; init; }
+
+    /// <summary>The ad network to use instead of the desktop one (a test's recorder); none means the desktop network.</summary>
+    public IKeshSdk? AdNetwork { get; init; }
 
     /// <summary>The services' values: authored, then overridden by the player's settings.</summary>
     public ServiceSettings Services { get; init; } = new();

@@ -9,6 +9,9 @@ public sealed class AppProcess : IDisposable
 {
     private const int SIGTERM = 15;
 
+    /// <summary>A configuration folder that never exists, so a child finds no user settings file.</summary>
+    public static readonly string NO_CONFIG_HOME = Path.Combine(Path.GetTempPath(), "rumbo-tests-no-config");
+
     private readonly Process _process;
     private readonly Task<string> _stdout;
     private readonly Task<string> _stderr;
@@ -26,6 +29,8 @@ public sealed class AppProcess : IDisposable
     public static string AppDll => Path.Combine(AppDirectory, "Rumbo.App.dll");
 
     public int Id => _process.Id;
+
+    public bool HasExited => _process.HasExited;
 
     public static AppProcess Start(params string[] args) => Start(null, args);
 
@@ -68,6 +73,14 @@ public sealed class AppProcess : IDisposable
             UseShellExecute = false,
             WorkingDirectory = AppDirectory,
         };
+        // The child reads no settings of the machine it runs on: no settings file of the user running the tests,
+        // no RUMBO_Section__Key variable of theirs. A test that wants some gives them itself.
+        start.Environment["XDG_CONFIG_HOME"] = NO_CONFIG_HOME;
+        foreach (var name in start.Environment.Keys.Where(static n => n.StartsWith("RUMBO_", StringComparison.OrdinalIgnoreCase) && n.Contains("__", StringComparison.Ordinal)).ToList())
+        {
+            start.Environment.Remove(name);
+        }
+
         foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
         {
             if (value == null)

@@ -1,4 +1,5 @@
 using Rumbo.Ads;
+using Rumbo.Ads.Bridge;
 using Rumbo.Engine;
 using Rumbo.Services.Analytics;
 using Rumbo.Timing;
@@ -15,7 +16,7 @@ public sealed class BoostRulesTests : GameFixture
     public BoostRulesTests()
     {
         DeviceClock.Source = () => NOW;
-        _ads = new Node("Ads").AddComponent<AdsManager>();
+        _ads = AdsManager.instance!;
         AdsManager.IsRVAvailable = true;
     }
 
@@ -42,10 +43,10 @@ public sealed class BoostRulesTests : GameFixture
         Press(boost);
 
         Assert.Equal(trigger, AnalyticsManager.LastRVTrigger);
-        Assert.Equal(placement, _ads.LastRVPlacement);
+        Assert.Equal(placement, Ads.LastRVPlacement);
         Assert.False(Flag(boost));
 
-        _ads.OnRewardedVideoCompleted(placement);
+        _ads.OnRewardedVideoCompleted(placement, new Reward("Boost", "1"));
 
         Assert.True(Flag(boost));
         Assert.Equal(DeviceClock.ToFileTime(NOW), Time(boost));
@@ -80,7 +81,7 @@ public sealed class BoostRulesTests : GameFixture
 
         var prompter = MessagePrompter.instance!;
         Assert.Equal(prompter.NoVideosMessage, prompter.ShownMessage);
-        Assert.Null(_ads.LastRVPlacement);
+        Assert.Null(Ads.LastRVPlacement);
         Assert.Equal("before", AnalyticsManager.LastRVTrigger);
     }
 
@@ -100,7 +101,7 @@ public sealed class BoostRulesTests : GameFixture
 
         Press(pressed);
 
-        Assert.Equal(asksForVideo, _ads.LastRVPlacement != null);
+        Assert.Equal(asksForVideo, Ads.LastRVPlacement != null);
         Assert.Equal(running != "Idle", Controller.IsBoostActive());
     }
 

@@ -5,6 +5,7 @@ using Rumbo.Infrastructure.DependencyInjection;
 using Rumbo.Infrastructure.Persistance.Prefs;
 using Rumbo.Model;
 using Rumbo.Spawning;
+using Rumbo.Tests.Ads;
 using Rumbo.Tests.Infrastructure;
 using Rumbo.World;
 
@@ -23,9 +24,12 @@ public class GameFixture : HostScope
     public GameFixture()
     {
         PersistanceManager<GameState>.ResetSettings();
-        GameScenes.Install(Host, new RumboSettings { ContentDirectory = DATA_DIRECTORY });
+        GameScenes.Install(Host, new RumboSettings { ContentDirectory = DATA_DIRECTORY, AdNetwork = Ads });
         WaitForGame();
     }
+
+    /// <summary>The ad network the game talks to: it records, and reports only what a test makes it report.</summary>
+    public RecordingKeshSdk Ads { get; } = new();
 
     public MainController Controller => InjectSystem.Get<MainController>()!;
 
@@ -57,6 +61,7 @@ public class GameFixture : HostScope
 
     public override void Dispose()
     {
+        Ads.Dispose();
         PersistanceManager<GameState>.ResetSettings();
         base.Dispose();
     }

@@ -1,6 +1,9 @@
 using Newtonsoft.Json.Linq;
 using Rumbo.Scenes;
 using Rumbo.Autoplay;
+using Rumbo.Engine;
+using Rumbo.Engine.Timing;
+using Rumbo.Infrastructure.DependencyInjection;
 using Rumbo.Infrastructure.Persistance.Prefs;
 using Rumbo.Model;
 using Rumbo.Tests.Controller;
@@ -46,6 +49,13 @@ public sealed class AutoplayTests : HostScope
         Assert.Equal(DAL.instance!.GameState.Level, (int)totals["Level"]!);
         Assert.True((double)totals["WallSeconds"]! > 0);
 
+        // The desktop network fills every load: the driver watches videos for boosts and the report counts them.
+        var (shown, completed, granted) = ((int)totals["VideosShown"]!, (int)totals["VideosCompleted"]!, (int)totals["BoostsGranted"]!);
+        Assert.True(completed >= 1, $"no video was watched: {shown} shown");
+        Assert.InRange(completed, 1, shown);
+        Assert.InRange(granted, completed - 1, completed);
+        Assert.Equal(granted, (int)samples[^1]!["BoostsGranted"]!);
+
         // Autoplay is a player past the tutorial: its speech panel and hand never showed.
         var tutorial = Host.Scenes.LoadedScenes.SelectMany(scene => scene.RootNodes)
             .Select(root => root.GetComponentInChildren<TutorialManager>(includeInactive: true)).Single(found => found != null)!;
@@ -57,5 +67,39 @@ public sealed class AutoplayTests : HostScope
         var stage = Assert.Single((JArray)report["Stages"]!);
         Assert.Equal(0, (int)stage["Stage"]!);
         Assert.InRange((float)stage["SecondsToFirstProduct"]!, 0f, 5f);
+    }
+
+    [Fact]
+    public void Two_runs_on_the_same_seed_watch_the_same_videos_and_end_alike()
+    {
+        var first = PlayAlone(seed: 17);
+        var second = PlayAlone(seed: 17);
+
+        Assert.True(first.VideosCompleted >= 1);
+        Assert.Equal(first with { WallSeconds = 0 }, second with { WallSeconds = 0 });
+    }
+
+    // A whole autoplay minute on a host of its own, with the desktop network's real thread.
+    private static AutoplayTotals PlayAlone(int seed)
+    {
+        InjectSystem.Reset();
+        PersistanceManager<GameState>.ResetSettings();
+        global::Rumbo.Ads.AdsManager.IsRVAvailable = false;
+        var now = new DateTime(2026, 12, 24, 12, 0, 0, DateTimeKind.Local);
+        global::Rumbo.Timing.DeviceClock.Source = () => now;
+        try
+        {
+            using var host = new GameHost(new ManualClock(), seed);
+            var session = AutoplaySession.Begin(host, 1f, null);
+            GameScenes.Install(host, new RumboSettings { ContentDirectory = GameFixture.DATA_DIRECTORY, Headless = true });
+            Assert.True(host.RunUntil(() => session.IsFinished, 60 * 70));
+            return session.Report.Totals!;
+        }
+        finally
+        {
+            global::Rumbo.Timing.DeviceClock.Source = null;
+            InjectSystem.Reset();
+            PersistanceManager<GameState>.ResetSettings();
+        }
     }
 }

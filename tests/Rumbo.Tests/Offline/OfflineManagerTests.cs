@@ -1,3 +1,5 @@
+using Rumbo.Ads.Bridge;
+using Rumbo.Tests.Ads;
 using Rumbo.Ads;
 using Rumbo.Engine;
 using Rumbo.Engine.UI;
@@ -15,6 +17,7 @@ public sealed class OfflineManagerTests : IDisposable
     private DateTime _now = new(2025, 3, 10, 12, 0, 0, DateTimeKind.Local);
     private OfflineManager _offline = null!;
     private AdsManager _ads = null!;
+    private readonly RecordingKeshSdk _network = new();
     private MessagePrompter _prompter = null!;
 
     public OfflineManagerTests()
@@ -31,6 +34,7 @@ public sealed class OfflineManagerTests : IDisposable
             _offline.CoinAmountText = ModelScene.AddChild<Label>(_offline.PopupContainer, "Amount");
             _offline.CollectButton = ModelScene.AddChild<Button>(_offline.PopupContainer, "Collect");
             _ads = new Node("Ads").AddComponent<AdsManager>();
+            _network.Use();
             _prompter = new Node("Prompter").AddComponent<MessagePrompter>();
             s.Economy.OfflineManager = _offline;
         });
@@ -45,6 +49,7 @@ public sealed class OfflineManagerTests : IDisposable
     public void Dispose()
     {
         _scene.Dispose();
+        _network.Dispose();
         DeviceClock.Source = null;
         AdsManager.IsRVAvailable = false;
     }
@@ -158,8 +163,8 @@ public sealed class OfflineManagerTests : IDisposable
 
         _offline.OnRVClicked();
         Assert.Equal("Offline earnings popup", AnalyticsManager.LastRVTrigger);
-        Assert.Equal("OfflineEarnings", _ads.LastRVPlacement);
-        _ads.OnRewardedVideoCompleted("OfflineEarnings");
+        Assert.Equal("OfflineEarnings", _network.LastRVPlacement);
+        _ads.OnRewardedVideoCompleted("OfflineEarnings", new Reward("Boost", "1"));
 
         Assert.False(_offline.IsPopupOpen);
         Assert.Equal((float)gain * 3f, _scene.State.CurrencyOwned, 1e-2);
@@ -285,7 +290,7 @@ public sealed class OfflineManagerTests : IDisposable
         Assert.True(_offline.IsPopupOpen);
 
         _scene.Host.Pause(false);
-        _ads.OnRewardedVideoCompleted("OfflineEarnings");
+        _ads.OnRewardedVideoCompleted("OfflineEarnings", new Reward("Boost", "1"));
         Assert.Equal((float)gain * 3f, _scene.State.CurrencyOwned, 1e-2);
 
         _offline.OnRVCompleted(true);

@@ -113,7 +113,7 @@ public sealed class RecordReplayTests : IDisposable
         Assert.NotNull(replay);
         InjectSystem.Reset();
         PersistanceManager<GameState>.ResetSettings();
-        Ads.AdsManager.IsRVAvailable = false;
+        global::Rumbo.Ads.AdsManager.IsRVAvailable = false;
         using var host = new GameHost(replay.Clock, replay.Header.Seed) { Preferences = PreferenceStore.Open(replay.DataDirectory) };
         replay.Begin(host);
         GameScenes.Install(host, new RumboSettings { ContentDirectory = ScreenFixture.DATA_DIRECTORY });

@@ -3,6 +3,7 @@ using Rumbo.Engine;
 using Rumbo.Engine.UI;
 using Rumbo.Panels;
 using Rumbo.Panels.Kit;
+using Rumbo.Services.Configuration;
 
 namespace Rumbo.Tests.UI;
 
@@ -49,13 +50,20 @@ public sealed class DebugPanelTests
         DebugPanel panel = null!;
         scope.Build(canvas =>
         {
+            if (debugMode is { } debug)
+            {
+                var configuration = new Node("Configuration");
+                configuration.SetActive(false);
+                configuration.AddComponent<GameConfiguration>()._debugMode = debug;
+                configuration.SetActive(true);
+            }
+
             if (withAds)
             {
                 new Node("Ads").AddComponent<AdsManager>();
             }
 
             panel = UiKit.Fill(canvas, "Debug").AddComponent<DebugPanel>();
-            panel.DebugMode = debugMode;
             panel.ToggleButton = UiKit.Fill(panel.Node, "Toggle").AddComponent<Button>();
             var ads = UiKit.Fill(panel.Node, "Ads");
             panel.AdsButton = ads.AddComponent<Button>();
@@ -84,12 +92,13 @@ public sealed class DebugPanelTests
     [InlineData(true, false)]
     [InlineData(true, true)]
     [InlineData(null, true)]
+    [InlineData(null, false)]
     public void The_panel_leaves_when_debug_mode_is_off_and_its_ads_button_when_there_are_no_ads(bool? debugMode, bool withAds)
     {
         using var scope = new UiScope();
         var panel = Panel(scope, debugMode, withAds);
 
-        var stays = debugMode != false;
+        var stays = debugMode == true;
         Assert.Equal(!stays, panel.Node.IsDestroyed);
         Assert.Equal(!stays || !withAds, panel.AdsButton!.Node.IsDestroyed);
     }

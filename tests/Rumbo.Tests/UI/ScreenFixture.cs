@@ -8,6 +8,8 @@ using Rumbo.Engine.UI;
 using Rumbo.Infrastructure.DependencyInjection;
 using Rumbo.Infrastructure.Persistance.Prefs;
 using Rumbo.Model;
+using Rumbo.Services.Configuration;
+using Rumbo.Tests.Ads;
 using Rumbo.Tests.Infrastructure;
 using Rumbo.Tutorial;
 using Rumbo.Panels;
@@ -25,7 +27,8 @@ public class ScreenFixture : HostScope
 
     public static readonly string DATA_DIRECTORY = Path.Combine(AppContext.BaseDirectory, "data");
 
-    public ScreenFixture(PreferenceStore? store = null, Action<GameState>? prepare = null, bool debug = false, Action<GameHost>? beforeInstall = null)
+    /// <param name="desktopAds">Given: the game runs the desktop ad network, with its real threads, on these settings.</param>
+    public ScreenFixture(PreferenceStore? store = null, Action<GameState>? prepare = null, bool debug = false, Action<GameHost>? beforeInstall = null, AdsSettings? desktopAds = null)
     {
         PersistanceManager<GameState>.ResetSettings();
         AdsManager.IsRVAvailable = false;
@@ -36,13 +39,23 @@ public class ScreenFixture : HostScope
         }
 
         beforeInstall?.Invoke(Host);
-        GameScenes.Install(Host, new RumboSettings { ContentDirectory = DATA_DIRECTORY, Debug = debug });
+        GameScenes.Install(Host, new RumboSettings
+        {
+            ContentDirectory = DATA_DIRECTORY,
+            Debug = debug,
+            Headless = true,
+            AdNetwork = desktopAds == null ? Ads : null,
+            Services = new ServiceSettings { Ads = desktopAds ?? new AdsSettings() },
+        });
         Assert.True(
             Host.RunUntil(() => InjectSystem.Get<MainController>() is { IsLoaded: true, IsStarted: true } && DAL.instance?.GameState != null, MAX_BOOT_FRAMES),
             "The game did not boot: " + string.Join(" | ", Errors));
         prepare?.Invoke(State);
         Assert.True(Host.RunUntil(() => !Find<WelcomeFaderUI>().Fader!.CanvasGroup!.BlocksRaycasts && Welcome.CanvasGroup!.Alpha == 0f, MAX_BOOT_FRAMES));
     }
+
+    /// <summary>The ad network the game talks to: it records, and reports only what a test makes it report.</summary>
+    public RecordingKeshSdk Ads { get; } = new();
 
     public DAL Dal => DAL.instance!;
 
@@ -119,6 +132,7 @@ public class ScreenFixture : HostScope
 
     public override void Dispose()
     {
+        Ads.Dispose();
         AdsManager.IsRVAvailable = false;
         PersistanceManager<GameState>.ResetSettings();
         base.Dispose();

@@ -1,4 +1,8 @@
+using Rumbo.Infrastructure.DependencyInjection;
+using Rumbo.Services.Shell;
+using Rumbo.Controller;
 using Rumbo.Ads;
+using Rumbo.Ads.Bridge;
 using Rumbo.Scenes;
 using Rumbo.Economy;
 using Rumbo.Engine;
@@ -27,12 +31,7 @@ public sealed class ScreenTests : IDisposable
     private Button Tab(string type) =>
         _game.Switcher.Panels.Single(p => p.Type == type).Tab!.GetComponent<Button>()!;
 
-    private AdsManager AddAds()
-    {
-        var ads = new Node("Ads").AddComponent<AdsManager>();
-        _game.Host.RunFrame();
-        return ads;
-    }
+    private AdsManager Ads => AdsManager.instance!;
 
     [Theory]
     [InlineData(GameSceneBuilder.CAR_TAB)]
@@ -117,8 +116,31 @@ public sealed class ScreenTests : IDisposable
         _game.Click(_game.Upgrades.FrequencyUpgradeItem!.PressButton!);
 
         Assert.Equal("MAX LVL", _game.Upgrades.FrequencyUpgradeItem.PriceLabel!.Text);
+        Assert.Equal("LVL " + levels.FrequencyLevel, _game.Upgrades.FrequencyUpgradeItem.LevelLabel!.Text);
         Assert.True(_game.Upgrades.FrequencyUpgradeItem.LockedImage!.ActiveSelf);
         Assert.Equal(1e15, _game.State.CurrencyOwned);
+    }
+
+    [Fact]
+    public void The_purchase_that_reaches_the_maximum_shows_the_new_level_beside_max_lvl_and_so_does_a_reload()
+    {
+        var levels = _game.StageState.CarUpgrades;
+        var max = _game.Find<UpgradesModel>().Definition.SpeedUpgrade.MaxLevel;
+        levels.SpeedLevel = max - 1;
+        _game.State.CurrencyOwned = 1e200;
+        _game.Upgrades.Refresh();
+        _game.Click(Tab(GameSceneBuilder.CAR_TAB));
+        var item = _game.Upgrades.SpeedUpgradeItem!;
+
+        _game.Click(item.PressButton!);
+
+        Assert.Equal(max, levels.SpeedLevel);
+        Assert.Equal(("LVL " + max, "MAX LVL"), (item.LevelLabel!.Text, item.PriceLabel!.Text));
+
+        var controller = InjectSystem.Get<MainController>();
+        SharedUi.instance!.ReloadGameScene();
+        Assert.True(_game.Host.RunUntil(() => InjectSystem.Get<MainController>() is { IsStarted: true } c && c != controller, ScreenFixture.MAX_BOOT_FRAMES));
+        Assert.Equal(("LVL " + max, "MAX LVL"), (_game.Upgrades.SpeedUpgradeItem!.LevelLabel!.Text, _game.Upgrades.SpeedUpgradeItem.PriceLabel!.Text));
     }
 
     [Fact]
@@ -173,10 +195,46 @@ public sealed class ScreenTests : IDisposable
         Assert.Equal("30 SEC", item.DurationLabel.Text);
         Assert.False(state.IsSpeedBoosted);
         Assert.False(_game.Boosters.IsTimerRunning(BoostKind.Speed));
-        Assert.True(_game.Boosters.CashBoostItem!.IsGreyed);
+        Assert.False(_game.Boosters.CashBoostItem!.IsGreyed);
+        Assert.False(_game.Boosters.LevelBoostItem!.IsGreyed);
+    }
 
-        _game.Boosters.Refresh();
-        Assert.False(_game.Boosters.CashBoostItem.IsGreyed);
+    // A boost that ends gives the items it greyed their normal look back at once, the offline item too, and a
+    // refresh afterwards agrees.
+    [Theory]
+    [InlineData(BoostKind.Speed)]
+    [InlineData(BoostKind.Cash)]
+    [InlineData(BoostKind.Level)]
+    [InlineData(BoostKind.IdleGain)]
+    public void A_boost_that_ends_ungreys_the_items_it_greyed_at_once(BoostKind kind)
+    {
+        var definition = _game.Find<BoostsModel>().Definition;
+        definition.SpeedBoost.SecondsDuration = definition.CashBoost.SecondsDuration = 30;
+        definition.LevelBoost.SecondsDuration = definition.IdleGainBoost.SecondsDuration = 30;
+        var start = new DateTime(2026, 12, 1, 12, 0, 0, DateTimeKind.Local);
+        var now = start;
+        DeviceClock.Source = () => now;
+        var state = _game.StageState.Boosts;
+        var stamp = DeviceClock.ToFileTime(start);
+        switch (kind)
+        {
+            case BoostKind.Speed: state.IsSpeedBoosted = true; state.SpeedBoostTime = stamp; break;
+            case BoostKind.Cash: state.IsCashBoosted = true; state.CashBoostTime = stamp; break;
+            case BoostKind.Level: state.IsLevelBoosted = true; state.LevelBoostTime = stamp; break;
+            default: state.IsIdleGainBoosted = true; state.IdleGainTime = stamp; break;
+        }
+
+        var boosts = _game.Boosters;
+        boosts.Refresh();
+        BoosterItemUI[] items = [boosts.SpeedBoostItem!, boosts.CashBoostItem!, boosts.LevelBoostItem!, boosts.IdleBoostItem!];
+        Assert.Equal(kind == BoostKind.IdleGain ? 1 : 2, items.Count(i => i.IsGreyed));
+
+        now = start.AddSeconds(31);
+        _game.Host.RunSeconds(1.05f);
+        Assert.DoesNotContain(items, i => i.IsGreyed);
+
+        boosts.Refresh();
+        Assert.DoesNotContain(items, i => i.IsGreyed);
     }
 
     [Fact]
@@ -212,7 +270,6 @@ public sealed class ScreenTests : IDisposable
     [InlineData(3, 300.0)]
     public void Collecting_plainly_adds_the_waiting_money_and_after_a_video_three_times_it(int multiplier, double added)
     {
-        var ads = AddAds();
         AdsManager.IsRVAvailable = true;
         _game.State.CurrencyToClaim = 100;
         EconomyManager.instance!.Initialize();
@@ -228,8 +285,8 @@ public sealed class ScreenTests : IDisposable
         else
         {
             _game.Click(_game.CollectPopup.RvBtn!);
-            Assert.Equal(("Collect", "Collect popup"), (ads.LastRVPlacement, AnalyticsManager.LastRVTrigger));
-            ads.OnRewardedVideoCompleted("Collect");
+            Assert.Equal(("Collect", "Collect popup"), (_game.Ads.LastRVPlacement, AnalyticsManager.LastRVTrigger));
+            Ads.OnRewardedVideoCompleted("Collect", new Reward("Boost", "1"));
             _game.Host.RunFrame();
         }
 
@@ -246,21 +303,21 @@ public sealed class ScreenTests : IDisposable
     [InlineData(12, 1)]
     public void A_plain_collect_shows_an_interstitial_only_from_level_3(int level, int interstitials)
     {
-        var ads = AddAds();
+        _game.Ads.InterstitialReady = true;
+        _game.Host.RunSeconds(Ads._rvRestTimeUntilInterstitial + 1f);
         _game.State.Level = level;
         _game.State.CurrencyToClaim = 10;
 
         _game.Click(_game.Wallet.CollectButton!);
         _game.Click(_game.CollectPopup.CollectBtn!);
 
-        Assert.Equal(interstitials, ads.InterstitialCount);
-        Assert.Equal(interstitials == 1 ? "Collect" : null, ads.LastInterstitialPlacement);
+        Assert.Equal(interstitials, _game.Ads.InterstitialCount);
+        Assert.Equal(interstitials == 1 ? "Collect" : null, _game.Ads.LastInterstitialPlacement);
     }
 
     [Fact]
     public void Without_a_video_the_popup_stays_open_and_says_so_and_a_failed_video_changes_nothing()
     {
-        AddAds();
         _game.State.CurrencyToClaim = 50;
         _game.Click(_game.Wallet.CollectButton!);
 

@@ -1,12 +1,13 @@
+using Rumbo.Ads;
 using Rumbo.Controller;
 using Rumbo.Definitions;
 using Rumbo.Economy;
 using Rumbo.Engine;
 using Rumbo.Infrastructure.DependencyInjection;
 using Rumbo.Model;
-using Rumbo.Spawning;
 using Rumbo.Panels;
 using Rumbo.Panels.Kit;
+using Rumbo.Spawning;
 
 namespace Rumbo.Autoplay;
 
@@ -14,7 +15,8 @@ namespace Rumbo.Autoplay;
 /// Plays the game scene it lives in the way a steady player would, through the calls the screen makes: it taps,
 /// collects the waiting money, buys the cheapest step it can afford (a product, a product level, a car upgrade
 /// or a stage, saving up for a stage and its first product once its level allows; on a stage with an empty
-/// road the first product comes before any car upgrade) and enters a newer stage as soon as it owns one. What it does is counted in the running session.
+/// road the first product comes before any car upgrade), enters a newer stage as soon as it owns one, and
+/// watches a rewarded video for a boost whenever one is available. What it does is counted in the running session.
 /// </summary>
 public sealed class AutoplayDriver : InjectConsumer
 {
@@ -28,6 +30,16 @@ public sealed class AutoplayDriver : InjectConsumer
     public const float SHOP_SECONDS = 0.5f;
 
     private const int PURCHASES_PER_VISIT = 4;
+
+    /// <summary>Game seconds a video asked for may take to open before the driver asks again.</summary>
+    public const float VIDEO_WAIT_SECONDS = 10f;
+
+    private static readonly BoostOrder[] BOOST_ORDER = [BoostOrder.Speed, BoostOrder.Cash, BoostOrder.Level, BoostOrder.Offline];
+
+    private int _nextBoost;
+    private float _videoAskedAt = float.NegativeInfinity;
+    private int _videosShownWhenAsked = -1;
+    private int _boostFlags = -1;
 
     /// <summary>While saving for a stage, the share of the savings goal that other purchases may still cost.</summary>
     private const double SAVING_SHARE = 0.01;
@@ -52,6 +64,9 @@ public sealed class AutoplayDriver : InjectConsumer
 
     [Inject]
     private CrushableController? Spawner { get; set; }
+
+    [Inject]
+    private BoostsModel? BoostsModel { get; set; }
 
     [Inject]
     private Panels.UI? UI { get; set; }
@@ -117,6 +132,77 @@ public sealed class AutoplayDriver : InjectConsumer
 
             EnterNewerStage(session);
         }
+
+        CountBoostsGranted(session);
+        WatchForBoost(session, now);
+    }
+
+    /// <summary>
+    /// Asks for the next boost in turn whose video the controller would start, when a video is available and no
+    /// earlier ask is still on its way to opening.
+    /// </summary>
+    private void WatchForBoost(AutoplaySession session, float now)
+    {
+        if (!AdsManager.IsRVAvailable || AdsManager.instance is not { Deliver: true } || BoostsModel?.State is not { } boosts)
+        {
+            return;
+        }
+
+        if (session.VideosShown == _videosShownWhenAsked && now < _videoAskedAt + VIDEO_WAIT_SECONDS)
+        {
+            return;
+        }
+
+        var blocked = boosts.IsSpeedBoosted || boosts.IsCashBoosted || boosts.IsLevelBoosted;
+        for (var i = 0; i < BOOST_ORDER.Length; i++)
+        {
+            var boost = BOOST_ORDER[(_nextBoost + i) % BOOST_ORDER.Length];
+            var pressable = boost == BoostOrder.Offline ? !boosts.IsIdleGainBoosted : !blocked;
+            if (!pressable)
+            {
+                continue;
+            }
+
+            _nextBoost = (_nextBoost + i + 1) % BOOST_ORDER.Length;
+            _videoAskedAt = now;
+            _videosShownWhenAsked = session.VideosShown;
+            session.VideosAsked++;
+            switch (boost)
+            {
+                case BoostOrder.Speed:
+                    MainController!.OnSpeedBoostClicked();
+                    break;
+                case BoostOrder.Cash:
+                    MainController!.OnCashBoostClicked();
+                    break;
+                case BoostOrder.Level:
+                    MainController!.OnLevelBoostClicked();
+                    break;
+                default:
+                    MainController!.OnIdleBoostClicked();
+                    break;
+            }
+
+            return;
+        }
+    }
+
+    // A boost flag that has just come on was started by a watched video: only the video's reward sets one.
+    private void CountBoostsGranted(AutoplaySession session)
+    {
+        if (BoostsModel?.State is not { } boosts)
+        {
+            return;
+        }
+
+        var flags = (boosts.IsSpeedBoosted ? 1 : 0) | (boosts.IsCashBoosted ? 2 : 0) | (boosts.IsLevelBoosted ? 4 : 0) | (boosts.IsIdleGainBoosted ? 8 : 0);
+        if (_boostFlags >= 0)
+        {
+            var started = flags & ~_boostFlags;
+            session.BoostsGranted += System.Numerics.BitOperations.PopCount((uint)started);
+        }
+
+        _boostFlags = flags;
     }
 
     protected override void OnDestroy()
@@ -352,6 +438,14 @@ public sealed class AutoplayDriver : InjectConsumer
         }
 
         return null;
+    }
+
+    private enum BoostOrder
+    {
+        Speed,
+        Cash,
+        Level,
+        Offline,
     }
 
     private enum StepKind

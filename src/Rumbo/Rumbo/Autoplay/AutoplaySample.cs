@@ -8,4 +8,5 @@ public sealed record AutoplaySample(
     double CurrencyOwned,
     float CurrencyToClaim,
     int Crushes,
-    int Purchases);
+    int Purchases,
+    int BoostsGranted);

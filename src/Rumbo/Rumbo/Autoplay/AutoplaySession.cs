@@ -1,8 +1,12 @@
 using System.Diagnostics;
 using Newtonsoft.Json;
+using Rumbo.Ads;
 using Rumbo.Engine;
 using Rumbo.Engine.Diagnostics;
+using Rumbo.Engine.Timing;
 using Rumbo.Model;
+using Rumbo.Recording;
+using Rumbo.Timing;
 
 namespace Rumbo.Autoplay;
 
@@ -21,7 +25,11 @@ public sealed class AutoplaySession
     private readonly Stopwatch _wall = Stopwatch.StartNew();
     private readonly AutoplayReport _report;
     private readonly Action _onFrameEnded;
+    private readonly Action _onVideoShown;
+    private readonly Action _onVideoCompleted;
     private float _nextSample = SAMPLE_SECONDS;
+    private Func<DateTime>? _deviceClockBefore;
+    private Func<DateTime>? _deviceClock;
     private bool _finished;
 
     private AutoplaySession(GameHost host, float minutes, string? reportPath)
@@ -31,6 +39,8 @@ public sealed class AutoplaySession
         _reportPath = reportPath;
         _report = new AutoplayReport { Minutes = minutes, FramesPerGameSecond = 60 };
         _onFrameEnded = OnFrameEnded;
+        _onVideoShown = () => VideosShown++;
+        _onVideoCompleted = () => VideosCompleted++;
     }
 
     /// <summary>The running session, if any; the game scene's builder looks here.</summary>
@@ -43,6 +53,18 @@ public sealed class AutoplaySession
     public int StageSwitches { get; internal set; }
 
     public double CurrencyCollected { get; internal set; }
+
+    /// <summary>Rewarded videos that opened during the run.</summary>
+    public int VideosShown { get; private set; }
+
+    /// <summary>Rewarded videos watched to the end during the run.</summary>
+    public int VideosCompleted { get; private set; }
+
+    /// <summary>Videos the driver asked for (some may not open).</summary>
+    public int VideosAsked { get; internal set; }
+
+    /// <summary>Boosts that a watched video started.</summary>
+    public int BoostsGranted { get; internal set; }
 
     public bool IsFinished => _finished;
 
@@ -58,6 +80,18 @@ public sealed class AutoplaySession
         Current?.Finish();
         var session = new AutoplaySession(host, minutes, reportPath);
         host.FrameEnded += session._onFrameEnded;
+
+        // Headless, frames run far faster than the wall clock; the device's clock (boost ends, time away) follows
+        // the run's clock instead, so a boost lasts its length of game time and the report's pacing holds.
+        if (host.Clock is ManualClock)
+        {
+            session._deviceClockBefore = DeviceClock.Source;
+            RunDevice.FollowRunClock(DateTime.UtcNow, host);
+            session._deviceClock = DeviceClock.Source;
+        }
+
+        AdsManager.RVShown += session._onVideoShown;
+        AdsManager.RVCompleted += session._onVideoCompleted;
         Current = session;
         EngineLog.Info($"Autoplay for {minutes} game minutes" + (reportPath == null ? "" : $", report to {reportPath}"));
         return session;
@@ -73,6 +107,13 @@ public sealed class AutoplaySession
 
         _finished = true;
         _host.FrameEnded -= _onFrameEnded;
+        if (_deviceClock != null && DeviceClock.Source == _deviceClock)
+        {
+            DeviceClock.Source = _deviceClockBefore;
+        }
+
+        AdsManager.RVShown -= _onVideoShown;
+        AdsManager.RVCompleted -= _onVideoCompleted;
         if (Current == this)
         {
             Current = null;
@@ -90,9 +131,12 @@ public sealed class AutoplaySession
             Crushes,
             Purchases,
             StageSwitches,
+            VideosShown,
+            VideosCompleted,
+            BoostsGranted,
             Math.Round(_wall.Elapsed.TotalSeconds, 3));
         WriteReport();
-        EngineLog.Info($"Autoplay done: level {_report.Totals.Level}, {Crushes} crushes, {Purchases} purchases, {StageSwitches} stage switches in {_report.Totals.WallSeconds} s of wall time");
+        EngineLog.Info($"Autoplay done: level {_report.Totals.Level}, {Crushes} crushes, {Purchases} purchases, {StageSwitches} stage switches, {VideosShown} videos shown, {VideosCompleted} completed, {BoostsGranted} boosts granted in {_report.Totals.WallSeconds} s of wall time");
         _host.RequestQuit();
     }
 
@@ -155,7 +199,8 @@ public sealed class AutoplaySession
             state?.CurrencyOwned ?? 0,
             state?.CurrencyToClaim ?? 0,
             Crushes,
-            Purchases));
+            Purchases,
+            BoostsGranted));
     }
 
     private void WriteReport()

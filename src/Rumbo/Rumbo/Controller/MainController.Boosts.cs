@@ -20,25 +20,25 @@ public sealed partial class MainController
     public void OnSpeedBoostClicked()
     {
         _onSpeedBoostCompleted ??= OnRVSpeedBoostCompleted;
-        RequestBoost(blockedByOthers: true, "Boost speed", "BoostSpeed", _onSpeedBoostCompleted);
+        RequestBoost(blockedByOthers: true, "Boost speed", PlacementID.BoostSpeed, _onSpeedBoostCompleted);
     }
 
     public void OnCashBoostClicked()
     {
         _onCashBoostCompleted ??= OnRVCashBoostCompleted;
-        RequestBoost(blockedByOthers: true, "Boost x2 earnings", "BoostEarnings", _onCashBoostCompleted);
+        RequestBoost(blockedByOthers: true, "Boost x2 earnings", PlacementID.BoostEarnings, _onCashBoostCompleted);
     }
 
     public void OnLevelBoostClicked()
     {
         _onLevelBoostCompleted ??= OnRVLevelBoostCompleted;
-        RequestBoost(blockedByOthers: true, "Boost x2 XP", "BoostXP", _onLevelBoostCompleted);
+        RequestBoost(blockedByOthers: true, "Boost x2 XP", PlacementID.BoostXP, _onLevelBoostCompleted);
     }
 
     public void OnIdleBoostClicked()
     {
         _onOfflineBoostCompleted ??= OnRVOfflineBoostCompleted;
-        RequestBoost(blockedByOthers: false, "Boost x2 Offline earnings", "BoostOffline", _onOfflineBoostCompleted);
+        RequestBoost(blockedByOthers: false, "Boost x2 Offline earnings", PlacementID.BoostOffline, _onOfflineBoostCompleted);
     }
 
     public void OnRVSpeedBoostCompleted(bool success)

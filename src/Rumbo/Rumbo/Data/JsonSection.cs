@@ -114,6 +114,18 @@ internal sealed class JsonSection
         return token.Type == JTokenType.Null ? null : ReadTaken(name, token);
     }
 
+    /// <summary>Whether the field holds null; a null field counts as read, any other is left to be read.</summary>
+    public bool ReadIsNull(string name)
+    {
+        if (_json.TryGetValue(name, StringComparison.Ordinal, out var token) && token.Type == JTokenType.Null)
+        {
+            _read.Add(name);
+            return true;
+        }
+
+        return false;
+    }
+
     public bool ReadBool(string name)
     {
         var token = Take(name);

@@ -25,7 +25,7 @@ public class OfflineManager : Component
 {
     public const string OFFLINE_EARNINGS_TRIGGER = "Offline earnings";
     public const string RV_TRIGGER = "Offline earnings popup";
-    public const string RV_PLACEMENT = "OfflineEarnings";
+    public const string RV_PLACEMENT = PlacementID.OfflineEarnings;
 
     private const int MIN_SECONDS_AWAY = 60;
     private const float COUNT_UP_SECONDS = 2.5f;

@@ -10,6 +10,12 @@ namespace Rumbo.Panels;
 /// </summary>
 public sealed class BoosterItemUI : Component
 {
+    // The countdown shows a new time every second: each text of the first day is made once and kept, an hour's
+    // worth at a time, so a running boost's label changes without making a string each second.
+    private const int SECONDS_PER_HOUR = 3600;
+    private const int CACHED_HOURS = 24;
+    private static readonly string?[]?[] _activeTexts = new string?[]?[CACHED_HOURS];
+
     private Action? _onPress;
 
     public Image? BoostIcon { get; set; }
@@ -48,6 +54,17 @@ public sealed class BoosterItemUI : Component
     public static string ActiveText(int totalSeconds)
     {
         var seconds = Math.Max(totalSeconds, 0);
+        if (seconds >= SECONDS_PER_HOUR * CACHED_HOURS)
+        {
+            return FormatActive(seconds);
+        }
+
+        var hour = _activeTexts[seconds / SECONDS_PER_HOUR] ??= new string?[SECONDS_PER_HOUR];
+        return hour[seconds % SECONDS_PER_HOUR] ??= FormatActive(seconds);
+    }
+
+    private static string FormatActive(int seconds)
+    {
         var s = (seconds % 60).ToString("00", CultureInfo.InvariantCulture);
         if (seconds < 60)
         {

@@ -68,44 +68,45 @@ public class BoostersGroupUI : InjectConsumer
             return;
         }
 
-        var state = BoostsModel.State;
         var definition = BoostsModel.Definition;
-        SpeedBoostItem?.SetAvailableGrey(false);
-        CashBoostItem?.SetAvailableGrey(false);
-        LevelBoostItem?.SetAvailableGrey(false);
-
         SpeedBoostItem?.SetInactiveTime(definition.SpeedBoost.SecondsDuration);
         CashBoostItem?.SetInactiveTime(definition.CashBoost.SecondsDuration);
         LevelBoostItem?.SetInactiveTime(definition.LevelBoost.SecondsDuration);
         IdleBoostItem?.SetInactiveTime(definition.IdleGainBoost.SecondsDuration);
 
-        // A speed, cash or level boost blocks the other two of these three; the offline boost stands alone.
+        var state = BoostsModel.State;
         if (state.IsSpeedBoosted)
         {
             Restart(BoostKind.Speed);
-            CashBoostItem?.SetAvailableGrey(true);
-            LevelBoostItem?.SetAvailableGrey(true);
         }
 
         if (state.IsCashBoosted)
         {
             Restart(BoostKind.Cash);
-            SpeedBoostItem?.SetAvailableGrey(true);
-            LevelBoostItem?.SetAvailableGrey(true);
         }
 
         if (state.IsLevelBoosted)
         {
             Restart(BoostKind.Level);
-            CashBoostItem?.SetAvailableGrey(true);
-            SpeedBoostItem?.SetAvailableGrey(true);
         }
 
         if (state.IsIdleGainBoosted)
         {
             Restart(BoostKind.IdleGain);
-            IdleBoostItem?.SetAvailableGrey(true);
         }
+
+        ApplyGreys(state);
+    }
+
+    // A speed, cash or level boost blocks the other two of these three; the offline boost greys only itself.
+    // The greys follow the running boosts wholly, the offline item's too, so a boost that has just ended
+    // gives the items it greyed their normal look back at once.
+    private void ApplyGreys(BoostsState state)
+    {
+        SpeedBoostItem?.SetAvailableGrey(state.IsCashBoosted || state.IsLevelBoosted);
+        CashBoostItem?.SetAvailableGrey(state.IsSpeedBoosted || state.IsLevelBoosted);
+        LevelBoostItem?.SetAvailableGrey(state.IsSpeedBoosted || state.IsCashBoosted);
+        IdleBoostItem?.SetAvailableGrey(state.IsIdleGainBoosted);
     }
 
     protected override void Start() => Refresh();
@@ -131,6 +132,7 @@ public class BoostersGroupUI : InjectConsumer
             {
                 ClearFlag(state, kind);
                 item?.SetInactiveTime(duration);
+                ApplyGreys(state);
                 SetRoutine(kind, null);
                 yield break;
             }

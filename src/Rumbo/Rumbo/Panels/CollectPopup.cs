@@ -13,7 +13,7 @@ namespace Rumbo.Panels;
 /// </summary>
 public sealed class CollectPopup : Component
 {
-    public const string AD_PLACEMENT = "Collect";
+    public const string AD_PLACEMENT = PlacementID.Collect;
     public const string RV_TRIGGER = "Collect popup";
     public const float NO_VIDEOS_SECONDS = 2.4f;
 

@@ -3,6 +3,7 @@ using Rumbo.Economy;
 using Rumbo.Engine;
 using Rumbo.Engine.UI;
 using Rumbo.Model;
+using Rumbo.Services.Configuration;
 
 namespace Rumbo.Panels;
 
@@ -27,12 +28,6 @@ public sealed class DebugPanel : Component
     public Button? AdsButton { get; set; }
 
     public Label? AdsBtnText { get; set; }
-
-    /// <summary>
-    /// The game configuration's debug mode, or null when the scene has no configuration; the panel removes
-    /// itself only when a configuration says debug mode is off.
-    /// </summary>
-    public bool? DebugMode { get; set; }
 
     public bool IsOpened { get; private set; }
 
@@ -87,7 +82,8 @@ public sealed class DebugPanel : Component
     protected override void Start()
     {
         ToggleButton?.OnClick.AddListener(OnTogglePanel);
-        if (DebugMode == false)
+        // The build's debug mode, which the configuration fixed as it woke; without one there is no debug mode.
+        if (!GameConfiguration.DebugMode)
         {
             Node.Destroy(Node);
             return;

@@ -71,8 +71,10 @@ public class UpgradesGroupUI : InjectConsumer
         }
 
         // Past the maximum counts as maxed too: a level there cannot be bought, so it must not show a price.
+        // The level the player reached still shows beside "MAX LVL", after the last purchase and after a reload.
         if (level >= maxLevel)
         {
+            item.SetLevel(level);
             item.SetFinishedState();
             return;
         }

@@ -1,9 +1,12 @@
+using System.ComponentModel;
+
 namespace Rumbo.Services.Configuration;
 
 /// <summary>
 /// A value that must never be printed: its text is reached only through <see cref="Reveal"/>, and every
 /// other way of turning it into text answers "***".
 /// </summary>
+[TypeConverter(typeof(SecretConverter))]
 public sealed class Secret
 {
     public static readonly Secret None = new(null);

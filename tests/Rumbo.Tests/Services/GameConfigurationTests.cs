@@ -1,0 +1,196 @@
+using Rumbo.Engine.Diagnostics;
+using Rumbo.Engine.Input;
+using Rumbo.Engine.Persistence;
+using Rumbo.Infrastructure.Persistance.Prefs;
+using Rumbo.Model;
+using Rumbo.Panels;
+using Rumbo.Scenes;
+using Rumbo.Services.Configuration;
+using Rumbo.Services.Notifications;
+using Rumbo.Tests.Infrastructure;
+using Rumbo.Tests.Model;
+
+namespace Rumbo.Tests.Services;
+
+/// <summary>
+/// The configuration in the shared-interface scene, with the shipped data: debug mode and its console and panel,
+/// the frame rate and full screen asked of the window, F11, and whether the notifications start.
+/// </summary>
+public sealed class GameConfigurationTests : HostScope
+{
+    private const int BOOT_FRAMES = 60 * 30;
+
+    public GameConfigurationTests()
+    {
+        PersistanceManager<GameState>.ResetSettings();
+        NotificationManager.Reset();
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        PersistanceManager<GameState>.ResetSettings();
+        NotificationManager.Reset();
+    }
+
+    private static RumboSettings Settings(ServiceSettings services) => new() { ContentDirectory = ModelScene.DATA_DIRECTORY, Services = services };
+
+    private static ServiceSettings Debug(bool on) => new() { Game = new() { DebugMode = on } };
+
+    private GameConfiguration Install(ServiceSettings services)
+    {
+        GameScenes.Install(Host, Settings(services));
+        Assert.True(Host.RunUntil(() => DAL.instance?.GameState != null, BOOT_FRAMES), string.Join(" | ", Errors));
+        Host.RunFrames(2);
+        return GameConfiguration.instance!;
+    }
+
+    private static DebugConsole Console(GameConfiguration configuration) => configuration._debugConsole!.GetComponent<DebugConsole>()!;
+
+    private DebugPanel? Panel()
+    {
+        foreach (var scene in Host.Scenes.LoadedScenes)
+        {
+            foreach (var root in scene.RootNodes)
+            {
+                if (root.GetComponentInChildren<DebugPanel>(includeInactive: true) is { } panel)
+                {
+                    return panel;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Debug_mode_shows_the_console_node_and_the_debug_panel_and_a_normal_build_has_neither(bool debug)
+    {
+        var configuration = Install(Debug(debug));
+
+        Assert.Equal(debug, GameConfiguration.DebugMode);
+        Assert.Equal(debug, configuration._debugConsole!.ActiveInHierarchy);
+        Assert.Equal(debug, Panel() != null);
+        EngineLog.Warning("a line for the console");
+        Assert.Equal(debug, Console(configuration).Entries.Any(e => e.Message == "a line for the console"));
+    }
+
+    [Fact]
+    public void The_configuration_survives_a_stage_change_and_keeps_its_debug_mode()
+    {
+        var configuration = Install(Debug(true));
+
+        Host.Scenes.LoadScene(GameScenes.GAME_SCENE);
+        Host.RunFrames(3);
+
+        Assert.False(configuration.Node.IsDestroyed);
+        Assert.Same(configuration, GameConfiguration.instance);
+        Assert.True(GameConfiguration.DebugMode);
+    }
+
+    [Fact]
+    public void F1_shows_the_latest_lines_newest_at_the_bottom_with_warnings_and_errors_coloured()
+    {
+        var console = Console(Install(Debug(true)));
+        Assert.False(console.IsOpen);
+        for (var i = 0; i < DebugConsole.CAPACITY + 20; i++)
+        {
+            EngineLog.Info("line " + i);
+        }
+
+        EngineLog.Warning("careful");
+        EngineLog.Error("broken");
+        Host.Input.QueueKeyPress(Key.F1);
+        Host.RunFrame();
+
+        Assert.True(console.IsOpen);
+        Assert.Equal(DebugConsole.CAPACITY, console.Entries.Count);
+        Assert.Equal("broken", console.Entries[^1].Message);
+        var bottom = console.Lines[^1];
+        Assert.Equal("broken", bottom.Text);
+        Assert.Equal(DebugConsole.ERROR_COLOR, bottom.Color);
+        Assert.Equal("careful", console.Lines[^2].Text);
+        Assert.Equal(DebugConsole.WARNING_COLOR, console.Lines[^2].Color);
+        Assert.Equal(DebugConsole.INFO_COLOR, console.Lines[^3].Color);
+        Assert.StartsWith("line ", console.Lines[^3].Text);
+
+        // Up scrolls back one line; F1 hides the console again.
+        Host.Input.QueueKeyPress(Key.Up);
+        Host.RunFrame();
+        Assert.Equal("careful", console.Lines[^1].Text);
+        Host.Input.QueueKeyPress(Key.F1);
+        Host.RunFrame();
+        Assert.False(console.IsOpen);
+    }
+
+    [Theory]
+    [InlineData(null, null, false)]
+    [InlineData(null, 1, true)]
+    [InlineData(null, 0, false)]
+    [InlineData(false, 1, false)]
+    [InlineData(true, 0, true)]
+    [InlineData(true, null, true)]
+    public void Full_screen_starts_off_or_as_last_chosen_unless_the_setting_decides_and_the_frame_rate_reaches_the_window(bool? setting, int? stored, bool expected)
+    {
+        if (stored is { } choice)
+        {
+            Host.Preferences.SetInt(GameConfiguration.FULL_SCREEN_KEY, choice);
+        }
+
+        Install(new ServiceSettings { Display = new() { FullScreen = setting, FrameRate = 45 } });
+
+        Assert.Equal(expected, Host.Display.FullScreen);
+        Assert.Equal(45, Host.Display.TargetFrameRate);
+    }
+
+    [Fact]
+    public void F11_toggles_full_screen_and_the_choice_survives_a_restart()
+    {
+        var folder = Directory.CreateTempSubdirectory("rumbo-fullscreen-").FullName;
+        try
+        {
+            Host.Preferences = PreferenceStore.Open(folder);
+            Install(new ServiceSettings());
+            Assert.False(Host.Display.FullScreen);
+
+            Host.Input.QueueKeyPress(Key.F11);
+            Host.RunFrame();
+            Assert.True(Host.Display.FullScreen);
+            Host.Dispose();
+
+            using (var restart = new HostScope())
+            {
+                restart.Host.Preferences = PreferenceStore.Open(folder);
+                PersistanceManager<GameState>.ResetSettings();
+                GameScenes.Install(restart.Host, Settings(new ServiceSettings()));
+                restart.Host.RunFrames(3);
+                Assert.True(restart.Host.Display.FullScreen);
+
+                restart.Host.Input.QueueKeyPress(Key.F11);
+                restart.Host.RunFrame();
+                Assert.False(restart.Host.Display.FullScreen);
+                Assert.Equal(0, PreferenceStore.Open(folder).GetInt(GameConfiguration.FULL_SCREEN_KEY, -1));
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_wallets_updates_start_the_notifications_only_when_they_are_used(bool used)
+    {
+        Install(new ServiceSettings { Notifications = new() { UseNotifications = used } });
+
+        Host.RunSeconds(3f);
+
+        Assert.NotNull(NotificationManager.OfflineEarningsNotification);
+        Assert.Equal(used, NotificationManager.IsStarted);
+        Assert.Equal(used ? 1 : 0, Logs.Count(l => l.Message.Contains("Initializing NotificationManager", StringComparison.Ordinal)));
+    }
+}
