@@ -59,6 +59,39 @@ public static class AllocationProbe
         return 0;
     }
 
+    /// <summary>
+    /// The late game (<see cref="LateGame"/>) for <paramref name="frames"/> frames: every frame there spawns or
+    /// crushes, so all of them are shared out together.
+    /// </summary>
+    public static int RunLate(int frames)
+    {
+        var bench = new LateGameBenchmarks();
+        bench.Setup();
+        try
+        {
+            var host = bench.Host!;
+            var observer = new StepObserver();
+            host.StepObserver = observer;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < frames; i++)
+            {
+                host.RunFrame();
+                observer.KeepFrame(quiet: false);
+            }
+
+            host.StepObserver = null;
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Console.WriteLine($"Late game: {frames} frames, {(double)bytes / frames:F1} bytes per frame; {LateGame.Describe(host)}");
+            Print("Late-game frames: bytes by step", observer.Busy);
+        }
+        finally
+        {
+            bench.Cleanup();
+        }
+
+        return 0;
+    }
+
     private static void Print(string title, Table table)
     {
         Console.WriteLine();

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
-using Rumbo.Scenes;
 using Rumbo.Controller;
 using Rumbo.Economy;
 using Rumbo.Engine;
@@ -10,9 +9,11 @@ using Rumbo.Engine.Raylib;
 using Rumbo.Infrastructure.Boot;
 using Rumbo.Infrastructure.DependencyInjection;
 using Rumbo.Model;
-using Rumbo.Ui;
 using Rumbo.Panels;
 using Rumbo.Panels.Kit;
+using Rumbo.Scenes;
+using Rumbo.Services.Shell;
+using Rumbo.Ui;
 
 namespace Rumbo.Bench;
 
@@ -54,6 +55,8 @@ public class ScreenBenchmarks
         var multisampling = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("RUMBO_BENCH_NO_MSAA"));
         _window = GameWindow.Open(_host, new WindowOptions { Width = WIDTH, Height = HEIGHT, TargetFps = 0, Multisampling = multisampling, StartAudio = static () => null })
             ?? throw new InvalidOperationException("The window did not open.");
+        // Plays as a player who agreed to the terms, so their prompt does not hold the game still.
+        TermsPopup.StoreAgreement(_host.Preferences);
         GameScenes.Install(_host, new RumboSettings { ContentDirectory = Path.Combine(AppContext.BaseDirectory, "data"), Services = UNCAPPED });
         StepUntil(() => InjectSystem.Get<MainController>() is { IsLoaded: true } && DAL.instance?.GameState != null);
 

@@ -17,7 +17,9 @@ public static partial class WindowBenchmarks
     /// through the same camera with the same shader source and light, over the same sky. The meshes the game
     /// changed every frame are changed here too (a plain squash of their first positions) and sent again each
     /// frame, positions and, where the game changed them, normals, as the engine sends them. No shadows, no
-    /// particles, no interface, no game: what drawing these meshes costs by itself.
+    /// particles, no interface, no game: what drawing these meshes costs by itself. Given a deformation, it runs
+    /// it every frame instead of the squash and sends the engine meshes' own new positions and normals: the same
+    /// CPU work on the same crushables as the engine's frame, so that the two differ only in the drawing path.
     /// </summary>
     public sealed unsafe class Baseline : IDisposable
     {
@@ -44,8 +46,11 @@ public static partial class WindowBenchmarks
         private int _viewLocation;
         private int _frame;
 
-        private Baseline(FrameRenderer renderer, IReadOnlySet<EngineMesh> moving, IReadOnlySet<EngineMesh> bending, bool inViewOnly)
+        private readonly Action<int>? _deform;
+
+        private Baseline(FrameRenderer renderer, IReadOnlySet<EngineMesh> moving, IReadOnlySet<EngineMesh> bending, bool inViewOnly, Action<int>? deform)
         {
+            _deform = deform;
             var context = renderer.Context;
             var camera = context.Camera ?? throw new InvalidOperationException("The engine's frame had no camera.");
             _view = context.View.ViewMatrix;
@@ -72,7 +77,7 @@ public static partial class WindowBenchmarks
 
                 var mesh = source.SharedMesh!;
                 _items.Add(new Item(Copy(mesh), Matrix4x4.Transpose(source.Node.LocalToWorld), source.Tint.ToRaylib(), source.Unlit,
-                    moving.Contains(mesh) ? (Vector3[])mesh.Vertices.Clone() : null, bending.Contains(mesh)));
+                    moving.Contains(mesh) ? (Vector3[])mesh.Vertices.Clone() : null, bending.Contains(mesh), mesh));
             }
 
             // Opaque first, then see-through, as the engine draws them.
@@ -91,7 +96,7 @@ public static partial class WindowBenchmarks
         /// those the camera could see; the meshes whose data changed over the next few frames of
         /// <paramref name="step"/> are the ones this baseline changes and sends every frame.
         /// </summary>
-        public static Baseline Capture(FrameRenderer renderer, Action step, bool inViewOnly, int frames = 8)
+        public static Baseline Capture(FrameRenderer renderer, Action step, bool inViewOnly, Action<int>? deform = null, int frames = 8)
         {
             var renderers = renderer.Context.Renderers;
             var versions = new Dictionary<EngineMesh, int>(ReferenceEqualityComparer.Instance);
@@ -122,7 +127,7 @@ public static partial class WindowBenchmarks
                 }
             }
 
-            var baseline = new Baseline(renderer, moving, bending, inViewOnly);
+            var baseline = new Baseline(renderer, moving, bending, inViewOnly, deform);
             baseline.Count();
             return baseline;
         }
@@ -134,6 +139,7 @@ public static partial class WindowBenchmarks
         public void Frame(string? screenshotPath)
         {
             _frame++;
+            _deform?.Invoke(_frame);
             BeginDrawing();
             ClearBackground(_background);
             if (_skyTop is { } top && _horizon > 0)
@@ -161,7 +167,11 @@ public static partial class WindowBenchmarks
             for (var i = 0; i < _items.Count; i++)
             {
                 var item = _items[i];
-                if (item.Rest != null)
+                if (item.Rest != null && _deform != null)
+                {
+                    Send(item);
+                }
+                else if (item.Rest != null)
                 {
                     Squash(item, i);
                 }
@@ -257,6 +267,20 @@ public static partial class WindowBenchmarks
             }
         }
 
+        // The engine mesh as the deformation left it, sent as the engine sends it.
+        private static void Send(Item item)
+        {
+            var mesh = item.Mesh;
+            var count = mesh.VertexCount;
+            item.Source.Vertices.AsSpan(0, count).CopyTo(new Span<Vector3>(mesh.Vertices, count));
+            UpdateMeshBuffer(mesh, POSITIONS, mesh.Vertices, count * sizeof(Vector3), 0);
+            if (item.Bends)
+            {
+                item.Source.Normals.AsSpan(0, count).CopyTo(new Span<Vector3>(mesh.Normals, count));
+                UpdateMeshBuffer(mesh, NORMALS, mesh.Normals, count * sizeof(Vector3), 0);
+            }
+        }
+
         private static RlMesh Copy(EngineMesh source)
         {
             var count = source.VertexCount;
@@ -286,6 +310,6 @@ public static partial class WindowBenchmarks
             return mesh;
         }
 
-        private sealed record Item(RlMesh Mesh, Matrix4x4 Transform, RlColor Tint, bool Unlit, Vector3[]? Rest, bool Bends);
+        private sealed record Item(RlMesh Mesh, Matrix4x4 Transform, RlColor Tint, bool Unlit, Vector3[]? Rest, bool Bends, EngineMesh Source);
     }
 }

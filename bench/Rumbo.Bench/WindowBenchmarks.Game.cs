@@ -1,5 +1,4 @@
 using System.Numerics;
-using Rumbo.Scenes;
 using Rumbo.Controller;
 using Rumbo.Crushables;
 using Rumbo.Economy;
@@ -9,10 +8,12 @@ using Rumbo.Engine.Raylib;
 using Rumbo.Infrastructure.Boot;
 using Rumbo.Infrastructure.DependencyInjection;
 using Rumbo.Model;
-using Rumbo.Spawning;
-using Rumbo.Ui;
 using Rumbo.Panels;
 using Rumbo.Panels.Kit;
+using Rumbo.Scenes;
+using Rumbo.Services.Shell;
+using Rumbo.Spawning;
+using Rumbo.Ui;
 
 namespace Rumbo.Bench;
 
@@ -40,6 +41,7 @@ public static partial class WindowBenchmarks
         private readonly GameHost _host;
         private readonly GameWindow _window;
         private Engine.UI.Canvas? _canvas;
+        private Presser? _presser;
         private int _frame;
 
         private Game(GameHost host, GameWindow window)
@@ -49,6 +51,8 @@ public static partial class WindowBenchmarks
         }
 
         public GameWindow Window => _window;
+
+        public GameHost Host => _host;
 
         public int Crushables => InjectSystem.Get<CrushableController>()?.Crushables.Count ?? 0;
 
@@ -73,6 +77,8 @@ public static partial class WindowBenchmarks
             }
 
             var game = new Game(host, window);
+            // Plays as a player who agreed to the terms, so their prompt does not hold the game still.
+            TermsPopup.StoreAgreement(host.Preferences);
             GameScenes.Install(host, new RumboSettings { ContentDirectory = Path.Combine(AppContext.BaseDirectory, "data"), Services = ScreenBenchmarks.UNCAPPED });
             if (!game.StepUntil(static () => InjectSystem.Get<MainController>() is { IsLoaded: true } && DAL.instance?.GameState != null))
             {
@@ -91,6 +97,31 @@ public static partial class WindowBenchmarks
         /// runs).
         /// </summary>
         public bool LastFrameApart { get; private set; }
+
+        /// <summary>
+        /// Presses every crushable as the engine's frames do, outside any frame: the CPU deformation the baseline
+        /// does too, so that the ratio of the two measures drawing alone.
+        /// </summary>
+        public void Deform(int frame) => _presser?.PressAll(frame);
+
+        /// <summary>
+        /// Leaves the benchmark's pressed row for the late game (<see cref="LateGame"/>): the presser goes, the
+        /// late state is put in place and the scene loaded again, and the game drives and crushes by itself.
+        /// </summary>
+        public void EnterLateGame()
+        {
+            _presser = null;
+            _canvas!.Enabled = true;
+            LateGame.Enter(_host, () => _window.Step());
+            _canvas = InjectSystem.Get<Rumbo.Panels.UI>()!.GetComponent<Engine.UI.Canvas>()!;
+        }
+
+        /// <summary>One frame of the late game's whole screen: the game runs on its own.</summary>
+        public void LateFrame()
+        {
+            _canvas!.Enabled = true;
+            Step(restarts: false);
+        }
 
         /// <summary>One frame of the world alone: the screen's canvas is off.</summary>
         public void WorldFrame()
@@ -156,7 +187,7 @@ public static partial class WindowBenchmarks
                     "teddy" => (true, 23),
                     "duck" => (true, 100),
                     "bunny" => (true, 100),
-                    _ => (false, 0),
+                    _ => (false, 1),
                 };
             }
 
@@ -185,7 +216,7 @@ public static partial class WindowBenchmarks
                 throw new InvalidOperationException($"Only {Crushables} crushables came onto the road.");
             }
 
-            new Node("Bench presser").AddComponent<Presser>();
+            _presser = new Node("Bench presser").AddComponent<Presser>();
             MessagePrompter.instance!.ShowMessage(MessageType.NoVideos, float.MaxValue);
             EconomyManager.instance!.TimeToAddVirtualCurrency = (COUNT_FRAMES - 10) / 60f;
 
@@ -235,7 +266,9 @@ public static partial class WindowBenchmarks
 
         private readonly Dictionary<BaseCrushable, Node> _wheels = new(64, ReferenceEqualityComparer.Instance);
 
-        protected internal override void LateUpdate()
+        protected internal override void LateUpdate() => PressAll(Time.FrameCount);
+
+        public void PressAll(int frame)
         {
             var row = InjectSystem.Get<CrushableController>();
             if (row == null)
@@ -252,7 +285,7 @@ public static partial class WindowBenchmarks
                     continue;
                 }
 
-                var phase = MathF.Sin(((Time.FrameCount / PERIOD_FRAMES) + (index * 0.37f)) * MathF.Tau);
+                var phase = MathF.Sin(((frame / PERIOD_FRAMES) + (index * 0.37f)) * MathF.Tau);
                 var depth = (phase + 1f) * 0.5f;
                 var wheel = WheelOf(crushable);
                 var bounds = crushable.BoundsCollider.Bounds;

@@ -63,9 +63,9 @@ public static partial class WindowBenchmarks
         var uploadsBefore = game.Window.Renderer.Meshes.UploadedBytes;
         using var bare = Baseline.Capture(game.Window.Renderer, game.WorldFrame, inViewOnly: false);
         var engineUploads = (game.Window.Renderer.Meshes.UploadedBytes - uploadsBefore) / 8;
-        using var bareInView = Baseline.Capture(game.Window.Renderer, game.WorldFrame, inViewOnly: true);
+        using var bareInView = Baseline.Capture(game.Window.Renderer, game.WorldFrame, inViewOnly: true, deform: game.Deform);
         var baseline = new FrameRun("(b) baseline: same meshes, bare Raylib", bare.Frame, static () => false);
-        var baselineInView = new FrameRun("(b') baseline: only the meshes in view", bareInView.Frame, static () => false);
+        var baselineInView = new FrameRun("(b') baseline: meshes in view, same deformation", bareInView.Frame, static () => false);
         for (var i = 0; i < WARMUP_FRAMES; i++)
         {
             bare.Frame();
@@ -107,21 +107,38 @@ public static partial class WindowBenchmarks
             }
         }
 
-        Console.WriteLine();
-        Console.WriteLine($"engine world / baseline, medians: {world.Percentile(0.5) / baseline.Percentile(0.5):F2} against (b), " +
-            $"{world.Percentile(0.5) / baselineInView.Percentile(0.5):F2} against (b').");
-        if (options.Profile)
-        {
-            world.PrintProfile();
-            screen.PrintProfile();
-        }
-
         if (options.Screenshots != null)
         {
             Directory.CreateDirectory(options.Screenshots);
             game.SaveScreenshots(options.Screenshots, bare, bareInView);
             Console.WriteLine($"Screenshots of the three kinds of frame are in {options.Screenshots}.");
         }
+
+        // The late game last: entering it reloads the scene, and its row is no longer the pressed one.
+        game.EnterLateGame();
+        var late = new FrameRun("(d) late game: whole screen, ~100 live", game.LateFrame, () => game.LastFrameApart);
+        for (var i = 0; i < WARMUP_FRAMES; i++)
+        {
+            game.LateFrame();
+        }
+
+        for (var round = 0; round < ROUNDS; round++)
+        {
+            late.Measure(ROUND_WARMUP_FRAMES, perRound, options.Profile ? game.Window : null, options.WaitForDriver);
+        }
+
+        Console.WriteLine($"{late.Name,-44} {late.Percentile(0.5),10:F2} {late.Percentile(0.95),10:F2} {late.SteadyBytesPerFrame.ToString("F1", CultureInfo.InvariantCulture),19}");
+        Console.WriteLine($"(d) measured after the others, on {LateGame.Describe(game.Host)}.");
+        Console.WriteLine();
+        Console.WriteLine($"Headline: engine world / (b'), medians: {world.Percentile(0.5) / baselineInView.Percentile(0.5):F2} (target 1.1 at most); " +
+            $"against (b), which draws every live mesh with a plain squash: {world.Percentile(0.5) / baseline.Percentile(0.5):F2}.");
+        if (options.Profile)
+        {
+            world.PrintProfile();
+            screen.PrintProfile();
+            late.PrintProfile();
+        }
+
 
         return 0;
     }

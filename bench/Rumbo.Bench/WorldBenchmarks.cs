@@ -10,6 +10,7 @@ using Rumbo.Engine.Diagnostics;
 using Rumbo.Engine.Persistence;
 using Rumbo.Infrastructure.DependencyInjection;
 using Rumbo.Scenes;
+using Rumbo.Services.Shell;
 using Rumbo.Spawning;
 
 namespace Rumbo.Bench;
@@ -126,6 +127,8 @@ public class WorldBenchmarks
             var dataDirectory = Path.Combine(AppContext.BaseDirectory, "data");
             var recorder = recordPath != null ? Rumbo.Recording.RunRecording.Begin(host, recordPath, dataDirectory, headless: true) : null;
             var session = AutoplaySession.Begin(host, minutes, null);
+            // Plays as a player who agreed to the terms, so their prompt does not hold the game still.
+            TermsPopup.StoreAgreement(host.Preferences);
             GameScenes.Install(host, new RumboSettings { ContentDirectory = Path.Combine(AppContext.BaseDirectory, "data") });
             if (!host.RunUntil(() => InjectSystem.Get<MainController>() is { IsStarted: true }, MAX_BOOT_FRAMES))
             {

@@ -35,8 +35,8 @@ public sealed class GameWindow : IDisposable
         _input = new InputPump(host.Input);
         _watcher = new WindowStateWatcher(host, IsWindowMinimized(), IsWindowFocused());
         Renderer = new FrameRenderer(FontLibrary.FindOnSystem());
-        Screen.SetSize(GetScreenWidth(), GetScreenHeight());
-        _watcher.Resized += Screen.SetSize;
+        host.Screen.SetSize(GetScreenWidth(), GetScreenHeight());
+        _watcher.Resized += host.Screen.SetSize;
         _audio = options.StartAudio();
 
         // Again, now that the window is surely on the screen: what was shown before it was mapped is lost.

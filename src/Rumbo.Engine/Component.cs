@@ -16,6 +16,7 @@ public abstract class Component
     private bool _enabled = true;
     private bool _tasksClosed;
     private List<FrameTask>? _tasks;
+    private GameHost? _host;
 
     public Node Node { get; private set; } = null!;
 
@@ -61,7 +62,8 @@ public abstract class Component
 
     internal int HostIndex { get; set; } = -1;
 
-    protected GameHost Host => GameHost.Current;
+    /// <summary>The host of this component's node's scene (for a template, which runs nowhere, the current host).</summary>
+    protected internal GameHost Host => _host ?? Node?.Scene?.Host ?? GameHost.Current;
 
     /// <summary>
     /// Starts a frame task owned by this component; its first step runs now. A component that is being torn
@@ -121,7 +123,7 @@ public abstract class Component
         component.IsDestroyed = true;
         if (component.IsAwake)
         {
-            GameHost.Current.QueueDestroy(component);
+            component.Host.QueueDestroy(component);
         }
         else
         {
@@ -180,7 +182,9 @@ public abstract class Component
         }
 
         IsAwake = true;
-        GameHost.Current.Register(this);
+        // Awake runs only in a scene, whose host keeps the component until it is destroyed.
+        _host = Node.Scene?.Host ?? GameHost.Current;
+        _host.Register(this);
         GameHost.Guard(this, static c => c.Awake());
         if (!IsDestroyed && _enabled && Node.ActiveInHierarchy)
         {
@@ -199,7 +203,7 @@ public abstract class Component
         GameHost.Guard(this, static c => c.OnEnable());
         if (!IsStarted && !IsQueuedForStart)
         {
-            GameHost.Current.QueueStart(this);
+            Host.QueueStart(this);
         }
     }
 
@@ -231,7 +235,7 @@ public abstract class Component
         RaiseDisable();
         CloseTasks();
         GameHost.Guard(this, static c => c.OnDestroy());
-        GameHost.Current.Unregister(this);
+        Host.Unregister(this);
     }
 
     /// <summary>Stops the component's tasks for good; called once it is on its way out.</summary>
@@ -252,6 +256,7 @@ public abstract class Component
         var copy = (Component)MemberwiseClone();
         copy.Node = node;
         copy._tasks = null;
+        copy._host = null;
         copy._tasksClosed = false;
         copy.IsDestroyed = false;
         copy.IsAwake = false;

@@ -3,9 +3,11 @@ using Rumbo.Engine.Diagnostics;
 using Rumbo.Engine.Input;
 using Rumbo.Engine.Persistence;
 using Rumbo.Engine.Recording;
+using Rumbo.Engine.Rendering;
 using Rumbo.Engine.Scenes;
 using Rumbo.Engine.Tasks;
 using Rumbo.Engine.Timing;
+using Rumbo.Engine.UI;
 
 namespace Rumbo.Engine;
 
@@ -14,11 +16,15 @@ namespace Rumbo.Engine;
 /// complete; queued input is applied; systems' early update; components that became live get their one-time
 /// <see cref="Component.Start"/>; every live component's <see cref="Component.Update"/>; frame tasks; systems'
 /// update; <see cref="Component.LateUpdate"/>; systems' late update; then destruction asked for during the frame
-/// is carried out. The host that was made last is <see cref="Current"/>.
+/// is carried out. <see cref="Current"/> is the host running a frame (or building, loading or tearing down its
+/// scenes) on this thread; outside all of those, the host made last.
 /// </summary>
 public sealed class GameHost : IDisposable
 {
-    private static GameHost? _current;
+    [ThreadStatic]
+    private static GameHost? _running;
+
+    private static GameHost? _latest;
 
     private readonly List<Component> _components = new(256);
     private readonly List<Component> _startQueue = new(32);
@@ -40,16 +46,20 @@ public sealed class GameHost : IDisposable
         _nextSeed = new Random(unchecked(Seed * 31 + 7));
         _lastClock = Clock.Now;
         Time = new GameTime();
-        Scenes = new SceneManager();
+        Scenes = new SceneManager(this);
         Tasks = new FrameTaskScheduler(this);
         Input = new InputState();
-        _current = this;
+        _latest = this;
     }
 
+    /// <summary>
+    /// The host the static front doors (<see cref="Engine.Time"/>, physics, the screen, the main camera, new nodes)
+    /// answer for: the one running a frame or changing its scenes on this thread, otherwise the host made last.
+    /// </summary>
     public static GameHost Current =>
-        _current ?? throw new InvalidOperationException("No game host is running; create a GameHost first.");
+        _running ?? _latest ?? throw new InvalidOperationException("No game host is running; create a GameHost first.");
 
-    public static bool HasCurrent => _current != null;
+    public static bool HasCurrent => _running != null || _latest != null;
 
     public IClock Clock { get; }
 
@@ -83,6 +93,12 @@ public sealed class GameHost : IDisposable
     public FrameTaskScheduler Tasks { get; }
 
     public InputState Input { get; }
+
+    /// <summary>The size of this host's window (the portrait default when headless).</summary>
+    public ScreenSize Screen { get; } = new();
+
+    /// <summary>The camera the host's world is seen through: the one enabled last.</summary>
+    internal Camera? MainCamera { get; set; }
 
     /// <summary>The preference store the game reads and writes; in memory until the application sets one.</summary>
     public PreferenceStore Preferences { get; set; } = PreferenceStore.InMemory();
@@ -128,6 +144,7 @@ public sealed class GameHost : IDisposable
 
     public void RunFrame()
     {
+        using var entered = Enter();
         if (Clock is ManualClock { FrameStep: > 0 } manual)
         {
             manual.Advance(manual.FrameStep);
@@ -216,6 +233,7 @@ public sealed class GameHost : IDisposable
 
         IsPaused = paused;
         _journal?.PauseChanged(paused);
+        using var entered = Enter();
         Broadcast(static (c, flag) => c.OnApplicationPause(flag), paused);
     }
 
@@ -228,6 +246,7 @@ public sealed class GameHost : IDisposable
 
         HasFocus = focused;
         _journal?.FocusChanged(focused);
+        using var entered = Enter();
         Broadcast(static (c, flag) => c.OnApplicationFocus(flag), focused);
     }
 
@@ -244,20 +263,36 @@ public sealed class GameHost : IDisposable
 
         _quitRaised = true;
         QuitRequested = true;
+        using var entered = Enter();
         Broadcast(static (c, _) => c.OnApplicationQuit(), false);
     }
 
     /// <summary>Quits, then tears every scene down.</summary>
     public void Dispose()
     {
-        Quit();
-        Tasks.StopAll();
-        Scenes.UnloadAll();
-        RunDestroys();
-        if (_current == this)
+        using (Enter())
         {
-            _current = null;
+            Quit();
+            Tasks.StopAll();
+            Scenes.UnloadAll();
+            RunDestroys();
         }
+
+        if (_latest == this)
+        {
+            _latest = null;
+        }
+    }
+
+    /// <summary>
+    /// Makes this host the one the static front doors answer for until the scope ends; scopes nest, so a host
+    /// stepped from inside another's frame (as a test may) hands back to the outer one.
+    /// </summary>
+    public EnteredHost Enter()
+    {
+        var outer = _running;
+        _running = this;
+        return new EnteredHost(outer);
     }
 
     internal void Register(Component component)
@@ -442,5 +477,15 @@ public sealed class GameHost : IDisposable
 
             _destroyNodes.Clear();
         }
+    }
+
+    /// <summary>The scope of <see cref="Enter"/>: ending it makes the outer host current again.</summary>
+    public readonly struct EnteredHost : IDisposable
+    {
+        private readonly GameHost? _outer;
+
+        internal EnteredHost(GameHost? outer) => _outer = outer;
+
+        public void Dispose() => _running = _outer;
     }
 }

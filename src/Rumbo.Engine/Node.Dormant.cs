@@ -19,8 +19,8 @@ public sealed partial class Node
 
     internal void AttachDormant(Node parent)
     {
-        _parent = parent;
-        parent._children.Add(this);
+        TakeOut();
+        PutUnder(parent);
         SetSceneRecursive(parent.Scene);
         InvalidateTransform();
     }

@@ -6,7 +6,7 @@ public sealed partial class Node
     /// <summary>The node's place among its parent's children (or its scene's roots).</summary>
     public int SiblingIndex => _parent != null
         ? _parent._children.IndexOf(this)
-        : Scene == null ? 0 : IndexOfRoot();
+        : _rootOf == null ? 0 : IndexOfRoot();
 
     /// <summary>Moves the node after its siblings, so that it draws over them.</summary>
     public void SetAsLastSibling()
@@ -16,16 +16,16 @@ public sealed partial class Node
             _parent._children.Remove(this);
             _parent._children.Add(this);
         }
-        else if (Scene != null)
+        else if (_rootOf != null)
         {
-            Scene.RemoveRoot(this);
-            Scene.AddRoot(this);
+            _rootOf.RemoveRoot(this);
+            _rootOf.AddRoot(this);
         }
     }
 
     private int IndexOfRoot()
     {
-        var roots = Scene!.RootNodes;
+        var roots = _rootOf!.RootNodes;
         for (var i = 0; i < roots.Count; i++)
         {
             if (roots[i] == this)

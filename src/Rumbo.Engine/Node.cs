@@ -6,13 +6,16 @@ namespace Rumbo.Engine;
 /// <summary>
 /// A scene node: a transform in a parent-child tree, an activation flag and a list of components. A node made
 /// with <see cref="Node(string)"/> belongs to the scene being built or, outside a build, to the active scene;
-/// a node made with <see cref="CreateTemplate"/> belongs to no scene and stays dormant until copied.
+/// a node made with <see cref="CreateTemplate"/> belongs to no scene and stays dormant until copied. A node is in
+/// exactly one place: its parent's children, or its scene's roots when it has no parent (a template root is in
+/// neither); a destroyed node leaves both.
 /// </summary>
 public sealed partial class Node
 {
     private readonly List<Component> _components = new(2);
     private readonly List<Node> _children = new(0);
     private Node? _parent;
+    private Scene? _rootOf;
     private bool _activeSelf = true;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
@@ -27,7 +30,7 @@ public sealed partial class Node
     {
         Name = name;
         Scene = scene;
-        scene?.AddRoot(this);
+        PutAtRoot(scene);
     }
 
     public string Name { get; set; }
@@ -200,24 +203,15 @@ public sealed partial class Node
         var worldRotation = Rotation;
         var wasLive = IsLive;
 
-        if (_parent != null)
-        {
-            _parent._children.Remove(this);
-        }
-        else
-        {
-            Scene?.RemoveRoot(this);
-        }
-
-        _parent = parent;
+        TakeOut();
         if (parent != null)
         {
-            parent._children.Add(this);
-            MoveToScene(parent.Scene);
+            PutUnder(parent);
+            SetSceneRecursive(parent.Scene);
         }
         else
         {
-            Scene?.AddRoot(this);
+            PutAtRoot(Scene);
         }
 
         if (worldPositionStays)
@@ -255,7 +249,7 @@ public sealed partial class Node
             return;
         }
 
-        GameHost.Current.QueueDestroy(node);
+        node.Scene.Host.QueueDestroy(node);
     }
 
     /// <summary>Copies a node tree (a template or a live node) into the active scene, or under a parent.</summary>
@@ -289,11 +283,41 @@ public sealed partial class Node
 
         if (_parent == null)
         {
-            Scene?.RemoveRoot(this);
-            scene?.AddRoot(this);
+            TakeOut();
+            PutAtRoot(scene);
         }
 
         SetSceneRecursive(scene);
+    }
+
+    /// <summary>Takes the node out of its one place, its parent's children or its scene's roots.</summary>
+    private void TakeOut()
+    {
+        if (_parent != null)
+        {
+            _parent._children.Remove(this);
+            _parent = null;
+        }
+        else if (_rootOf != null)
+        {
+            _rootOf.RemoveRoot(this);
+            _rootOf = null;
+        }
+    }
+
+    private void PutUnder(Node parent)
+    {
+        _parent = parent;
+        parent._children.Add(this);
+    }
+
+    private void PutAtRoot(Scene? scene)
+    {
+        if (scene != null)
+        {
+            scene.AddRoot(this);
+            _rootOf = scene;
+        }
     }
 
     private void SetSceneRecursive(Scene? scene)
@@ -385,16 +409,7 @@ public sealed partial class Node
 
         _components.Clear();
         IsDestroyed = true;
-        if (_parent != null)
-        {
-            _parent._children.Remove(this);
-            _parent = null;
-        }
-        else
-        {
-            Scene?.RemoveRoot(this);
-        }
-
+        TakeOut();
         Scene = null;
     }
 }

@@ -174,12 +174,13 @@ public sealed partial class HardeningRunTests : IDisposable
     }
 
     [Fact]
-    public void The_game_ships_no_mail_library_while_nothing_sends_mail()
+    public void The_game_ships_the_pinned_mail_library_of_the_feedback_mail_and_not_the_tests_mail_server()
     {
+        // The rating prompt's feedback mail is the one sender of mail; the SMTP server is the tests' alone.
         var dependencies = File.ReadAllText(Path.Combine(AppProcess.AppDirectory, "Rumbo.App.deps.json"));
 
-        Assert.DoesNotContain("MailKit", dependencies, StringComparison.Ordinal);
-        Assert.DoesNotContain("MimeKit", dependencies, StringComparison.Ordinal);
+        Assert.Contains("\"MailKit/4.18.2\"", dependencies, StringComparison.Ordinal);
+        Assert.DoesNotContain("SmtpServer", dependencies, StringComparison.Ordinal);
     }
 
     [SmallDiskFact]

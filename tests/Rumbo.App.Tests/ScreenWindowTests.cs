@@ -1,5 +1,4 @@
 using System.Numerics;
-using Rumbo.Scenes;
 using Rumbo.App.Tests.Rendering;
 using Rumbo.App.Tests.Support;
 using Rumbo.Controller;
@@ -10,9 +9,11 @@ using Rumbo.Infrastructure.Boot;
 using Rumbo.Infrastructure.DependencyInjection;
 using Rumbo.Model;
 using Rumbo.Offline;
-using Rumbo.Timing;
 using Rumbo.Panels;
 using Rumbo.Panels.Kit;
+using Rumbo.Scenes;
+using Rumbo.Services.Shell;
+using Rumbo.Timing;
 
 namespace Rumbo.App.Tests;
 
@@ -52,6 +53,8 @@ public sealed class ScreenWindowTests : IClassFixture<WindowFixture>, IDisposabl
     {
         InjectSystem.Reset();
         _fixture.Window.Step();
+        // Plays as a player who agreed to the terms, so their prompt does not hold the game still.
+        TermsPopup.StoreAgreement(Host.Preferences);
         GameScenes.Install(Host, new RumboSettings
         {
             ContentDirectory = DATA_DIRECTORY,

@@ -1,5 +1,4 @@
 using System.Reflection;
-using Rumbo.Scenes;
 using Rumbo.Autoplay;
 using Rumbo.Data;
 using Rumbo.Engine;
@@ -9,8 +8,11 @@ using Rumbo.Engine.Raylib;
 using Rumbo.Engine.Timing;
 using Rumbo.Panels.Kit;
 using Rumbo.Recording;
+using Rumbo.Scenes;
 using Rumbo.Services.Configuration;
 using Rumbo.Services.Configuration.Settings;
+using Rumbo.Services.Shell;
+using Rumbo.TesselTools;
 
 namespace Rumbo.App.Hosting;
 
@@ -20,6 +22,8 @@ namespace Rumbo.App.Hosting;
 /// </summary>
 public static class GameApp
 {
+    private static readonly TimeSpan PENDING_SENDS_GRACE = TimeSpan.FromSeconds(2);
+
     public static int Run(AppOptions options)
     {
         if (options.PrintSettings)
@@ -78,6 +82,12 @@ public static class GameApp
         {
             Preferences = options.AutoplayMinutes == null ? Preferences.Open(options.DataDirectory) : PreferenceStore.InMemory(),
         };
+        if (options.AutoplayMinutes != null)
+        {
+            // The self-playing game is a player who has agreed to the terms, so their prompt does not hold it still.
+            TermsPopup.StoreAgreement(host.Preferences);
+        }
+
         // From here on a signal ends the game through its quit, however far the start has come.
         using var signals = QuitSignals.Listen(host.RequestQuit);
         EngineLog.Info($"Rumbo starting {(options.Headless ? "headless" : "in a window")}; saves and log in {options.DataDirectory}.");
@@ -231,6 +241,14 @@ public static class GameApp
     {
         var frames = host.Time.FrameCount;
         host.Quit();
+
+        // The quit posts "Session_End"; its request runs inside the HTTP library, which gets this long after
+        // the last frame to deliver it (and any other send still on its way) before the process ends.
+        if (!WebPostRequest.WaitForPending(PENDING_SENDS_GRACE))
+        {
+            EngineLog.Info("Analytics gave up on sends still pending at quit.");
+        }
+
         host.Preferences.Save();
         host.Dispose();
         EngineLog.Info($"Rumbo stopped after {frames} frames.");

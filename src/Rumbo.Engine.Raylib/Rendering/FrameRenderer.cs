@@ -62,6 +62,8 @@ public sealed class FrameRenderer : IDisposable
 
     public void Draw(GameHost host)
     {
+        // Layout read while drawing (the screen's size, the camera) is the drawn host's.
+        using var entered = host.Enter();
         _frame++;
         _context.Begin(host, _frame, GetScreenWidth(), GetScreenHeight());
         DrawStage(RenderStage.Background);

@@ -53,7 +53,7 @@ public sealed class RenderContext
         Frame = frame;
         ScreenWidth = width;
         ScreenHeight = height;
-        Camera = Camera.Main is { IsActiveAndEnabled: true } camera ? camera : null;
+        Camera = Camera.MainOf(host) is { IsActiveAndEnabled: true } camera ? camera : null;
         View = Camera != null ? CameraView.From(Camera, width, height) : default;
         Gather(host);
         Measure();

@@ -70,7 +70,7 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
         return (bold ? _bold : _regular).Face(pixelSize);
     }
 
-    public float MeasureWidth(string text, float fontSize) => MeasureWidth(text.AsSpan(), fontSize, Face(MEASURE_SIZE, false));
+    public float MeasureWidth(ReadOnlySpan<char> text, float fontSize) => MeasureWidth(text, fontSize, Face(MEASURE_SIZE, false));
 
     internal static float MeasureWidth(ReadOnlySpan<char> text, float fontSize, FontFace face)
     {

@@ -99,7 +99,7 @@ internal sealed class LabelPainter
             return;
         }
 
-        var text = label.Text.AsSpan();
+        var text = label.TextSpan;
         var lines = layout.Lines;
         var lineHeight = layout.LineHeight;
         var y = LinesTop(label, layout, rect, size) + offset.Y;
@@ -175,7 +175,7 @@ internal sealed class LabelPainter
     private TextLayout Layout(Label label, FontFace face, float size, UiRect rect)
     {
         var layout = _layouts.GetValue(label, _newLayout);
-        layout.Update(label.Text, face, size, rect.Width, rect.Height, label.LineSpacing, label.Wrap, label.Overflow);
+        layout.Update(label, face, size, rect.Width, rect.Height);
         return layout;
     }
 

@@ -12,7 +12,8 @@ internal sealed class TextLayout
     public const char ELLIPSIS = '\u2026';
 
     private readonly List<TextLine> _lines = new(2);
-    private string? _text;
+    private Label? _label;
+    private int _textVersion;
     private FontFace? _face;
     private float _size;
     private float _width;
@@ -31,16 +32,19 @@ internal sealed class TextLayout
     public float Width { get; private set; }
 
     /// <summary>Lays the text out again if anything it depends on changed.</summary>
-    public void Update(string text, FontFace face, float size, float width, float height, float lineSpacing, bool wrap, TextOverflow overflow)
+    public void Update(Label label, FontFace face, float size, float width, float height)
     {
-        var lineHeight = size * lineSpacing;
-        if (ReferenceEquals(text, _text) && face == _face && size == _size && width == _width && height == _height
+        var lineHeight = size * label.LineSpacing;
+        var wrap = label.Wrap;
+        var overflow = label.Overflow;
+        if (label == _label && label.TextVersion == _textVersion && face == _face && size == _size && width == _width && height == _height
             && lineHeight == _lineHeight && wrap == _wrap && overflow == _overflow)
         {
             return;
         }
 
-        _text = text;
+        _label = label;
+        _textVersion = label.TextVersion;
         _face = face;
         _size = size;
         _width = width;
@@ -49,10 +53,11 @@ internal sealed class TextLayout
         _wrap = wrap;
         _overflow = overflow;
         _lines.Clear();
-        BreakLines(text.AsSpan(), face, size, width, wrap);
+        var text = label.TextSpan;
+        BreakLines(text, face, size, width, wrap);
         if (overflow != TextOverflow.Overflow)
         {
-            Cut(text.AsSpan(), face, size, width, height, lineHeight, overflow == TextOverflow.Ellipsis);
+            Cut(text, face, size, width, height, lineHeight, overflow == TextOverflow.Ellipsis);
         }
 
         var widest = 0f;

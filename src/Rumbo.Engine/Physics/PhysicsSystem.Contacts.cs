@@ -16,29 +16,29 @@ public sealed partial class PhysicsSystem
     /// <summary>Wakes sleeping bodies that an awake one may reach in this step.</summary>
     private void WakeTouched(float dt)
     {
-        for (var i = 0; i < _shapeCount; i++)
+        // A body woken here wakes others in turn, but only those met later in the pair order, as a loop over
+        // every pair would; so the sleep state is read as each pair comes up.
+        FindPairs(PairKind.Wake, MovingReach(2f * dt, sleeping: true));
+        for (var n = 0; n < _pairCount; n++)
         {
-            ref var a = ref _shapes[i];
+            ref var a = ref _shapes[First(_pairs[n])];
+            ref var b = ref _shapes[Second(_pairs[n])];
             if (a.Body < 0 || a.IsTrigger || _stepBodies[a.Body].IsSleeping)
             {
                 continue;
             }
 
-            var margin = Margin(_stepBodies[a.Body], a, 2f * dt);
-            for (var j = 0; j < _shapeCount; j++)
+            if (b.Body < 0 || b.Body == a.Body || b.IsTrigger || !_stepBodies[b.Body].IsSleeping)
             {
-                ref var b = ref _shapes[j];
-                if (b.Body < 0 || b.Body == a.Body || b.IsTrigger || !_stepBodies[b.Body].IsSleeping)
-                {
-                    continue;
-                }
+                continue;
+            }
 
-                if (LayersCollide(a.Layer, b.Layer) && a.Overlaps(b, margin))
-                {
-                    var body = _stepBodies[b.Body];
-                    body.WakeByContact();
-                    PrepareBody(body);
-                }
+            var margin = Margin(_stepBodies[a.Body], a, 2f * dt);
+            if (LayersCollide(a.Layer, b.Layer) && a.Overlaps(b, margin))
+            {
+                var body = _stepBodies[b.Body];
+                body.WakeByContact();
+                PrepareBody(body);
             }
         }
     }
@@ -49,8 +49,11 @@ public sealed partial class PhysicsSystem
     private void FindContacts(float dt)
     {
         _contactCount = 0;
-        for (var i = 0; i < _shapeCount; i++)
+        FindPairs(PairKind.Contacts, MovingReach(dt, sleeping: false));
+        for (var n = 0; n < _pairCount; n++)
         {
+            var i = First(_pairs[n]);
+            var j = Second(_pairs[n]);
             ref var a = ref _shapes[i];
             if (a.Body < 0 || a.IsTrigger)
             {
@@ -64,32 +67,29 @@ public sealed partial class PhysicsSystem
             }
 
             var marginA = Margin(bodyA, a, dt);
-            for (var j = 0; j < _shapeCount; j++)
+            ref var b = ref _shapes[j];
+            if (j == i || b.IsTrigger || b.Body == a.Body || !LayersCollide(a.Layer, b.Layer))
             {
-                ref var b = ref _shapes[j];
-                if (j == i || b.IsTrigger || b.Body == a.Body || !LayersCollide(a.Layer, b.Layer))
+                continue;
+            }
+
+            var margin = marginA;
+            if (b.Body >= 0)
+            {
+                var bodyB = _stepBodies[b.Body];
+
+                // Each pair of moving bodies is taken once, from the body that comes first.
+                if (bodyB.IsSleeping || b.Body < a.Body)
                 {
                     continue;
                 }
 
-                var margin = marginA;
-                if (b.Body >= 0)
-                {
-                    var bodyB = _stepBodies[b.Body];
+                margin += Margin(bodyB, b, dt) - CONTACT_OFFSET;
+            }
 
-                    // Each pair of moving bodies is taken once, from the body that comes first.
-                    if (bodyB.IsSleeping || b.Body < a.Body)
-                    {
-                        continue;
-                    }
-
-                    margin += Margin(bodyB, b, dt) - CONTACT_OFFSET;
-                }
-
-                if (a.Overlaps(b, margin))
-                {
-                    Collide(a, b, margin);
-                }
+            if (a.Overlaps(b, margin))
+            {
+                Collide(a, b, margin);
             }
         }
     }

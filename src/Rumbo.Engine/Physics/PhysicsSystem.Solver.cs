@@ -16,8 +16,38 @@ public sealed partial class PhysicsSystem
     /// <summary>Slower impacts do not bounce; that is what lets a bouncing body come to rest.</summary>
     private const float BOUNCE_THRESHOLD = 1f;
 
+    // The solver's rounds read and write the bodies' velocities thousands of times a step; kept in arrays of
+    // the step's bodies, they are reached without going through the body objects and are written back once.
+    private SolverBody[] _solverBodies = new SolverBody[16];
+
+    private struct SolverBody
+    {
+        public Vector3 Velocity;
+        public Vector3 Spin;
+        public float InverseMass;
+    }
+
     private void SolveContacts(float dt)
     {
+        if (_contactCount == 0)
+        {
+            return;
+        }
+
+        if (_solverBodies.Length < _stepBodies.Count)
+        {
+            _solverBodies = new SolverBody[Math.Max(_stepBodies.Count, _solverBodies.Length * 2)];
+        }
+
+        for (var i = 0; i < _stepBodies.Count; i++)
+        {
+            var body = _stepBodies[i];
+            ref var solver = ref _solverBodies[i];
+            solver.Velocity = body.LinearVelocity;
+            solver.Spin = body.Spin;
+            solver.InverseMass = body.Frame.InverseMass;
+        }
+
         for (var i = 0; i < _contactCount; i++)
         {
             PrepareContact(ref _contacts[i], dt);
@@ -29,6 +59,13 @@ public sealed partial class PhysicsSystem
             {
                 SolveContact(ref _contacts[i]);
             }
+        }
+
+        for (var i = 0; i < _stepBodies.Count; i++)
+        {
+            var body = _stepBodies[i];
+            body.LinearVelocity = _solverBodies[i].Velocity;
+            body.Spin = _solverBodies[i].Spin;
         }
     }
 
@@ -102,12 +139,12 @@ public sealed partial class PhysicsSystem
 
     private Vector3 RelativeVelocity(in Contact c)
     {
-        var a = _stepBodies[c.A];
-        var v = a.LinearVelocity + Vector3.Cross(a.Spin, c.ArmA);
+        ref var a = ref _solverBodies[c.A];
+        var v = a.Velocity + Vector3.Cross(a.Spin, c.ArmA);
         if (c.B >= 0)
         {
-            var b = _stepBodies[c.B];
-            v -= b.LinearVelocity + Vector3.Cross(b.Spin, c.ArmB);
+            ref var b = ref _solverBodies[c.B];
+            v -= b.Velocity + Vector3.Cross(b.Spin, c.ArmB);
         }
 
         return v;
@@ -120,13 +157,13 @@ public sealed partial class PhysicsSystem
             return;
         }
 
-        var a = _stepBodies[c.A];
-        a.LinearVelocity += direction * (impulse * a.Frame.InverseMass);
+        ref var a = ref _solverBodies[c.A];
+        a.Velocity += direction * (impulse * a.InverseMass);
         a.Spin += spinA * impulse;
         if (c.B >= 0)
         {
-            var b = _stepBodies[c.B];
-            b.LinearVelocity -= direction * (impulse * b.Frame.InverseMass);
+            ref var b = ref _solverBodies[c.B];
+            b.Velocity -= direction * (impulse * b.InverseMass);
             b.Spin -= spinB * impulse;
         }
     }

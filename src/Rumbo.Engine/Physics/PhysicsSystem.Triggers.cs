@@ -28,26 +28,21 @@ public sealed partial class PhysicsSystem
 
         Gather();
         _triggerPass++;
-        for (var i = 0; i < _shapeCount; i++)
+        FindPairs(PairKind.Triggers, default);
+        for (var n = 0; n < _pairCount; n++)
         {
+            var i = First(_pairs[n]);
+            var j = Second(_pairs[n]);
             ref var trigger = ref _shapes[i];
-            if (!trigger.IsTrigger)
+            ref var other = ref _shapes[j];
+            if (!trigger.IsTrigger || j == i || (other.IsTrigger && j < i) || other.Collider.Node == trigger.Collider.Node
+                || !(trigger.HasRigidbody || other.HasRigidbody) || !LayersCollide(trigger.Layer, other.Layer)
+                || !trigger.Overlaps(other, 0f) || !ShapesOverlap(trigger, other))
             {
                 continue;
             }
 
-            for (var j = 0; j < _shapeCount; j++)
-            {
-                ref var other = ref _shapes[j];
-                if (j == i || (other.IsTrigger && j < i) || other.Collider.Node == trigger.Collider.Node
-                    || !(trigger.HasRigidbody || other.HasRigidbody) || !LayersCollide(trigger.Layer, other.Layer)
-                    || !trigger.Overlaps(other, 0f) || !ShapesOverlap(trigger, other))
-                {
-                    continue;
-                }
-
-                MarkPair(trigger.Collider, other.Collider);
-            }
+            MarkPair(trigger.Collider, other.Collider);
         }
 
         for (var i = _triggerPairs.Count - 1; i >= 0; i--)

@@ -3,7 +3,8 @@ namespace Rumbo.Engine.Rendering;
 /// <summary>The scene's eye: a perspective camera at its node, looking along the node's forward (+Z) axis.</summary>
 public sealed class Camera : Component
 {
-    public static Camera? Main { get; private set; }
+    /// <summary>The current host's camera (see <see cref="GameHost.Current"/>): the one enabled last.</summary>
+    public static Camera? Main => GameHost.HasCurrent ? GameHost.Current.MainCamera : null;
 
     public float FieldOfView { get; set; } = 50f;
 
@@ -16,13 +17,16 @@ public sealed class Camera : Component
     /// <summary>When set, the sky fades from this colour at the top to <see cref="Background"/> at the horizon.</summary>
     public Color? SkyTop { get; set; }
 
-    protected internal override void OnEnable() => Main = this;
+    /// <summary>The given host's camera, for code that draws a host outside its frame.</summary>
+    public static Camera? MainOf(GameHost host) => host.MainCamera;
+
+    protected internal override void OnEnable() => Host.MainCamera = this;
 
     protected internal override void OnDisable()
     {
-        if (Main == this)
+        if (Host.MainCamera == this)
         {
-            Main = null;
+            Host.MainCamera = null;
         }
     }
 }

@@ -16,7 +16,18 @@ internal static class NodeCopier
     public static Node Copy(Node original, Node? parent)
     {
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var copy = CopyTree(original, parent, map);
+        // The tree is copied outside every scene and then put in its one place: under the parent, or as one
+        // root of the scene for new nodes. Its inner nodes never touch a root list.
+        var copy = CopyTree(original, map);
+        if (parent != null)
+        {
+            copy.AttachDormant(parent);
+        }
+        else
+        {
+            copy.MoveToScene(GameHost.Current.Scenes.SceneForNewNodes);
+        }
+
         foreach (var pair in map)
         {
             if (pair.Value is Component component)
@@ -34,7 +45,7 @@ internal static class NodeCopier
         return copy;
     }
 
-    private static Node CopyTree(Node original, Node? parent, Dictionary<object, object> map)
+    private static Node CopyTree(Node original, Dictionary<object, object> map)
     {
         var copy = Node.CreateTemplate(original.Name);
         copy.Layer = original.Layer;
@@ -57,17 +68,7 @@ internal static class NodeCopier
 
         foreach (var child in original.Children)
         {
-            var childCopy = CopyTree(child, null, map);
-            childCopy.AttachDormant(copy);
-        }
-
-        if (parent != null)
-        {
-            copy.AttachDormant(parent);
-        }
-        else
-        {
-            copy.MoveToScene(GameHost.Current.Scenes.SceneForNewNodes);
+            CopyTree(child, map).AttachDormant(copy);
         }
 
         return copy;

@@ -14,11 +14,13 @@ public sealed class SceneManager
     private readonly Dictionary<int, SceneDefinition> _definitions = new();
     private readonly List<Scene> _loaded = new();
     private readonly Queue<SceneOperation> _pending = new();
+    private readonly GameHost _host;
     private Scene? _building;
 
-    internal SceneManager()
+    internal SceneManager(GameHost host)
     {
-        Persistent = new Scene(PERSISTENT_BUILD_INDEX, "DontDestroyOnLoad") { IsLoaded = true };
+        _host = host;
+        Persistent = new Scene(host, PERSISTENT_BUILD_INDEX, "DontDestroyOnLoad") { IsLoaded = true };
     }
 
     /// <summary>The scene of nodes kept across loads.</summary>
@@ -66,6 +68,8 @@ public sealed class SceneManager
             return null;
         }
 
+        // The static front doors (new nodes, time, physics) answer for this host while its scenes go and come.
+        using var entered = _host.Enter();
         if (mode == LoadSceneMode.Single)
         {
             for (var i = _loaded.Count - 1; i >= 0; i--)
@@ -74,7 +78,7 @@ public sealed class SceneManager
             }
         }
 
-        var scene = new Scene(buildIndex, definition.Name);
+        var scene = new Scene(_host, buildIndex, definition.Name);
         _loaded.Add(scene);
         var outer = _building;
         _building = scene;
@@ -129,7 +133,11 @@ public sealed class SceneManager
     }
 
     /// <summary>Unloads a scene now, destroying its nodes.</summary>
-    public void UnloadScene(Scene scene) => UnloadNow(scene);
+    public void UnloadScene(Scene scene)
+    {
+        using var entered = _host.Enter();
+        UnloadNow(scene);
+    }
 
     public bool SetActiveScene(Scene scene)
     {

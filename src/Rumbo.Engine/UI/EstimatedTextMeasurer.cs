@@ -7,5 +7,5 @@ public sealed class EstimatedTextMeasurer : ITextMeasurer
 
     public static readonly EstimatedTextMeasurer Instance = new();
 
-    public float MeasureWidth(string text, float fontSize) => text.Length * CHARACTER_WIDTH * fontSize;
+    public float MeasureWidth(ReadOnlySpan<char> text, float fontSize) => text.Length * CHARACTER_WIDTH * fontSize;
 }

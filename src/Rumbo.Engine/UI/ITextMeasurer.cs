@@ -4,5 +4,5 @@ namespace Rumbo.Engine.UI;
 public interface ITextMeasurer
 {
     /// <summary>The width of a single line of text at a font size, in the same units as the size.</summary>
-    float MeasureWidth(string text, float fontSize);
+    float MeasureWidth(ReadOnlySpan<char> text, float fontSize);
 }

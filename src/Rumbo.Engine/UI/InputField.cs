@@ -5,8 +5,9 @@ using Rumbo.Engine.Input;
 namespace Rumbo.Engine.UI;
 
 /// <summary>
-/// A single-line text field. A press focuses it; while focused, typed characters are appended, Backspace removes
-/// the last character, Enter submits and ends the editing, Escape ends it without submitting, and a press
+/// A text field, single-line unless <see cref="MultiLine"/>. A press focuses it; while focused, typed characters
+/// are appended, Backspace removes the last character, Enter submits and ends the editing (in a multi-line field
+/// it starts a new line instead), Escape ends it without submitting, and a press
 /// anywhere else ends it too. <see cref="TextLabel"/> shows the text (with a blinking caret while focused) and
 /// <see cref="Placeholder"/> shows while the text is empty.
 /// </summary>
@@ -50,6 +51,9 @@ public sealed class InputField : Selectable
     }
 
     public Label? TextLabel { get; set; }
+
+    /// <summary>Enter starts a new line instead of submitting.</summary>
+    public bool MultiLine { get; set; }
 
     public Label? Placeholder { get; set; }
 
@@ -117,6 +121,13 @@ public sealed class InputField : Selectable
             case Key.Backspace when _text.Length > 0:
                 var cut = _text.Length >= 2 && char.IsLowSurrogate(_text[^1]) && char.IsHighSurrogate(_text[^2]) ? 2 : 1;
                 Text = _text[..^cut];
+                break;
+            case Key.Enter when MultiLine:
+                if (_characterLimit <= 0 || _text.Length < _characterLimit)
+                {
+                    Text = _text + "\n";
+                }
+
                 break;
             case Key.Enter:
                 var submitted = _text;

@@ -9,10 +9,18 @@ namespace Rumbo.Engine.UI;
 /// </summary>
 public sealed class Label : Graphic
 {
+    private const int MIN_CHARS = 32;
+
     private string _text = "";
 
+    // Text given as characters (a figure that changes every frame) lives here, and becomes a string only when
+    // someone asks for one; drawing and fitting read the characters, so such a figure allocates nothing.
+    private char[] _chars = [];
+    private int _length;
+    private bool _inChars;
+
     // The last auto-size result and what it was computed from; text rarely changes, so this saves re-measuring.
-    private string? _fittedText;
+    private int _fittedVersion = -1;
     private Vector2 _fittedBox;
     private ITextMeasurer? _fittedMeasurer;
     private float _fittedMin;
@@ -23,8 +31,54 @@ public sealed class Label : Graphic
 
     public string Text
     {
-        get => _text;
-        set => _text = value ?? "";
+        get
+        {
+            if (_inChars)
+            {
+                _text = new string(_chars, 0, _length);
+                _inChars = false;
+            }
+
+            return _text;
+        }
+        set
+        {
+            value ??= "";
+            if (!_inChars && ReferenceEquals(value, _text))
+            {
+                return;
+            }
+
+            _text = value;
+            _inChars = false;
+            TextVersion++;
+        }
+    }
+
+    /// <summary>The text's characters, without making a string of them.</summary>
+    public ReadOnlySpan<char> TextSpan => _inChars ? _chars.AsSpan(0, _length) : _text.AsSpan();
+
+    /// <summary>Changes whenever the text does, so that what was computed from it can be kept until then.</summary>
+    public int TextVersion { get; private set; }
+
+    /// <summary>Sets the text from characters; the same characters again change nothing.</summary>
+    public void SetText(ReadOnlySpan<char> text)
+    {
+        if (text.SequenceEqual(TextSpan))
+        {
+            return;
+        }
+
+        if (_chars.Length < text.Length)
+        {
+            // Room for a figure's usual growth at once, so a counter passing 999 does not allocate again.
+            _chars = new char[Math.Max(text.Length, Math.Max(MIN_CHARS, _chars.Length * 2))];
+        }
+
+        text.CopyTo(_chars);
+        _length = text.Length;
+        _inChars = true;
+        TextVersion++;
     }
 
     public float FontSize { get; set; } = 24f;
@@ -74,13 +128,13 @@ public sealed class Label : Graphic
             return FontSize;
         }
 
-        if (ReferenceEquals(_fittedText, _text) && _fittedBox == box && _fittedMeasurer == measurer
+        if (_fittedVersion == TextVersion && _fittedBox == box && _fittedMeasurer == measurer
             && _fittedMin == MinFontSize && _fittedMax == MaxFontSize && _fittedWrap == Wrap && _fittedSpacing == LineSpacing)
         {
             return _fittedSize;
         }
 
-        _fittedText = _text;
+        _fittedVersion = TextVersion;
         _fittedBox = box;
         _fittedMeasurer = measurer;
         _fittedMin = MinFontSize;
@@ -93,7 +147,7 @@ public sealed class Label : Graphic
 
     private float Fit(Vector2 box, ITextMeasurer measurer)
     {
-        if (_text.Length == 0)
+        if (TextSpan.Length == 0)
         {
             return MaxFontSize;
         }
@@ -121,9 +175,10 @@ public sealed class Label : Graphic
 
     private bool Fits(float size, Vector2 box, ITextMeasurer measurer)
     {
-        var width = measurer.MeasureWidth(_text, size);
+        var text = TextSpan;
+        var width = measurer.MeasureWidth(text, size);
         var breaks = 0;
-        foreach (var c in _text)
+        foreach (var c in text)
         {
             if (c == '\n')
             {

@@ -1,32 +1,31 @@
 namespace Rumbo.Engine.UI;
 
 /// <summary>
-/// The window's size in pixels. The backend sets it when the window opens or is resized; headless runs keep
-/// the portrait default.
+/// The window's size in pixels, for the host running the current frame (<see cref="GameHost.Current"/>); each
+/// host has its own (<see cref="GameHost.Screen"/>). Without any host it reads as the portrait default.
 /// </summary>
 public static class Screen
 {
     public const int DEFAULT_WIDTH = 540;
     public const int DEFAULT_HEIGHT = 960;
 
-    public static int Width { get; private set; } = DEFAULT_WIDTH;
+    public static int Width => GameHost.HasCurrent ? GameHost.Current.Screen.Width : DEFAULT_WIDTH;
 
-    public static int Height { get; private set; } = DEFAULT_HEIGHT;
+    public static int Height => GameHost.HasCurrent ? GameHost.Current.Screen.Height : DEFAULT_HEIGHT;
 
-    /// <summary>Raised after the size changed, with the new width and height.</summary>
-    public static event Action<int, int>? Resized;
-
-    public static void SetSize(int width, int height)
+    /// <summary>Raised after the current host's size changed, with the new width and height.</summary>
+    public static event Action<int, int>? Resized
     {
-        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
-        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
-        if (width == Width && height == Height)
+        add => GameHost.Current.Screen.Resized += value;
+        remove
         {
-            return;
+            // With every host gone there is no screen left to stop listening to.
+            if (GameHost.HasCurrent)
+            {
+                GameHost.Current.Screen.Resized -= value;
+            }
         }
-
-        Width = width;
-        Height = height;
-        Resized?.Invoke(width, height);
     }
+
+    public static void SetSize(int width, int height) => GameHost.Current.Screen.SetSize(width, height);
 }

@@ -144,7 +144,7 @@ public sealed partial class UiSystem
                 });
                 break;
             case Label label:
-                if (label.Text.Length == 0)
+                if (label.TextSpan.Length == 0)
                 {
                     return;
                 }

@@ -116,7 +116,7 @@ public sealed class ReplaySession : IDisposable
     /// <summary>Sets the window size the recording started with, and the device clock to follow the recorded one.</summary>
     public void Begin(GameHost host)
     {
-        Screen.SetSize(Header.Width, Header.Height);
+        host.Screen.SetSize(Header.Width, Header.Height);
         RunDevice.FollowRunClock(Header.StartUtc, host);
     }
 
@@ -143,7 +143,7 @@ public sealed class ReplaySession : IDisposable
                     host.Focus(recorded.Flag);
                     break;
                 case RecordedEventKind.Size:
-                    Screen.SetSize(recorded.Width, recorded.Height);
+                    host.Screen.SetSize(recorded.Width, recorded.Height);
                     break;
             }
         }

@@ -21,6 +21,7 @@ public sealed class RunRecorder : IRunJournal, IDisposable
     private readonly List<PendingEvent> _pending = new(32);
     private long _frames;
     private bool _ended;
+    private ScreenSize? _screen;
 
     private RunRecorder(FileStream file)
     {
@@ -28,13 +29,18 @@ public sealed class RunRecorder : IRunJournal, IDisposable
         _json = new Utf8JsonWriter(file, new JsonWriterOptions { SkipValidation = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
     }
 
-    /// <summary>Creates the file (replacing one of the same name) and writes the header.</summary>
-    public static RunRecorder Start(string path, RecordingHeader header)
+    /// <summary>Creates the file (replacing one of the same name) and writes the header; resizes of the screen given are recorded.</summary>
+    public static RunRecorder Start(string path, RecordingHeader header, ScreenSize? screen = null)
     {
         var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16);
         var recorder = new RunRecorder(file);
         recorder.WriteHeader(header);
-        Screen.Resized += recorder.ScreenResized;
+        recorder._screen = screen;
+        if (screen != null)
+        {
+            screen.Resized += recorder.ScreenResized;
+        }
+
         return recorder;
     }
 
@@ -93,7 +99,12 @@ public sealed class RunRecorder : IRunJournal, IDisposable
 
     public void Dispose()
     {
-        Screen.Resized -= ScreenResized;
+        if (_screen != null)
+        {
+            _screen.Resized -= ScreenResized;
+            _screen = null;
+        }
+
         _json.Dispose();
         _file.Flush(flushToDisk: true);
         _file.Dispose();

@@ -22,12 +22,12 @@ public static class RunRecording
             ContentHash = Directory.Exists(contentDirectory) ? ContentHash.Of(contentDirectory) : "",
             Seed = host.Seed,
             StartUtc = start,
-            Width = Screen.Width,
-            Height = Screen.Height,
+            Width = host.Screen.Width,
+            Height = host.Screen.Height,
             Headless = headless,
             Save = host.Preferences.Snapshot(),
             Settings = settings ?? [],
-        });
+        }, host.Screen);
         host.Journal = recorder;
         RunDevice.FollowRunClock(start, host);
         return recorder;

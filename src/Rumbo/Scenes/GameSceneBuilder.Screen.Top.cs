@@ -9,8 +9,8 @@ using Rumbo.World;
 
 namespace Rumbo.Scenes;
 
-// The top panel: the wallet with its collect button, the car, the level and its experience bar, the mute
-// button and the button that drops the stage list down from under the panel.
+// The top panel: the wallet with its collect button, the car, the level and its experience bar, the settings
+// and mute buttons, and the button that drops the stage list down from under the panel.
 public static partial class GameSceneBuilder
 {
     private const float TOP_PANEL_HEIGHT = 124f;
@@ -34,6 +34,11 @@ public static partial class GameSceneBuilder
         sounds.Icon = soundIcon;
         sounds.IconSprites = [UiKit.Symbol("sound-off"), UiKit.Symbol("sound-on")];
 
+        // The settings popup lives in the shared scene, so the button reaches it through its instance.
+        var gear = UiKit.Box(panelNode, "SettingsButton", 322f, 72f, 40f, 40f);
+        UiKit.Button(gear, new Color(255, 255, 255, 60), 20f).OnClick.AddListener(OpenSettings);
+        UiKit.Picture(UiKit.Fill(gear, "Icon", 7f, 7f, 7f, 7f), UiKit.Symbol("gear"), ScreenPalette.OnDark);
+
         var access = UiKit.Box(panelNode, "StagesButton", 414f, 72f, 96f, 40f);
         var accessButton = UiKit.Button(access, ScreenPalette.Card, 10f);
         UiKit.Text(UiKit.Fill(access, "Label", 6f, 4f, 6f, 4f), "STAGES", 18f, ScreenPalette.Text, bold: true);
@@ -45,6 +50,8 @@ public static partial class GameSceneBuilder
         panel.StageSelection = stages;
         return new TopParts(panel, wallet, wallet.CollectButton!, stages);
     }
+
+    private static void OpenSettings() => Rumbo.Services.Shell.SettingsPopup.instance?.Open();
 
     private static WalletInfoUI BuildWallet(Node panel)
     {
@@ -102,7 +109,7 @@ public static partial class GameSceneBuilder
         ring.Enabled = false;
         carInfo.LevelUpFill = ring.Node.AddComponent<FillAnimation>();
         carInfo.LevelLabel = UiKit.TextBox(node, "Level", 78f, 72f, 92f, 40f, "Level 1", 22f, ScreenPalette.OnDark, TextAlignment.Left, bold: true);
-        var bar = UiKit.Box(node, "Experience", 172f, 83f, 184f, 18f);
+        var bar = UiKit.Box(node, "Experience", 172f, 83f, 140f, 18f);
         UiKit.Panel(bar, ScreenPalette.ExperienceBack, 9f, blocks: false);
         var fill = UiKit.Panel(UiKit.Fill(bar, "Fill"), ScreenPalette.Experience, 9f, blocks: false);
         fill.FillMethod = ImageFillMethod.Horizontal;

@@ -1,5 +1,6 @@
 using Rumbo.Ads.Bridge;
 using Rumbo.Services.Configuration;
+using Rumbo.Services.Shell;
 
 namespace Rumbo.Scenes;
 
@@ -22,4 +23,7 @@ public sealed record RumboSettings
 
     /// <summary>The services' values: authored, then overridden by the player's settings.</summary>
     public ServiceSettings Services { get; init; } = new();
+
+    /// <summary>The settings popup's full-screen switch in place of the configuration's (a test's recorder).</summary>
+    public IDisplayMode? DisplayMode { get; init; }
 }

@@ -2,9 +2,9 @@ using System.Collections;
 using Rumbo.Engine.Input;
 using Rumbo.Engine.Tasks;
 using Rumbo.Engine.UI;
-using Rumbo.TesselTools;
 using Rumbo.Panels;
 using Rumbo.Panels.Kit;
+using Rumbo.TesselTools;
 
 namespace Rumbo.Ui;
 
@@ -50,7 +50,6 @@ public class MessagePrompter : MonoSingleton<MessagePrompter>
     /// <summary>Shows a message for a number of real seconds; a new message replaces the last and restarts the delay.</summary>
     public void ShowMessage(MessageType messageType, float duration)
     {
-        StopAllTasks();
         var (text, good) = messageType switch
         {
             MessageType.NoCoins => (NoCoinsMessage, false),
@@ -62,6 +61,13 @@ public class MessagePrompter : MonoSingleton<MessagePrompter>
             _ => ("", false),
         };
 
+        ShowText(text, good, duration);
+    }
+
+    /// <summary>Shows a text of its own in the good or bad colour, as <see cref="ShowMessage"/> shows the table's.</summary>
+    public void ShowText(string text, bool good, float duration)
+    {
+        StopAllTasks();
         if (BodyToColor != null)
         {
             BodyToColor.Color = good ? GoodColor : BadColor;

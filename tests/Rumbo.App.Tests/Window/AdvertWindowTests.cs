@@ -9,6 +9,7 @@ using Rumbo.Engine.UI;
 using Rumbo.Infrastructure.DependencyInjection;
 using Rumbo.Panels;
 using Rumbo.Scenes;
+using Rumbo.Services.Shell;
 
 namespace Rumbo.App.Tests.Window;
 
@@ -34,6 +35,8 @@ public sealed class AdvertWindowTests : IDisposable
         var asked = Environment.GetEnvironmentVariable("RUMBO_SCREENSHOTS");
         var shot = Path.Combine(string.IsNullOrEmpty(asked) ? _data.Path : Path.GetFullPath(asked), "advert-reward.png");
         var log = _data.File("rumbo.log");
+        // A player who agreed to the terms, so their prompt does not hold the game still.
+        TermsPopup.StoreAgreement(Rumbo.Engine.Persistence.PreferenceStore.Open(_data.Path));
         using var app = AppProcess.Start("--data-dir", _data.Path, "--debug", "--screenshot", shot);
         var window = Xdotool("search", "--sync", "--onlyvisible", "--pid", app.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
         var size = WindowSize(window);
@@ -80,7 +83,7 @@ public sealed class AdvertWindowTests : IDisposable
         var host = new GameHost();
         try
         {
-            Screen.SetSize(size.Width, size.Height);
+            host.Screen.SetSize(size.Width, size.Height);
             GameScenes.Install(host, new RumboSettings { ContentDirectory = DATA_DIRECTORY, AdNetwork = UnavailableKeshSdk.Instance, Headless = true });
             Assert.True(host.RunUntil(() => InjectSystem.Get<MainController>() is { IsStarted: true } && InjectSystem.Get<Rumbo.Panels.UI>() != null, 3600));
             var ui = InjectSystem.Get<Rumbo.Panels.UI>()!;
@@ -93,7 +96,6 @@ public sealed class AdvertWindowTests : IDisposable
         {
             host.Dispose();
             InjectSystem.Reset();
-            Screen.SetSize(Screen.DEFAULT_WIDTH, Screen.DEFAULT_HEIGHT);
         }
     }
 

@@ -30,7 +30,6 @@ public abstract class UiFixture : IDisposable
     {
         EngineLog.Logged -= Log.Add;
         Host.Dispose();
-        Screen.SetSize(Screen.DEFAULT_WIDTH, Screen.DEFAULT_HEIGHT);
     }
 
     /// <summary>A node under the parent with a rectangle placed at a point of the parent.</summary>

@@ -1,9 +1,10 @@
-using Rumbo.Scenes;
 using Rumbo.Controller;
 using Rumbo.Economy;
 using Rumbo.Infrastructure.DependencyInjection;
 using Rumbo.Infrastructure.Persistance.Prefs;
 using Rumbo.Model;
+using Rumbo.Scenes;
+using Rumbo.Services.Shell;
 using Rumbo.Spawning;
 using Rumbo.Tests.Ads;
 using Rumbo.Tests.Infrastructure;
@@ -24,6 +25,8 @@ public class GameFixture : HostScope
     public GameFixture()
     {
         PersistanceManager<GameState>.ResetSettings();
+        // Plays as a player who agreed to the terms, so their prompt does not hold the game still.
+        TermsPopup.StoreAgreement(Host.Preferences);
         GameScenes.Install(Host, new RumboSettings { ContentDirectory = DATA_DIRECTORY, AdNetwork = Ads });
         WaitForGame();
     }

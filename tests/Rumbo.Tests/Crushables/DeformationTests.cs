@@ -218,6 +218,94 @@ public sealed class DeformationTests : IDisposable
         AssertClose(expected, crushable._meshFilter!.Mesh!.Normals[1]);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.2f)]
+    [InlineData(0.5f)]
+    [InlineData(0.77f)]
+    [InlineData(1f)]
+    public void The_fast_turn_of_the_wrap_matches_the_library_slerp_to_float_precision(float t)
+    {
+        // Directions all round the sphere, lengths near one as normals are, and the nearly parallel and nearly
+        // opposite pairs that take the special branches.
+        var random = new Random(7);
+        var worst = 0f;
+        for (var i = 0; i < 20000; i++)
+        {
+            var from = RandomDirection(random) * (0.5f + random.NextSingle());
+            var to = (i % 10) switch
+            {
+                0 => Vector3.Normalize(from + (RandomDirection(random) * 0.03f)),
+                1 => -Vector3.Normalize(from + (RandomDirection(random) * 0.03f)),
+                _ => RandomDirection(random),
+            };
+
+            // As the wrap calls it: towards a direction that is not yet unit.
+            var toward = to * 3f;
+            var slerp = DeformMath.Slerp(from, DeformMath.SafeNormalize(toward), t);
+            var fromLength = from.Length();
+            worst = MathF.Max(worst, Vector3.Distance(slerp, DeformMath.TurnUnit(from / fromLength, fromLength, DeformMath.SafeNormalize(toward), t)) / slerp.Length());
+        }
+
+        // Nearly opposite directions turn in a plane that a change in the last bit tilts, so the bound is some
+        // thirty float steps rather than one.
+        Assert.True(worst < 3e-5f, $"the fast turn strays {worst} of its length from the slerp");
+    }
+
+    [Theory]
+    [InlineData(-0.9f)]
+    [InlineData(-0.4f)]
+    [InlineData(0f)]
+    [InlineData(0.6f)]
+    public void The_wrap_eight_vertices_at_a_time_matches_it_one_at_a_time(float crushValue)
+    {
+        // A lumpy ball of 1,003 vertices (not a multiple of eight) under a wheel pressing into its top, turned
+        // and scaled as a crushable on the road is, with a few vertices at the wheel's centre and normals of
+        // every kind: unit, long, zero, and pointing at or away from the wheel.
+        var random = new Random(3);
+        var count = 1003;
+        var wheel = new Vector3(0.3f, 1.1f, 0.1f);
+        var toWorld = Matrix4x4.CreateScale(0.9f) * Matrix4x4.CreateRotationY(0.7f) * Matrix4x4.CreateTranslation(0.2f, 0.5f, 0f);
+        Matrix4x4.Invert(toWorld, out var toLocal);
+        var rest = new Vector3[count];
+        var restNormals = new Vector3[count];
+        for (var i = 0; i < count; i++)
+        {
+            rest[i] = RandomDirection(random) * (0.3f + (0.3f * random.NextSingle()));
+            restNormals[i] = (i % 50) switch
+            {
+                0 => Vector3.Zero,
+                1 => RandomDirection(random) * 2f,
+                _ => RandomDirection(random),
+            };
+        }
+
+        rest[17] = Vector3.Transform(wheel, toLocal);
+        restNormals[18] = Vector3.Normalize(Vector3.TransformNormal(wheel - Vector3.Transform(rest[18], toWorld), toLocal));
+        restNormals[19] = -restNormals[18];
+
+        var directions = new Vector3[count];
+        var lengths = new float[count];
+        CripplePass.SplitNormals(restNormals, directions, lengths);
+        (Vector3[] Vertices, Vector3[] Normals) Wrap(bool wide)
+        {
+            var vertices = new Vector3[count];
+            var normals = new Vector3[count];
+            CripplePass.Run(rest, directions, lengths, vertices, normals, new Vector3[count], new float[count], toWorld, toLocal,
+                wheel, 0.8f, crushValue, new Vector3(0.3f, 0.5f, 0.3f), 0.3f, wide);
+            return (vertices, normals);
+        }
+
+        var one = Wrap(wide: false);
+        var eight = Wrap(wide: true);
+        for (var i = 0; i < count; i++)
+        {
+            Assert.True(Vector3.Distance(one.Vertices[i], eight.Vertices[i]) < 1e-5f, $"vertex {i}: {one.Vertices[i]} against {eight.Vertices[i]}");
+            Assert.True(Vector3.Distance(one.Normals[i], eight.Normals[i]) < 3e-5f * MathF.Max(1f, one.Normals[i].Length()),
+                $"normal {i}: {one.Normals[i]} against {eight.Normals[i]}");
+        }
+    }
+
     [Fact]
     public void Distortion_gives_seam_twins_one_direction_and_presses_what_the_wheel_covers_from_the_side()
     {
@@ -274,6 +362,18 @@ public sealed class DeformationTests : IDisposable
         Assert.Equal(4, crushable.soundPlace);
         Assert.Equal(3, _rig.Audio.Played.Count);
         Assert.All(_rig.Audio.Played, p => Assert.InRange(p.Pitch, 0.1f, 0.6f));
+    }
+
+    private static Vector3 RandomDirection(Random random)
+    {
+        while (true)
+        {
+            var v = new Vector3((random.NextSingle() * 2f) - 1f, (random.NextSingle() * 2f) - 1f, (random.NextSingle() * 2f) - 1f);
+            if (v.LengthSquared() is > 0.01f and <= 1f)
+            {
+                return Vector3.Normalize(v);
+            }
+        }
     }
 
     private static Vector3[] Deformed(BaseCrushable crushable) => crushable._meshFilter!.Mesh!.Vertices;

@@ -45,6 +45,13 @@ public sealed class PieceTests : IDisposable
         sugar.SetCrush(0.7f);
         Assert.Single(_rig.Crushed);
         Assert.Equal(0f, sugar.GetCurrentResistance());
+
+        // With its sphere gone nothing holds the body up: it sleeps where it burst instead of falling for ever.
+        Assert.True(sugar._rigidBody!.IsSleeping);
+        var where = sugar._rigidBody.Node.Position;
+        _rig.Host.RunSeconds(1f);
+        Assert.True(sugar._rigidBody.IsSleeping);
+        Assert.Equal(where, sugar._rigidBody.Node.Position);
     }
 
     [Fact]

@@ -92,7 +92,7 @@ public sealed class EconomyManagerTests : IDisposable
     [Fact]
     public void Earnings_that_count_up_allocate_nothing_once_the_wallet_runs()
     {
-        // Without the wallet display, whose labels make a text for every new figure.
+        // The wallet alone, without its display (the next test counts with it).
         _scene.Ui.TopPanel.WalletInfo = null!;
         _scene.State.WithBought(1, 2);
         _scene.Host.RunSeconds(1.1f);
@@ -106,6 +106,31 @@ public sealed class EconomyManagerTests : IDisposable
         Assert.True(_scene.State.CurrencyToClaim > claimed + 7f);
         Assert.True(_economy.VisualCurrencyToCollect > claimed + 7f);
         Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void The_wallet_display_counts_up_without_allocating_once_its_labels_have_shown_a_figure()
+    {
+        var wallet = _scene.Wallet;
+        _scene.State.WithBought(1, 2);
+        _economy.AddCurrencyToCollect(7f, false);
+        _scene.Host.RunSeconds(1.1f);
+
+        // Figures that pass 999, 9,999 and 99,999 while they count, on both of the waiting money's labels.
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        _economy.AddCurrencyToCollect(123_456f, false);
+        _scene.Host.RunSeconds(1.5f);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(0, _economy.RunningCountingRoutines);
+        Assert.True(_scene.State.CurrencyToClaim > 123_456f);
+        var expected = EconomyUtils.BigNumberToString(_scene.State.CurrencyToClaim);
+        Assert.Equal(expected, wallet.CurrencyToCollectLabel!.Text);
+        if (wallet.CurrencyToCollectOnPopup != null)
+        {
+            Assert.Equal(expected, wallet.CurrencyToCollectOnPopup.Text);
+        }
     }
 
     [Fact]
@@ -201,7 +226,47 @@ public sealed class EconomyManagerTests : IDisposable
         _scene.Host.RunSeconds(1.7f);
         Assert.Single(_scene.Indicators.Node.Children);
         _scene.Host.RunSeconds(0.3f);
-        Assert.Empty(_scene.Indicators.Node.Children);
+        Assert.Empty(_scene.Indicators.Live);
+        Assert.All(_scene.Indicators.Node.Children, node => Assert.False(node.ActiveSelf));
+    }
+
+    [Fact]
+    public void Quick_earnings_join_the_newest_indicator_so_a_few_readable_ones_float_at_a_time()
+    {
+        // Twenty crushes a second for three seconds, as late in the game.
+        var shown = new HashSet<IndicatorDriver>();
+        var most = 0;
+        for (var i = 0; i < 60; i++)
+        {
+            _economy.AddCurrencyToCollect(10f, true);
+            foreach (var live in _scene.Indicators.Live)
+            {
+                shown.Add(live);
+            }
+
+            most = Math.Max(most, _scene.Indicators.Live.Count);
+            _scene.Host.RunSeconds(0.05f);
+        }
+
+        Assert.InRange(most, 2, IndicatorManager.MAX_LIVE);
+        var first = _scene.Indicators.Live[0];
+        Assert.Equal("$ " + EconomyUtils.BigNumberToString(first.Amount), first.GetComponent<Label>()!.Text);
+        Assert.Equal(0f, first.Amount % 10f);
+        Assert.True(first.Amount >= 60f, $"the indicator shows {first.Amount}");
+
+        // At a slower pace every earning has its own, and a finished one is used again.
+        _scene.Host.RunSeconds(2.5f);
+        Assert.Empty(_scene.Indicators.Live);
+        var copies = _scene.Indicators.Node.Children.Count;
+        for (var i = 0; i < 4; i++)
+        {
+            _economy.AddCurrencyToCollect(7f, true);
+            _scene.Host.RunSeconds(0.4f);
+        }
+
+        Assert.Equal(4, _scene.Indicators.Live.Count);
+        Assert.All(_scene.Indicators.Live, live => Assert.Equal(7f, live.Amount));
+        Assert.Equal(copies, _scene.Indicators.Node.Children.Count);
     }
 
     [Theory]

@@ -1,11 +1,12 @@
 using Newtonsoft.Json.Linq;
-using Rumbo.Scenes;
 using Rumbo.Autoplay;
 using Rumbo.Engine;
 using Rumbo.Engine.Timing;
 using Rumbo.Infrastructure.DependencyInjection;
 using Rumbo.Infrastructure.Persistance.Prefs;
 using Rumbo.Model;
+using Rumbo.Scenes;
+using Rumbo.Services.Shell;
 using Rumbo.Tests.Controller;
 using Rumbo.Tests.Infrastructure;
 using Rumbo.Tutorial;
@@ -30,6 +31,8 @@ public sealed class AutoplayTests : HostScope
     public void An_autoplay_minute_plays_a_new_game_and_reports_every_ten_game_seconds_then_asks_to_quit()
     {
         var session = AutoplaySession.Begin(Host, 1f, _report);
+        // Plays as a player who agreed to the terms, so their prompt does not hold the game still.
+        TermsPopup.StoreAgreement(Host.Preferences);
         GameScenes.Install(Host, new RumboSettings { ContentDirectory = GameFixture.DATA_DIRECTORY });
 
         Assert.True(Host.RunUntil(() => session.IsFinished, 60 * 70));
@@ -91,6 +94,7 @@ public sealed class AutoplayTests : HostScope
         {
             using var host = new GameHost(new ManualClock(), seed);
             var session = AutoplaySession.Begin(host, 1f, null);
+            TermsPopup.StoreAgreement(host.Preferences);
             GameScenes.Install(host, new RumboSettings { ContentDirectory = GameFixture.DATA_DIRECTORY, Headless = true });
             Assert.True(host.RunUntil(() => session.IsFinished, 60 * 70));
             return session.Report.Totals!;

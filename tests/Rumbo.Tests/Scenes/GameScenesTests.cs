@@ -1,4 +1,3 @@
-using Rumbo.Scenes;
 using Rumbo.Data;
 using Rumbo.Engine.Persistence;
 using Rumbo.Engine.Scenes;
@@ -6,6 +5,7 @@ using Rumbo.Infrastructure.Boot;
 using Rumbo.Infrastructure.DependencyInjection;
 using Rumbo.Infrastructure.Persistance.Prefs;
 using Rumbo.Model;
+using Rumbo.Scenes;
 using Rumbo.Services.Shell;
 using Rumbo.Tests.Infrastructure;
 
@@ -49,6 +49,8 @@ public sealed class GameScenesTests : HostScope
 
     private GameBooter InstallAndBoot()
     {
+        // Plays as a player who agreed to the terms, so their prompt does not hold the game still.
+        TermsPopup.StoreAgreement(Host.Preferences);
         GameScenes.Install(Host, SETTINGS);
         var booter = Booter();
         Assert.True(Host.RunUntil(() => booter.IsComplete || booter.Status == BootStatus.BAD, MAX_BOOT_FRAMES));
@@ -59,6 +61,8 @@ public sealed class GameScenesTests : HostScope
     [Fact]
     public void The_shell_loads_the_game_scene_beside_its_own_and_makes_it_active()
     {
+        // Plays as a player who agreed to the terms, so their prompt does not hold the game still.
+        TermsPopup.StoreAgreement(Host.Preferences);
         GameScenes.Install(Host, SETTINGS);
 
         Assert.Equal([GameScenes.SHARED_UI_SCENE, GameScenes.GAME_SCENE], Host.Scenes.LoadedScenes.Select(s => s.BuildIndex));
@@ -90,6 +94,9 @@ public sealed class GameScenesTests : HostScope
         var life = AppLifeManager.Kept!;
         DAL.instance!.GameState.StageIndex = 1;
 
+        var unloaded = new List<int>();
+        Host.Scenes.SceneUnloaded += scene => unloaded.Add(scene.BuildIndex);
+
         life.ChangeStage();
         Assert.Null(InjectSystem.Get<AppLifeManager>());
         Assert.True(Host.RunUntil(() => GameScene != null && GameScene != firstGame, 10));
@@ -97,7 +104,13 @@ public sealed class GameScenesTests : HostScope
         Assert.True(Host.RunUntil(() => booter.IsComplete || booter.Status == BootStatus.BAD, MAX_BOOT_FRAMES));
 
         Assert.Equal(BootStatus.FINE, booter.Status);
+        Assert.Equal([GameScenes.GAME_SCENE], unloaded);
+        Assert.False(firstGame.IsLoaded);
+        Assert.Equal([GameScenes.SHARED_UI_SCENE, GameScenes.GAME_SCENE], Host.Scenes.LoadedScenes.Select(s => s.BuildIndex));
         Assert.Same(shared, Host.Scenes.GetLoaded(GameScenes.SHARED_UI_SCENE));
+        Assert.Same(SharedUi.instance, shared!.RootNodes.Single(n => n.Name == SharedSceneBuilder.SHELL_NODE).GetComponent<SharedUi>());
+        // The rating manager lives in the shell's scene: it counts launches, not stage changes.
+        Assert.Equal(1, Host.Preferences.GetInt(RateGame.GAME_OPEN_COUNTER_KEY));
         Assert.Same(GameScene, Host.Scenes.ActiveScene);
         Assert.Same(life, AppLifeManager.Kept);
         Assert.Same(life, InjectSystem.Get<AppLifeManager>());
@@ -120,6 +133,8 @@ public sealed class GameScenesTests : HostScope
 
         using var again = new HostScope();
         again.Host.Preferences = store;
+        // Plays as a player who agreed to the terms, so their prompt does not hold the game still.
+        TermsPopup.StoreAgreement(again.Host.Preferences);
         GameScenes.Install(again.Host, SETTINGS);
         Assert.True(again.Host.RunUntil(() => DAL.instance?.GameState != null, MAX_BOOT_FRAMES));
 

@@ -7,6 +7,7 @@ using Rumbo.Panels;
 using Rumbo.Scenes;
 using Rumbo.Services.Configuration;
 using Rumbo.Services.Notifications;
+using Rumbo.Services.Shell;
 using Rumbo.Tests.Infrastructure;
 using Rumbo.Tests.Model;
 
@@ -39,6 +40,8 @@ public sealed class GameConfigurationTests : HostScope
 
     private GameConfiguration Install(ServiceSettings services)
     {
+        // Plays as a player who agreed to the terms, so their prompt does not hold the game still.
+        TermsPopup.StoreAgreement(Host.Preferences);
         GameScenes.Install(Host, Settings(services));
         Assert.True(Host.RunUntil(() => DAL.instance?.GameState != null, BOOT_FRAMES), string.Join(" | ", Errors));
         Host.RunFrames(2);
@@ -164,6 +167,7 @@ public sealed class GameConfigurationTests : HostScope
             {
                 restart.Host.Preferences = PreferenceStore.Open(folder);
                 PersistanceManager<GameState>.ResetSettings();
+                TermsPopup.StoreAgreement(restart.Host.Preferences);
                 GameScenes.Install(restart.Host, Settings(new ServiceSettings()));
                 restart.Host.RunFrames(3);
                 Assert.True(restart.Host.Display.FullScreen);

@@ -55,7 +55,7 @@ public sealed class SpawnPassTests : IDisposable
     }
 
     [Fact]
-    public void Crushables_far_behind_the_car_leave_the_row_one_per_frame_and_are_destroyed()
+    public void Crushables_far_behind_the_car_leave_the_row_one_per_frame_for_the_pool()
     {
         _world.Acquire(0);
         _world.Spawner.Initialize();
@@ -71,7 +71,8 @@ public sealed class SpawnPassTests : IDisposable
         _world.Host.RunFrame();
 
         Assert.DoesNotContain(before[0], _world.Spawner.Crushables);
-        Assert.True(before[0].Node.IsDestroyed);
+        Assert.False(before[0].Node.ActiveInHierarchy);
+        Assert.Equal(1, _world.Spawner.Pool.FreeCount);
         Assert.Contains(before[1], _world.Spawner.Crushables);
 
         _world.Spawner.SetNextMove(0f);

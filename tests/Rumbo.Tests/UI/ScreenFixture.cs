@@ -1,19 +1,20 @@
 using System.Numerics;
 using Rumbo.Ads;
-using Rumbo.Scenes;
 using Rumbo.Controller;
-using Rumbo.Engine;
 using Rumbo.Engine.Persistence;
 using Rumbo.Engine.UI;
+using Rumbo.Engine;
 using Rumbo.Infrastructure.DependencyInjection;
 using Rumbo.Infrastructure.Persistance.Prefs;
 using Rumbo.Model;
+using Rumbo.Panels.Kit;
+using Rumbo.Panels;
+using Rumbo.Scenes;
 using Rumbo.Services.Configuration;
+using Rumbo.Services.Shell;
 using Rumbo.Tests.Ads;
 using Rumbo.Tests.Infrastructure;
 using Rumbo.Tutorial;
-using Rumbo.Panels;
-using Rumbo.Panels.Kit;
 
 namespace Rumbo.Tests.UI;
 
@@ -38,6 +39,8 @@ public class ScreenFixture : HostScope
             Host.Preferences = store;
         }
 
+        // Plays as a player who agreed to the terms, so their prompt does not hold the game still.
+        TermsPopup.StoreAgreement(Host.Preferences);
         beforeInstall?.Invoke(Host);
         GameScenes.Install(Host, new RumboSettings
         {

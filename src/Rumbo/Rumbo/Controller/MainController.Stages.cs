@@ -1,11 +1,18 @@
+using System.Globalization;
 using Rumbo.Definitions;
 using Rumbo.Engine.Diagnostics;
+using Rumbo.Ui;
 
 namespace Rumbo.Controller;
 
 // Unlocking and entering stages. Buying a stage does not enter it; entering one reloads the game scene.
 public sealed partial class MainController
 {
+    public const string NOT_ENOUGH_COINS_TEXT = "Not enough coins";
+
+    /// <summary>Seconds a refused stage press's message stays.</summary>
+    public const float REFUSAL_SECONDS = 2.4f;
+
     public void OnStageClicked(StageDefinition stageDefinition)
     {
         var state = DAL?.GameState;
@@ -30,6 +37,7 @@ public sealed partial class MainController
         if (state.Level < stageDefinition.MinLevel)
         {
             EngineLog.Info("Not enough level");
+            Refuse("Reach level " + stageDefinition.MinLevel.ToString(CultureInfo.InvariantCulture));
             return;
         }
 
@@ -39,6 +47,7 @@ public sealed partial class MainController
             if (!EconomyManager.CanAfford(stageDefinition.UnlockCost))
             {
                 EngineLog.Info("Not enough cash");
+                Refuse(NOT_ENOUGH_COINS_TEXT);
                 return;
             }
 
@@ -53,4 +62,7 @@ public sealed partial class MainController
         UI?.TopPanel.StageSelection.Refresh();
         AppLifeManager?.ChangeStage();
     }
+
+    // The row's press did nothing; the player is told why.
+    private static void Refuse(string why) => MessagePrompter.instance?.ShowText(why, false, REFUSAL_SECONDS);
 }

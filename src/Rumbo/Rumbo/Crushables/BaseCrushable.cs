@@ -67,6 +67,8 @@ public class BaseCrushable : InjectConsumer
     protected bool _isTouched;
 
     private bool _isPrepared;
+    private FreshState? _fresh;
+    private Vector3[]? _restNormals;
 
     /// <summary>Scratch space for the rest positions in world space, for the variants that need it.</summary>
     private protected Vector3[] _worldRest = [];
@@ -158,7 +160,43 @@ public class BaseCrushable : InjectConsumer
         if (_mesh != null)
         {
             _vertices = (Vector3[])_mesh.Vertices.Clone();
+            _restNormals = (Vector3[])_mesh.Normals.Clone();
         }
+    }
+
+    /// <summary>Notes the state of a new copy, which <see cref="ResetForPool"/> brings back.</summary>
+    internal void CaptureFreshState() => _fresh = new FreshState(Node);
+
+    /// <summary>
+    /// Puts a crushable that leaves the road back into the state of a new copy, for the pool: its node tree, its
+    /// mesh at rest, its running tasks, tweens, particles and sounds stopped, its own flags cleared. What
+    /// <see cref="Initialize"/> sets is left to it.
+    /// </summary>
+    internal void ResetForPool()
+    {
+        StopAllTasks();
+        _fresh?.Restore();
+        if (_mesh != null && _restNormals != null)
+        {
+            _vertices.CopyTo(_mesh.Vertices, 0);
+            _restNormals.CopyTo(_mesh.Normals, 0);
+            _mesh.MarkChanged();
+        }
+
+        OnCrushed = null;
+        _isCrushed = false;
+        _isTouched = false;
+        _crushValue = -1f;
+        lastSoundPlayed = 0;
+        ResetVariant();
+    }
+
+    /// <summary>Called when the pool hands the crushable out again, after it is switched on and before its spawn.</summary>
+    internal void OnTakenFromPool() => _fresh?.Wake();
+
+    /// <summary>Clears what a variant keeps of its last life and <see cref="Initialize"/> does not set again.</summary>
+    protected virtual void ResetVariant()
+    {
     }
 
     /// <summary>How far from the car the crushable starts to feel the wheel: half its bounding box's diagonal.</summary>

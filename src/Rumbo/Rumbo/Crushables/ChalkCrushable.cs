@@ -57,6 +57,8 @@ public class ChalkCrushable : BaseCrushable
         base.Initialize(wheelParams, scale, product);
     }
 
+    protected override void ResetVariant() => _didPlay = false;
+
     public override float GetCurrentResistance()
     {
         if (_didPlay)
@@ -118,6 +120,10 @@ public class ChalkCrushable : BaseCrushable
         {
             _rigidSphere.Enabled = false;
         }
+
+        // Without its sphere nothing holds the body up: awake, it would fall through the road for the rest of its
+        // life, unseen, and keep the physics stepping. Asleep it stays where it burst, and nothing can wake it.
+        _rigidBody?.Sleep();
 
         _graphic?.SetActive(false);
         if (_poofSound != null)

@@ -14,6 +14,7 @@ public class ScaleSquashCrushable : BaseCrushable
     internal float _heightSqueeze = 0.8f;
 
     private float _collisionDistance;
+    private bool _reachPending;
 
     /// <summary>Worked out once, from the wheel radius at preparation; later wheel sizes do not change it.</summary>
     public override float GetMaxCollisionDistance() => _collisionDistance;
@@ -21,6 +22,24 @@ public class ScaleSquashCrushable : BaseCrushable
     protected override void Prepare()
     {
         base.Prepare();
+        ComputeReach();
+    }
+
+    /// <summary>A pooled one works its reach out again at its next preparation, from the wheel as it is then.</summary>
+    protected override void ResetVariant() => _reachPending = true;
+
+    public override void Initialize(Rumbo.Definitions.CarConfig wheelParams, float scale, Rumbo.Definitions.ProductDefinition product)
+    {
+        base.Initialize(wheelParams, scale, product);
+        if (_reachPending)
+        {
+            _reachPending = false;
+            ComputeReach();
+        }
+    }
+
+    private void ComputeReach()
+    {
         if (_mesh == null || _meshFilter == null)
         {
             return;

@@ -17,7 +17,9 @@ public class VertexCripleCrushable : BaseCrushable
     internal AudioSource? _squashSoundEnd;
     internal float _atSquashBack = 0.3f;
 
-    private Vector3[] _normals = [];
+    private Vector3[] _normalDirections = [];
+    private float[] _normalLengths = [];
+    private float[] _distances = [];
     private bool _didSquashBack;
 
     protected override void Prepare()
@@ -25,10 +27,15 @@ public class VertexCripleCrushable : BaseCrushable
         base.Prepare();
         if (_mesh != null)
         {
-            _normals = (Vector3[])_mesh.Normals.Clone();
+            _normalDirections = new Vector3[_mesh.Normals.Length];
+            _normalLengths = new float[_mesh.Normals.Length];
+            CripplePass.SplitNormals(_mesh.Normals, _normalDirections, _normalLengths);
             _worldRest = new Vector3[_vertices.Length];
+            _distances = new float[_vertices.Length];
         }
     }
+
+    protected override void ResetVariant() => _didSquashBack = false;
 
     public override void SetCrush(float normalizedValue)
     {
@@ -36,7 +43,7 @@ public class VertexCripleCrushable : BaseCrushable
         if (_mesh != null && _meshFilter != null)
         {
             var holder = _meshFilter.Node;
-            CripplePass.Run(_vertices, _normals, _mesh.Vertices, _mesh.Normals, _worldRest, holder.LocalToWorld, holder.WorldToLocal,
+            CripplePass.Run(_vertices, _normalDirections, _normalLengths, _mesh.Vertices, _mesh.Normals, _worldRest, _distances, holder.LocalToWorld, holder.WorldToLocal,
                 WheelPosition, WheelRadius, normalizedValue, _inflationMultiplier, _squashOffset);
             StoreMesh();
         }

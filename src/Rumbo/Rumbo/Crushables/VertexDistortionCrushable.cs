@@ -38,6 +38,8 @@ public class VertexDistortionCrushable : BaseCrushable
         _isSplashed = false;
     }
 
+    protected override void ResetVariant() => soundPlace = 1;
+
     protected override void Prepare()
     {
         base.Prepare();

@@ -10,7 +10,10 @@ public sealed class FloatingText : Component
 {
     private Label? _label;
     private RectTransform? _rect;
+    private Vector2 _home;
     private Vector2 _start;
+    private bool _playing;
+    private Action<float>? _step;
 
     /// <summary>Canvas units the text rises over its time.</summary>
     public float Rise { get; set; } = 90f;
@@ -20,13 +23,35 @@ public sealed class FloatingText : Component
     /// <summary>Canvas units either way the start may shift sideways, so quick earnings do not stack.</summary>
     public float Spread { get; set; } = 30f;
 
+    /// <summary>Starts the rise again from where the label was placed, as a reused indicator does.</summary>
+    public void Play()
+    {
+        if (_rect == null)
+        {
+            _label = GetComponent<Label>();
+            _rect = RectTransform.Of(Node);
+            _home = _rect.AnchoredPosition;
+        }
+
+        _playing = true;
+        Node.KillTweens();
+        _start = _home + new Vector2((Host.Random.NextSingle() - 0.5f) * 2f * Spread, 0f);
+        _rect.AnchoredPosition = _start;
+        if (_label != null)
+        {
+            _label.Alpha = 1f;
+        }
+
+        _step ??= Step;
+        Node.TweenValue(0f, 1f, Duration, _step).SetEase(Ease.OutCubic);
+    }
+
     protected override void Start()
     {
-        _label = GetComponent<Label>();
-        _rect = RectTransform.Of(Node);
-        _start = _rect.AnchoredPosition + new Vector2((Host.Random.NextSingle() - 0.5f) * 2f * Spread, 0f);
-        _rect.AnchoredPosition = _start;
-        Node.TweenValue(0f, 1f, Duration, Step).SetEase(Ease.OutCubic);
+        if (!_playing)
+        {
+            Play();
+        }
     }
 
     private void Step(float t)

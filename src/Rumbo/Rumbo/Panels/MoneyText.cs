@@ -1,4 +1,5 @@
 using Rumbo.Economy;
+using Rumbo.Engine.UI;
 
 namespace Rumbo.Panels;
 
@@ -30,5 +31,28 @@ public static class MoneyText
         text = EconomyUtils.BigNumberToString(amount);
         _texts[amount] = text;
         return text;
+    }
+
+    /// <summary>
+    /// Shows the amount on a label without making a string: for figures that take a new value every frame (the
+    /// counting wallet), where a table of texts would only fill up with figures never shown again.
+    /// </summary>
+    public static void Show(Label? label, double amount)
+    {
+        if (label == null)
+        {
+            return;
+        }
+
+        Span<char> text = stackalloc char[EconomyUtils.MAX_CHARS];
+        var written = EconomyUtils.BigNumberToChars(amount, text);
+        if (written >= 0)
+        {
+            label.SetText(text[..written]);
+        }
+        else
+        {
+            label.Text = EconomyUtils.BigNumberToString(amount);
+        }
     }
 }

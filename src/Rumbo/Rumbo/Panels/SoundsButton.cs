@@ -1,12 +1,13 @@
 using Rumbo.Engine;
 using Rumbo.Engine.Audio;
 using Rumbo.Engine.UI;
+using Rumbo.Services.Configuration;
 
 namespace Rumbo.Panels;
 
 /// <summary>
-/// Mutes and unmutes the whole game. The choice lasts for the run only: the stored sound setting belongs to the
-/// configuration and is not touched here.
+/// Mutes and unmutes the whole game. The choice is the stored sound setting, the same one the settings popup
+/// shows, so it is remembered at the next start.
 /// </summary>
 public sealed class SoundsButton : Component
 {
@@ -23,17 +24,35 @@ public sealed class SoundsButton : Component
     public void ToggleSounds()
     {
         IsMuted = !IsMuted;
-        AudioListener.Volume = IsMuted ? 0f : 1f;
-        if (Icon != null && IconSprites.Length >= 2)
-        {
-            Icon.Sprite = IsMuted ? IconSprites[0] : IconSprites[1];
-        }
+        SettingsManager.Sounds.Value = !IsMuted;
+        ShowState();
     }
 
     protected override void Start()
     {
+        IsMuted = !SettingsManager.Sounds.Value;
+        ShowState();
         _button = GetComponent<Button>();
         _button?.OnClick.AddListener(ToggleSounds);
+    }
+
+    // The settings popup changes the same setting; the button follows it.
+    protected override void Update()
+    {
+        if (IsMuted == SettingsManager.Sounds.Value)
+        {
+            IsMuted = !IsMuted;
+            ShowState();
+        }
+    }
+
+    private void ShowState()
+    {
+        AudioListener.Volume = SettingsManager.EffectiveVolume;
+        if (Icon != null && IconSprites.Length >= 2)
+        {
+            Icon.Sprite = IsMuted ? IconSprites[0] : IconSprites[1];
+        }
     }
 
     protected override void OnDestroy() => _button?.OnClick.RemoveListener(ToggleSounds);

@@ -1,7 +1,9 @@
 using System.Globalization;
 using Rumbo.Definitions;
+using Rumbo.Economy;
 using Rumbo.Engine;
 using Rumbo.Engine.UI;
+using Rumbo.Model;
 using Rumbo.World;
 
 namespace Rumbo.Panels;
@@ -14,6 +16,8 @@ public sealed class StageSelectionRowUI : Component
 
     private StageDefinition? _stage;
     private Action<StageDefinition>? _onClick;
+    private bool _isPurchasable;
+    private bool _listensToWallet;
 
     public Label? LevelLabel { get; set; }
 
@@ -75,7 +79,32 @@ public sealed class StageSelectionRowUI : Component
         SetLevelText(carGraphics?.CarName ?? "");
         LockImage?.SetActive(false);
         SetButtonImage(true);
-        Paint(PurchaseColor);
+        _isPurchasable = true;
+        RefreshByWallet(DAL.instance?.GameState?.CurrencyOwned ?? 0);
+    }
+
+    /// <summary>A stage that can be bought shows its price green while the wallet can pay it, grey while not.</summary>
+    public void RefreshByWallet(double wallet)
+    {
+        if (_isPurchasable)
+        {
+            Paint(wallet >= (_stage?.UnlockCost ?? 0) ? PurchaseColor : LockedColor);
+        }
+    }
+
+    protected override void Start()
+    {
+        EconomyManager.CurrencyChanged += RefreshByWallet;
+        _listensToWallet = true;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_listensToWallet)
+        {
+            EconomyManager.CurrencyChanged -= RefreshByWallet;
+            _listensToWallet = false;
+        }
     }
 
     /// <summary>The stage being played.</summary>
@@ -101,6 +130,7 @@ public sealed class StageSelectionRowUI : Component
 
     private void Common(CarGraphicContainer? carGraphics)
     {
+        _isPurchasable = false;
         if (CarIcon != null && carGraphics?.Icon != null)
         {
             CarIcon.Sprite = carGraphics.Icon;

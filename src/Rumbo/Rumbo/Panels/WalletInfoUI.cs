@@ -64,10 +64,7 @@ public class WalletInfoUI : InjectConsumer
         }
 
         _shownOwned = currency;
-        if (CurrencyOwnedLabel != null)
-        {
-            CurrencyOwnedLabel.Text = MoneyText.Format(currency);
-        }
+        MoneyText.Show(CurrencyOwnedLabel, currency);
     }
 
     public void SetCurrencyToCollect(double currency)
@@ -79,16 +76,8 @@ public class WalletInfoUI : InjectConsumer
         }
 
         _shownToCollect = currency;
-        var text = MoneyText.Format(currency);
-        if (CurrencyToCollectLabel != null)
-        {
-            CurrencyToCollectLabel.Text = text;
-        }
-
-        if (CurrencyToCollectOnPopup != null)
-        {
-            CurrencyToCollectOnPopup.Text = text;
-        }
+        MoneyText.Show(CurrencyToCollectLabel, currency);
+        MoneyText.Show(CurrencyToCollectOnPopup, currency);
     }
 
     /// <summary>Called when an animated earning starts counting up.</summary>

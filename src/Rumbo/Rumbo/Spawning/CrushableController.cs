@@ -24,6 +24,8 @@ public sealed class CrushableController : InjectBehaviour
     private readonly LinkedList<BaseCrushable> _crushables = new();
     private readonly List<ProductDefinition> _candidates = new(16);
     private readonly HashSet<string> _missingLooks = new(StringComparer.Ordinal);
+    private readonly CrushablePool _pool = new();
+    private readonly Stack<LinkedListNode<BaseCrushable>> _freeListNodes = new(16);
     private float _futureDistance = 16f;
     private LinkedListNode<BaseCrushable>? _currentCrushable;
     private ProductDefinition? _nextCrushable;
@@ -47,6 +49,9 @@ public sealed class CrushableController : InjectBehaviour
 
     /// <summary>The live crushables in spawn order, which is also the order of increasing X.</summary>
     public LinkedList<BaseCrushable> Crushables => _crushables;
+
+    /// <summary>The crushables that left the road, waiting for the next spawn of their look.</summary>
+    public CrushablePool Pool => _pool;
 
     /// <summary>The first crushable the car has not yet passed.</summary>
     public BaseCrushable? CurrentCrushable => _currentCrushable?.Value;
@@ -182,8 +187,11 @@ public sealed class CrushableController : InjectBehaviour
                 _currentCrushable = first.Next;
             }
 
+            // Into the pool rather than destroyed: the next spawn of its look takes it out as good as new.
             _crushables.RemoveFirst();
-            Node.Destroy(first.Value.Node);
+            _pool.Return(first.Value);
+            first.Value = null!;
+            _freeListNodes.Push(first);
         }
     }
 
@@ -242,15 +250,15 @@ public sealed class CrushableController : InjectBehaviour
             return;
         }
 
-        var copy = Node.Instantiate(setting.Crushable.Node, Node);
-        copy.LocalPosition = new Vector3(x, 0f, 0f);
-        var crushable = copy.GetComponent<BaseCrushable>();
+        var crushable = _pool.Take(setting.Crushable, Node);
         if (crushable == null)
         {
             EngineLog.Error("The template of crushable " + id + " has no crushable on its node");
-            Node.Destroy(copy);
             return;
         }
+
+        var copy = crushable.Node;
+        copy.LocalPosition = new Vector3(x, 0f, 0f);
 
         if (crushable.BoundsCollider != null)
         {
@@ -261,7 +269,15 @@ public sealed class CrushableController : InjectBehaviour
         crushable.Initialize(Car.CarConfig, Car.WheelScale, chosen);
         _raiseProductCrushed ??= RaiseProductCrushed;
         crushable.OnCrushed = _raiseProductCrushed;
-        _crushables.AddLast(crushable);
+        if (_freeListNodes.TryPop(out var listNode))
+        {
+            listNode.Value = crushable;
+            _crushables.AddLast(listNode);
+        }
+        else
+        {
+            _crushables.AddLast(crushable);
+        }
     }
 
     /// <summary>The crushable id a product shows at its level: the second look from 50, the third from 100.</summary>

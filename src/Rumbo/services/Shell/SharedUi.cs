@@ -9,8 +9,9 @@ namespace Rumbo.Services.Shell;
 
 /// <summary>
 /// The shell of the shared-interface scene, which stays loaded for the whole run. When it starts it loads the
-/// game scene beside itself, unloads every other scene and makes the game scene the active one; a stage change
-/// has it unload and load the game scene again.
+/// game scene beside it, unloads every other scene and makes the game scene the active one; a stage change
+/// has it unload and load the game scene again. With a lobby attached it also raises and lowers the lobby's
+/// buttons; without one those calls are skipped.
 /// </summary>
 public sealed class SharedUi : MonoSingleton<SharedUi>
 {
@@ -19,11 +20,23 @@ public sealed class SharedUi : MonoSingleton<SharedUi>
     private int _gameSceneIndex = DEFAULT_GAME_SCENE;
     private int _sharedSceneIndex = -1;
     private FrameTask? _reloadTask;
+    private FrameTask? _animateTask;
+    private int _currentDisplayedCurrency;
+    private bool _restartGameOnCollectionClose;
 
-#pragma warning disable IDE1006 // the shell's established name
+#pragma warning disable IDE1006 // the shell's established names
+    /// <summary>Authored: the lobby whose buttons the shell raises and lowers; none in this game's shared scene.</summary>
+    public Lobby? lobby;
+
     /// <summary>True while the lobby buttons are up and the game is not being played.</summary>
     public bool gameStopped = true;
 #pragma warning restore IDE1006
+
+    /// <summary>Authored: seconds of the currency count; no rule of the shell reads it.</summary>
+    public float CurrencyTweenTime { get; set; } = 1f;
+
+    /// <summary>Authored: whether the game shows a way back to the lobby; no rule of the shell reads it.</summary>
+    public bool ShowBackButtonInGame { get; set; } = true;
 
     /// <summary>Authored: the build index of the game scene.</summary>
     public int GameSceneIndex
@@ -36,6 +49,11 @@ public sealed class SharedUi : MonoSingleton<SharedUi>
     public int SharedSceneIndex => _sharedSceneIndex;
 
     public bool IsReloading => _reloadTask is { IsRunning: true };
+
+    /// <summary>The currency value last taken for display.</summary>
+    public int CurrentDisplayedCurrency => _currentDisplayedCurrency;
+
+    public bool RestartGameOnCollectionClose => _restartGameOnCollectionClose;
 
     /// <summary>
     /// Makes sure the scene is loaded (at once, beside the others), makes the game scene active, and unloads every
@@ -58,8 +76,14 @@ public sealed class SharedUi : MonoSingleton<SharedUi>
         return unload;
     }
 
-    /// <summary>Unloads the game scene, waits until it is gone and loads it again.</summary>
-    public FrameTask? ReloadGameScene()
+    /// <summary>
+    /// Unloads the game scene, waits until it is gone and loads it again. A second request while one runs is
+    /// refused with a warning and answers the running one: two interleaved reloads would load the scene twice.
+    /// </summary>
+    public FrameTask? ReloadGameScene() => ReloadGameScene(null);
+
+    /// <summary>As <see cref="ReloadGameScene()"/>, running the action after the old scene is gone (and has saved).</summary>
+    public FrameTask? ReloadGameScene(Action? whileUnloaded)
     {
         if (IsReloading)
         {
@@ -67,17 +91,90 @@ public sealed class SharedUi : MonoSingleton<SharedUi>
             return _reloadTask;
         }
 
-        _reloadTask = StartTask(ReloadRoutine());
+        _reloadTask = StartTask(ReloadRoutine(whileUnloaded));
         return _reloadTask;
+    }
+
+    public void OnClickedBackToLobby() => LoadSubScene(_gameSceneIndex);
+
+    public void ShowLobbyButtons(bool show)
+    {
+        lobby?.UpdateLobbyButtons(show);
+        gameStopped = show;
+    }
+
+    public void HideLobbyButtons()
+    {
+        if (!gameStopped)
+        {
+            return;
+        }
+
+        lobby?.UpdateLobbyButtons(false);
+        gameStopped = false;
+    }
+
+    public void LoadCollectionScene(bool restartGameOnClose)
+    {
+        _restartGameOnCollectionClose = restartGameOnClose;
+        Host.Scenes.LoadSceneAsync(SceneConsts.Collection, LoadSceneMode.Additive);
+    }
+
+    public void UnloadCollection()
+    {
+        if (Host.Scenes.IsLoaded(SceneConsts.Collection))
+        {
+            Host.Scenes.UnloadSceneAsync(SceneConsts.Collection);
+        }
+
+        if (!_restartGameOnCollectionClose)
+        {
+            ShowLobbyButtons(true);
+            return;
+        }
+
+        _restartGameOnCollectionClose = false;
+        ReloadGameScene();
+    }
+
+    public void UpdateCurrency(bool animate)
+    {
+        TryStopRunningTask();
+        if (animate)
+        {
+            // The count itself is left to the lobby's own display; the task only marks that one is running.
+            _animateTask = StartTask(WaitOneFrame());
+            return;
+        }
+
+        _currentDisplayedCurrency = PlayerProgression.GetPlayerProgress(true).Currency;
+    }
+
+    public void SetCurrencyText(int value) => _currentDisplayedCurrency = value;
+
+    public void TryStopRunningTask()
+    {
+        if (_animateTask is { IsRunning: true })
+        {
+            _animateTask.Stop();
+        }
+
+        _animateTask = null;
     }
 
     protected override void InternalInit()
     {
         _sharedSceneIndex = Node.Scene?.BuildIndex ?? -1;
+        UpdateCurrency(false);
         LoadSubScene(_gameSceneIndex);
     }
 
-    private IEnumerator ReloadRoutine()
+    private static IEnumerator WaitOneFrame()
+    {
+        yield return null;
+    }
+
+    private IEnumerator ReloadRoutine(Action? whileUnloaded)
     {
         var game = Host.Scenes.GetLoaded(_gameSceneIndex);
         if (game != null)
@@ -85,8 +182,10 @@ public sealed class SharedUi : MonoSingleton<SharedUi>
             yield return Host.Scenes.UnloadSceneAsync(game);
         }
 
+        whileUnloaded?.Invoke();
         LoadSubScene(_gameSceneIndex);
         gameStopped = true;
+        lobby?.UpdateLobbyButtons(true);
     }
 
     private IEnumerator UnloadAllExcept(int keep, int other)

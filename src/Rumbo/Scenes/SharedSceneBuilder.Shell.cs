@@ -1,0 +1,241 @@
+using System.Numerics;
+using Rumbo.Engine;
+using Rumbo.Engine.Diagnostics;
+using Rumbo.Engine.Scenes;
+using Rumbo.Engine.UI;
+using Rumbo.Panels;
+using Rumbo.Panels.Kit;
+using Rumbo.Services.Shell;
+
+namespace Rumbo.Scenes;
+
+// The shell's popups: the terms prompt, the rating prompt with its feedback panel, and the settings popup. They
+// sit on a canvas of their own above the game's, so they draw over the game screen and the welcome screen and
+// take presses before them; a popup that is not shown takes none.
+public static partial class SharedSceneBuilder
+{
+    public const string SHELL_CANVAS_NODE = "ShellScreen";
+    public const int SHELL_SORT_ORDER = 100;
+    public const int STAR_COUNT = 5;
+
+    private const float CARD_WIDTH = 460f;
+
+    static partial void BuildShell(Scene scene, RumboSettings settings)
+    {
+        CheckLinks(settings);
+        CollectibleUtils.Folder = Path.Combine(settings.ContentDirectory, CollectibleUtils.FOLDER);
+        new Node("KilnServices").AddComponent<KilnServices>();
+
+        var canvas = new Node(SHELL_CANVAS_NODE).AddComponent<Canvas>();
+        canvas.ReferenceResolution = new Vector2(GameSceneBuilder.SCREEN_WIDTH, GameSceneBuilder.SCREEN_HEIGHT);
+        canvas.ScaleMode = CanvasScaleMode.Expand;
+        canvas.SortOrder = SHELL_SORT_ORDER;
+        var root = canvas.Node;
+
+        BuildSettingsPopup(root, settings);
+        BuildRating(root, settings);
+        BuildTerms(root, settings);
+    }
+
+    // A broken authored link is the maker's to fix; it is reported at once, not when a player first presses it.
+    private static void CheckLinks(RumboSettings settings)
+    {
+        var links = settings.Services.Links;
+        foreach (var (name, url) in new[] { ("Links:StoreUrl", links.StoreUrl), ("Links:TermsUrl", links.TermsUrl), ("Links:PrivacyUrl", links.PrivacyUrl) })
+        {
+            if (!UrlOpener.IsAllowed(url, out var reason))
+            {
+                EngineLog.Warning($"The link {name} '{url}' will not be opened: {reason}.");
+            }
+        }
+    }
+
+    private static void BuildTerms(Node root, RumboSettings settings)
+    {
+        var (popup, card) = Card(root, "TermsPopup", 420f);
+        var terms = popup.AddComponent<TermsPopup>();
+        UiKit.TextBox(card, "Title", 20f, 20f, CARD_WIDTH - 40f, 44f, "Welcome to Rumbo!", 32f, ScreenPalette.Text, bold: true);
+        UiKit.Paragraph(UiKit.Box(card, "Body", 30f, 76f, CARD_WIDTH - 60f, 110f),
+            "Before you play, please read our Terms of Service and Privacy Policy. Pressing AGREE means you accept them.", 21f, ScreenPalette.MutedText);
+        terms.TermsOfService = LinkButton(card, "TermsLink", 196f, "Terms of Service");
+        terms.PrivacyPolicy = LinkButton(card, "PrivacyLink", 250f, "Privacy Policy");
+        terms.AgreeButton = CardButton(card, "Agree", (CARD_WIDTH - 240f) / 2f, 326f, 240f, "AGREE", ScreenPalette.Green).Button;
+        terms.TermsOfServiceURL = settings.Services.Links.TermsUrl;
+        terms.PrivacyPolicyURL = settings.Services.Links.PrivacyUrl;
+    }
+
+    private static void BuildRating(Node root, RumboSettings settings)
+    {
+        var manager = new Node("RatingManager").AddComponent<RatingManager>();
+        var popup = UiKit.Fill(root, "RateGame");
+        UiKit.Panel(popup, ScreenPalette.Dim);
+        var rate = popup.AddComponent<RateGame>();
+        manager.rateGame = rate;
+        var feedback = settings.Services.Feedback;
+        rate.AndroidLink = settings.Services.Links.StoreUrl;
+        rate.AppleLink = settings.Services.Links.StoreUrl;
+        rate.remindRating = settings.Services.Rating.RemindRating;
+        rate.mailFrom = feedback.From ?? "";
+        rate.mailTo = feedback.To ?? "";
+        rate.Mailer = new SmtpFeedbackMailer(feedback);
+
+        // The stars and the first question.
+        var main = PanelCard(popup, "MainPanel", 380f);
+        rate.mainPanel = main;
+        UiKit.TextBox(main, "Title", 20f, 20f, CARD_WIDTH - 40f, 44f, "Enjoying Rumbo?", 32f, ScreenPalette.Text, bold: true);
+        UiKit.TextBox(main, "Body", 20f, 70f, CARD_WIDTH - 40f, 30f, "Tap a star to rate it", 21f, ScreenPalette.MutedText);
+        var stars = new Button[STAR_COUNT];
+        for (var i = 0; i < STAR_COUNT; i++)
+        {
+            var node = UiKit.Box(main, "Star" + (i + 1), 45f + (i * 76f), 116f, 66f, 66f);
+            // The empty star is the button's own picture; the filled look is its child, so the prompt fills a
+            // star by activating its children.
+            var empty = UiKit.Picture(node, UiKit.Symbol("star"), ScreenPalette.Grey);
+            empty.RaycastTarget = true;
+            var star = UiKit.InvisibleButton(node);
+            star.PressedScale = 0.9f;
+            UiKit.Picture(UiKit.Fill(node, "Filled"), UiKit.Symbol("star"), ScreenPalette.Coin);
+            var number = i + 1;
+            star.OnClick.AddListener(() => rate.RateApplication(number));
+            stars[i] = star;
+        }
+
+        rate.starButton = stars;
+        var (accept, _) = CardButton(main, "Accept", (CARD_WIDTH - 240f) / 2f, 210f, 240f, "RATE", ScreenPalette.Green);
+        accept.OnClick.AddListener(rate.AcceptRating);
+        rate.acceptButton = accept;
+        CardButton(main, "RateLater", (CARD_WIDTH - 240f) / 2f, 290f, 240f, "Rate later", ScreenPalette.Grey).Button.OnClick.AddListener(rate.RateLater);
+        CloseButton(main).OnClick.AddListener(() => rate.CloseWindow(false));
+
+        // A high rating: the store page.
+        var market = PanelCard(popup, "MarketPanel", 300f);
+        rate.ratingMarketPanel = market;
+        UiKit.TextBox(market, "Title", 20f, 20f, CARD_WIDTH - 40f, 44f, "Thank you!", 32f, ScreenPalette.Text, bold: true);
+        UiKit.Paragraph(UiKit.Box(market, "Body", 30f, 72f, CARD_WIDTH - 60f, 80f), "Would you tell others too, with a rating on the store?", 21f, ScreenPalette.MutedText);
+        CardButton(market, "Store", (CARD_WIDTH - 280f) / 2f, 190f, 280f, "RATE ON THE STORE", ScreenPalette.Green).Button.OnClick.AddListener(rate.RateMarket);
+        CloseButton(market).OnClick.AddListener(() => rate.CloseWindow(true));
+
+        // A lower rating: a word to the makers.
+        var panel = PanelCard(popup, "FeedbackPanel", 560f);
+        rate.feedBackPanel = panel;
+        UiKit.TextBox(panel, "Title", 20f, 20f, CARD_WIDTH - 40f, 44f, "How can we do better?", 30f, ScreenPalette.Text, bold: true);
+        rate.userMail = Field(panel, "UserMail", 76f, 56f, "Your e-mail (optional)", multiLine: false);
+        rate.userMessage = Field(panel, "UserMessage", 146f, 220f, "Your message", multiLine: true);
+        rate.StatusLabel = UiKit.TextBox(panel, "Status", 20f, 374f, CARD_WIDTH - 40f, 56f, "", 19f, ScreenPalette.Bad);
+        rate.StatusLabel.Wrap = true;
+        var (send, sendLabel) = CardButton(panel, "Send", (CARD_WIDTH - 360f) / 2f, 446f, 360f, RateGame.SEND_TEXT, ScreenPalette.Blue);
+        send.OnClick.AddListener(rate.SendMail);
+        rate.SendButton = send;
+        rate.SendButtonLabel = sendLabel;
+        CloseButton(panel).OnClick.AddListener(() => rate.CloseWindow(true));
+
+        popup.SetActive(false);
+    }
+
+    private static void BuildSettingsPopup(Node root, RumboSettings settings)
+    {
+        var (popup, card) = Card(root, "SettingsPopup", 600f);
+        popup.SetActive(false);
+        var holder = new Node("Settings").AddComponent<SettingsPopup>();
+        holder.Panel = popup;
+        holder.Display = settings.DisplayMode ?? (settings.Headless ? null : ConfigurationDisplayMode.Instance);
+        UiKit.TextBox(card, "Title", 20f, 20f, CARD_WIDTH - 40f, 44f, "SETTINGS", 32f, ScreenPalette.Text, bold: true);
+        holder.CloseButton = CloseButton(card);
+
+        holder.SoundToggle = ToggleRow(card, "Sound", 84f, "Sound");
+        var volumeRow = UiKit.Box(card, "VolumeRow", 30f, 148f, CARD_WIDTH - 60f, 52f);
+        UiKit.TextBox(volumeRow, "Label", 0f, 0f, 150f, 52f, "Volume", 24f, ScreenPalette.Text, TextAlignment.Left);
+        var track = UiKit.Box(volumeRow, "Track", 150f, 12f, 200f, 28f);
+        UiKit.Panel(track, ScreenPalette.ProgressBack, 14f);
+        UiKit.InvisibleButton(track);
+        var fill = UiKit.Panel(UiKit.Fill(track, "Fill"), ScreenPalette.Blue, 14f, blocks: false);
+        fill.FillMethod = ImageFillMethod.Horizontal;
+        var slider = track.AddComponent<VolumeSlider>();
+        slider.Fill = fill;
+        slider.ValueLabel = UiKit.TextBox(volumeRow, "Value", 356f, 0f, 44f, 52f, "100%", 18f, ScreenPalette.MutedText);
+        holder.Volume = slider;
+        holder.FullScreenToggle = ToggleRow(card, "FullScreen", 212f, "Full screen");
+
+        var x = (CARD_WIDTH - 300f) / 2f;
+        holder.HowToPlayButton = CardButton(card, "HowToPlay", x, 290f, 300f, "How to play", ScreenPalette.Blue).Button;
+        holder.ResetButton = CardButton(card, "Reset", x, 372f, 300f, "Reset progress", ScreenPalette.Orange).Button;
+        holder.QuitButton = CardButton(card, "Quit", x, 454f, 300f, "Quit", ScreenPalette.Bad).Button;
+
+        var confirm = UiKit.Fill(card, "ConfirmReset");
+        UiKit.Panel(confirm, ScreenPalette.Card, 24f);
+        UiKit.Paragraph(UiKit.Box(confirm, "Question", 30f, 120f, CARD_WIDTH - 60f, 130f),
+            "Start a new game? Your current game is kept aside, not deleted.", 24f, ScreenPalette.Text, bold: true);
+        holder.ConfirmResetButton = CardButton(confirm, "Yes", 30f, 300f, 190f, "RESET", ScreenPalette.Bad).Button;
+        holder.CancelResetButton = CardButton(confirm, "No", CARD_WIDTH - 220f, 300f, 190f, "CANCEL", ScreenPalette.Grey).Button;
+        holder.ConfirmResetPanel = confirm;
+        confirm.SetActive(false);
+    }
+
+    // A dim cover that keeps presses from everything below, and a card in its middle.
+    private static (Node Popup, Node Card) Card(Node root, string name, float height)
+    {
+        var popup = UiKit.Fill(root, name);
+        UiKit.Panel(popup, ScreenPalette.Dim);
+        return (popup, PanelCard(popup, "Card", height));
+    }
+
+    private static Node PanelCard(Node popup, string name, float height)
+    {
+        var card = UiKit.Anchored(popup, name, new Vector2(0.5f, 0.5f), new Vector2(CARD_WIDTH, height), new Vector2(0f, -20f));
+        UiKit.Panel(card, ScreenPalette.Card, 24f);
+        return card;
+    }
+
+    private static (Button Button, Label Label) CardButton(Node card, string name, float x, float y, float width, string text, Color color)
+    {
+        var node = UiKit.Box(card, name, x, y, width, 64f);
+        var button = UiKit.Button(node, color, 18f);
+        var label = UiKit.Text(UiKit.Fill(node, "Label", 10f, 6f, 10f, 6f), text, 26f, ScreenPalette.OnDark, bold: true);
+        return (button, label);
+    }
+
+    private static Button LinkButton(Node card, string name, float y, string text)
+    {
+        var node = UiKit.Box(card, name, (CARD_WIDTH - 300f) / 2f, y, 300f, 44f);
+        var button = UiKit.InvisibleButton(node);
+        UiKit.Text(node, text, 22f, ScreenPalette.Blue, bold: true);
+        return button;
+    }
+
+    private static Button CloseButton(Node card)
+    {
+        var node = UiKit.Box(card, "Close", CARD_WIDTH - 58f, 12f, 46f, 46f);
+        var button = UiKit.Button(node, ScreenPalette.Tab, 23f);
+        UiKit.Picture(UiKit.Fill(node, "Icon", 12f, 12f, 12f, 12f), UiKit.Symbol("cross"), ScreenPalette.Text);
+        return button;
+    }
+
+    private static Toggle ToggleRow(Node card, string name, float y, string text)
+    {
+        var row = UiKit.Box(card, name + "Row", 30f, y, CARD_WIDTH - 60f, 52f);
+        UiKit.TextBox(row, "Label", 0f, 0f, 250f, 52f, text, 24f, ScreenPalette.Text, TextAlignment.Left);
+        var node = UiKit.Box(row, name, CARD_WIDTH - 60f - 96f, 4f, 96f, 44f);
+        UiKit.Panel(node, ScreenPalette.Grey, 22f);
+        var toggle = node.AddComponent<Toggle>();
+        toggle.Checkmark = UiKit.Panel(UiKit.Fill(node, "On"), ScreenPalette.Green, 22f, blocks: false);
+        var look = node.AddComponent<SwitchLook>();
+        look.Toggle = toggle;
+        look.Label = UiKit.Text(UiKit.Fill(node, "Label"), SwitchLook.ON_TEXT, 20f, ScreenPalette.OnDark, bold: true);
+        return toggle;
+    }
+
+    private static InputField Field(Node card, string name, float y, float height, string placeholder, bool multiLine)
+    {
+        var node = UiKit.Box(card, name, 30f, y, CARD_WIDTH - 60f, height);
+        UiKit.Panel(node, ScreenPalette.ProgressBack, 12f);
+        var field = node.AddComponent<InputField>();
+        field.MultiLine = multiLine;
+        field.CharacterLimit = multiLine ? 2000 : 120;
+        var text = multiLine
+            ? UiKit.Paragraph(UiKit.Fill(node, "Text", 12f, 8f, 12f, 8f), "", 20f, ScreenPalette.Text, TextAlignment.Left)
+            : UiKit.Text(UiKit.Fill(node, "Text", 12f, 8f, 12f, 8f), "", 20f, ScreenPalette.Text, TextAlignment.Left);
+        field.TextLabel = text;
+        field.Placeholder = UiKit.Text(UiKit.Fill(node, "Placeholder", 12f, 8f, 12f, 8f), placeholder, 20f, ScreenPalette.MutedText, TextAlignment.Left);
+        return field;
+    }
+}

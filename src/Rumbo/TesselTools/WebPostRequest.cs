@@ -1,0 +1,101 @@
+using System.Net.Http.Headers;
+
+namespace Rumbo.TesselTools;
+
+/// <summary>
+/// An HTTP POST of a byte body that runs inside the HTTP library while the game polls it once per frame, so
+/// no frame ever waits on the network. It is done when the exchange ended either way; <see cref="Error"/>
+/// then holds the transport failure or the refusing status (400 and above). The response body is never read.
+/// </summary>
+public sealed class WebPostRequest : IWebRequest, IDisposable
+{
+    // One client for the process. Its own time-out is off: the caller's wait, on game time, decides when an
+    // attempt has taken too long.
+    private static readonly HttpClient CLIENT = new() { Timeout = Timeout.InfiniteTimeSpan };
+
+    // Requests started on the main thread and not yet seen finished, for the wait at quit.
+    private static readonly List<Task> PENDING = new();
+
+    private readonly CancellationTokenSource _cancel = new();
+    private readonly Task<string?> _exchange;
+    private bool _released;
+
+    private WebPostRequest(string url, byte[] body, string contentType)
+    {
+        Url = url;
+        _exchange = ExchangeAsync(url, body, contentType, _cancel.Token);
+        PrunePending();
+        PENDING.Add(_exchange);
+    }
+
+    public string Url { get; }
+
+    public bool IsDone => _exchange.IsCompleted;
+
+    public string? Error => _exchange.IsCompletedSuccessfully ? _exchange.Result : null;
+
+    /// <summary>Starts the POST now; the body is sent whole with its length, never chunked.</summary>
+    public static WebPostRequest Post(string url, byte[] body, string contentType) => new(url, body, contentType);
+
+    /// <summary>
+    /// Blocks for at most <paramref name="timeout"/> until every request started so far has finished. Used
+    /// once, at quit, so that the last events still reach the collector.
+    /// </summary>
+    public static bool WaitForPending(TimeSpan timeout)
+    {
+        PrunePending();
+        if (PENDING.Count == 0)
+        {
+            return true;
+        }
+
+        var all = Task.WhenAll(PENDING.ToArray());
+        try
+        {
+            return all.Wait(timeout);
+        }
+        catch (AggregateException)
+        {
+            // The exchanges report their own failures; only the waiting matters here.
+            return true;
+        }
+    }
+
+    /// <summary>Lets go of the request; one still in flight is cancelled.</summary>
+    public void Dispose()
+    {
+        if (_released)
+        {
+            return;
+        }
+
+        _released = true;
+        if (!_exchange.IsCompleted)
+        {
+            _cancel.Cancel();
+        }
+    }
+
+    private static void PrunePending() => PENDING.RemoveAll(static t => t.IsCompleted);
+
+    private static async Task<string?> ExchangeAsync(string url, byte[] body, string contentType, CancellationToken cancel)
+    {
+        try
+        {
+            using var content = new ByteArrayContent(body);
+            content.Headers.ContentType = new MediaTypeHeaderValue(contentType);
+            using var message = new HttpRequestMessage(HttpMethod.Post, url) { Content = content };
+            using var response = await CLIENT.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+            var status = (int)response.StatusCode;
+            return status >= 400 ? $"HTTP {status} {response.ReasonPhrase}".TrimEnd() : null;
+        }
+        catch (OperationCanceledException) when (cancel.IsCancellationRequested)
+        {
+            return "cancelled";
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException or InvalidOperationException)
+        {
+            return e.InnerException is { } inner ? $"{e.Message} ({inner.Message})" : e.Message;
+        }
+    }
+}

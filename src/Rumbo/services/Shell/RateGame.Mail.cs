@@ -1,0 +1,122 @@
+using Rumbo.Engine.Diagnostics;
+using Rumbo.Engine.UI;
+
+namespace Rumbo.Services.Shell;
+
+// The feedback mail. The exchange with the mail server runs off the main thread while the panel says that it is
+// sending; its outcome is taken back on the main thread, in the prompt's frame update. A failure leaves the panel
+// open with what the player wrote.
+public sealed partial class RateGame
+{
+    public const string SEND_TEXT = "SEND";
+    public const string SENDING_TEXT = "Sending\u2026";
+    public const string NOT_SET_UP_TEXT = "Mail is not set up";
+    public const string SEND_FAILED_TEXT = "Your feedback could not be sent. Please try again later.";
+
+    private Task? _sending;
+    private CancellationTokenSource? _cancelSending;
+    private FeedbackMail? _sendingMail;
+
+    /// <summary>Sends the mail; none means feedback cannot be mailed from this build.</summary>
+    public IFeedbackMailer? Mailer { get; set; }
+
+    /// <summary>What the mail tells about the game and the machine.</summary>
+    public FeedbackAppInfo AppInfo { get; set; } = FeedbackAppInfo.Current();
+
+    public Button? SendButton { get; set; }
+
+    public Label? SendButtonLabel { get; set; }
+
+    /// <summary>Tells the player that the mail is being sent, or that it could not be.</summary>
+    public Label? StatusLabel { get; set; }
+
+    public bool IsSending => _sending != null;
+
+    public FeedbackMail ComposeMail() =>
+        FeedbackMail.Compose(mailFrom, mailTo, userMail?.Text ?? "", userMessage?.Text ?? "", ratedApp, AppInfo);
+
+    public void SendMail()
+    {
+        if (IsSending)
+        {
+            return;
+        }
+
+        RatingAnalytics.ReportRateType(RATED_AND_SEND_FEEDBACK);
+        var mail = ComposeMail();
+        if (string.IsNullOrEmpty(userMessage?.Text))
+        {
+            Log("The feedback message is empty; no mail is sent.");
+            CloseWindow(false);
+            return;
+        }
+
+        var mailer = Mailer;
+        if (mailer is not { IsConfigured: true })
+        {
+            EngineLog.Warning("The feedback mail cannot be sent: no mail server or account is set up.");
+            ShowSendState();
+            return;
+        }
+
+        _cancelSending = new CancellationTokenSource();
+        var token = _cancelSending.Token;
+        _sendingMail = mail;
+        _sending = Task.Run(() => mailer.SendAsync(mail, token), token);
+        ShowSendState();
+    }
+
+    protected override void Update()
+    {
+        if (_sending is not { IsCompleted: true } done)
+        {
+            return;
+        }
+
+        var mail = _sendingMail!;
+        _sending = null;
+        _sendingMail = null;
+        _cancelSending?.Dispose();
+        _cancelSending = null;
+        if (done.IsCompletedSuccessfully)
+        {
+            Log("Mail send:\n" + mail.Body);
+            CloseWindow(false);
+            return;
+        }
+
+        var error = done.Exception?.GetBaseException();
+        EngineLog.Error("The feedback mail could not be sent: " + (error == null ? "cancelled" : error.GetType().Name + ": " + OneLine(error.Message)));
+        ShowSendState(failed: true);
+    }
+
+    private void CancelSending()
+    {
+        _cancelSending?.Cancel();
+        _cancelSending?.Dispose();
+        _cancelSending = null;
+        _sending = null;
+        _sendingMail = null;
+    }
+
+    private void ShowSendState(bool failed = false)
+    {
+        var configured = Mailer is { IsConfigured: true };
+        if (SendButton != null)
+        {
+            SendButton.Interactable = configured && !IsSending;
+        }
+
+        if (SendButtonLabel != null)
+        {
+            SendButtonLabel.Text = !configured ? NOT_SET_UP_TEXT : IsSending ? SENDING_TEXT : SEND_TEXT;
+        }
+
+        if (StatusLabel != null)
+        {
+            StatusLabel.Text = failed ? SEND_FAILED_TEXT : IsSending ? SENDING_TEXT : "";
+        }
+    }
+
+    private static string OneLine(string text) => text.ReplaceLineEndings(" ").Trim();
+}

@@ -1,0 +1,23 @@
+using Rumbo.Engine;
+using Rumbo.Engine.UI;
+
+namespace Rumbo.Services.Shell;
+
+/// <summary>Writes "ON" or "OFF" on a toggle, whichever way it was last set.</summary>
+public sealed class SwitchLook : Component
+{
+    public const string ON_TEXT = "ON";
+    public const string OFF_TEXT = "OFF";
+
+    public Toggle? Toggle { get; set; }
+
+    public Label? Label { get; set; }
+
+    protected override void LateUpdate()
+    {
+        if (Toggle != null && Label != null)
+        {
+            Label.Text = Toggle.IsOn ? ON_TEXT : OFF_TEXT;
+        }
+    }
+}

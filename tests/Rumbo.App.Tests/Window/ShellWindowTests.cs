@@ -1,0 +1,205 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Rumbo.App.Tests.Support;
+using Rumbo.Engine;
+using Rumbo.Engine.Persistence;
+using Rumbo.Engine.UI;
+using Rumbo.Scenes;
+using Rumbo.Services.Configuration;
+using Rumbo.Services.Shell;
+
+namespace Rumbo.App.Tests.Window;
+
+/// <summary>
+/// The shell's popups in the real game, started as a child process in a window and pressed with xdotool as a
+/// player would: agree to the terms, reach the rating prompt's feedback panel, switch the sound off in the
+/// settings. Each step is photographed (into docs/screenshots when RUMBO_SCREENSHOTS says so).
+/// </summary>
+public sealed class ShellWindowTests : IDisposable
+{
+    private static readonly string DATA_DIRECTORY = Path.Combine(AppContext.BaseDirectory, "data");
+
+    private readonly TempDirectory _data = new();
+
+    public void Dispose() => _data.Dispose();
+
+    [XdotoolFact]
+    public void A_player_agrees_to_the_terms_reaches_the_feedback_panel_and_switches_the_sound_off()
+    {
+        // Two launches already counted: this one is the third, when the rating prompt is due.
+        var before = PreferenceStore.Open(_data.Path);
+        before.SetInt(RateGame.GAME_OPEN_COUNTER_KEY, 2);
+        before.Save();
+        var at = Layout();
+
+        using var app = AppProcess.Start("--data-dir", _data.Path);
+        var window = FindWindow(app.Id, TimeSpan.FromSeconds(60));
+        // The window library moves the window to the screen's middle after it appears.
+        Thread.Sleep(2000);
+        var origin = Origin(window);
+        Shot(origin, "shell-terms");
+
+        Press(origin, at["agree"]);
+        Thread.Sleep(800);
+        Shot(origin, "shell-rating");
+        Press(origin, at["star3"]);
+        Press(origin, at["accept"]);
+        Thread.Sleep(500);
+        Shot(origin, "shell-feedback");
+        Press(origin, at["feedbackClose"]);
+
+        Press(origin, at["gear"]);
+        Thread.Sleep(500);
+        Shot(origin, "shell-settings");
+        Press(origin, at["sound"]);
+        Thread.Sleep(500);
+        Shot(origin, "shell-settings-sound-off");
+        Press(origin, at["settingsClose"]);
+
+        app.Terminate();
+        var result = app.WaitForExit(TimeSpan.FromSeconds(60));
+        Assert.True(result.ExitCode == 0, result.ToString());
+        var after = PreferenceStore.Open(_data.Path);
+        Assert.Equal(1, after.GetInt(TermsPopup.TERMS_AGREEMENT_KEY));
+        Assert.Equal(0, after.GetInt(SettingsManager.SOUNDS_KEY, 1));
+        Assert.Equal(1, after.GetInt(RateGame.IS_APP_RATED_KEY));
+        Assert.Equal(3, after.GetInt(RateGame.GAME_OPEN_COUNTER_KEY));
+        var log = File.ReadAllText(_data.File("rumbo.log"));
+        Assert.Contains("Custom event rate_app {rate_app: 3}", log);
+        Assert.Contains("Custom event rate_type {rate_type: Rated and close}", log);
+    }
+
+    // Where each control sits in a 540 x 960 window, read from the same scenes built headless in this process.
+    private static Dictionary<string, Vector2> Layout()
+    {
+        var host = new GameHost();
+        try
+        {
+            Screen.SetSize(Screen.DEFAULT_WIDTH, Screen.DEFAULT_HEIGHT);
+            GameScenes.Install(host, new RumboSettings { ContentDirectory = DATA_DIRECTORY });
+            var terms = Find<TermsPopup>(host);
+            var rate = Find<RateGame>(host);
+            var settings = Find<SettingsPopup>(host);
+            return new Dictionary<string, Vector2>
+            {
+                ["agree"] = terms.AgreeButton!.ScreenCenter,
+                ["star3"] = rate.starButton[2].ScreenCenter,
+                ["accept"] = rate.acceptButton!.ScreenCenter,
+                ["feedbackClose"] = Button(rate.feedBackPanel!.FindChild("Close")!).ScreenCenter,
+                ["gear"] = Named<Button>(host, "SettingsButton").ScreenCenter,
+                ["sound"] = settings.SoundToggle!.ScreenCenter,
+                ["settingsClose"] = settings.CloseButton!.ScreenCenter,
+            };
+        }
+        finally
+        {
+            host.Dispose();
+        }
+    }
+
+    private static Button Button(Node node) => node.GetComponent<Button>()!;
+
+    private static T Find<T>(GameHost host) where T : class
+    {
+        foreach (var scene in host.Scenes.LoadedScenes)
+        {
+            foreach (var root in scene.RootNodes)
+            {
+                if (root.GetComponentInChildren<T>(includeInactive: true) is { } found)
+                {
+                    return found;
+                }
+            }
+        }
+
+        throw new InvalidOperationException("No " + typeof(T).Name);
+    }
+
+    private static T Named<T>(GameHost host, string name) where T : Component
+    {
+        var all = new List<T>();
+        foreach (var scene in host.Scenes.LoadedScenes)
+        {
+            foreach (var root in scene.RootNodes)
+            {
+                root.GetComponentsInChildren(all, includeInactive: true);
+            }
+        }
+
+        return all.First(c => c.Node.Name == name);
+    }
+
+    private static void Press(Vector2 origin, Vector2 point)
+    {
+        var x = ((int)(origin.X + point.X)).ToString(CultureInfo.InvariantCulture);
+        var y = ((int)(origin.Y + point.Y)).ToString(CultureInfo.InvariantCulture);
+        Xdotool("mousemove", x, y);
+        Thread.Sleep(150);
+        Xdotool("mousedown", "1");
+        Thread.Sleep(150);
+        Xdotool("mouseup", "1");
+        Thread.Sleep(300);
+    }
+
+    // scrot captures the X screen; with no window manager the window is the rectangle at its origin. The pictures
+    // are kept where RUMBO_SCREENSHOTS says (docs/screenshots for the repository's), else in the test's folder.
+    private void Shot(Vector2 origin, string name)
+    {
+        var asked = Environment.GetEnvironmentVariable("RUMBO_SCREENSHOTS");
+        var directory = string.IsNullOrEmpty(asked) ? _data.Path : Path.GetFullPath(asked);
+        Directory.CreateDirectory(directory);
+        var path = Path.Combine(directory, name + ".png");
+        var area = string.Create(CultureInfo.InvariantCulture, $"{(int)origin.X},{(int)origin.Y},{Screen.DEFAULT_WIDTH},{Screen.DEFAULT_HEIGHT}");
+        var (code, output) = Run("scrot", "-o", "-a", area, path);
+        Assert.True(code == 0, "scrot failed: " + output);
+        var image = PngImage.Load(path);
+        Assert.True(image.CountColours() > 1, name + " is one flat colour");
+    }
+
+    private static Vector2 Origin(ulong window)
+    {
+        var (code, output) = Run("xdotool", "getwindowgeometry", "--shell", window.ToString(CultureInfo.InvariantCulture));
+        Assert.True(code == 0, output);
+        float Value(string key) => float.Parse(output.Split('\n').First(l => l.StartsWith(key + "=", StringComparison.Ordinal))[(key.Length + 1)..], CultureInfo.InvariantCulture);
+        return new Vector2(Value("X"), Value("Y"));
+    }
+
+    private static ulong FindWindow(int pid, TimeSpan timeout)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < timeout)
+        {
+            var (_, output) = Run("xdotool", "search", "--pid", pid.ToString(CultureInfo.InvariantCulture), "--name", "^Rumbo$");
+            var first = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+            if (first != null && ulong.TryParse(first, out var window))
+            {
+                return window;
+            }
+
+            Thread.Sleep(100);
+        }
+
+        throw new TimeoutException("The game's window did not appear.");
+    }
+
+    private static void Xdotool(params string[] args)
+    {
+        var (code, output) = Run("xdotool", args);
+        Assert.True(code == 0, "xdotool " + string.Join(' ', args) + ": " + output);
+    }
+
+    private static (int Code, string Output) Run(string program, params string[] args)
+    {
+        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEnd() + process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        return (process.ExitCode, output);
+    }
+}

@@ -1,0 +1,186 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Newtonsoft.Json.Linq;
+
+namespace Rumbo.Tests.Analytics;
+
+/// <summary>
+/// A bare HTTP/1.1 server on loopback that records every request exactly as it arrived (headers in order, raw
+/// body) and answers as told: 200, 500, or never. Raw sockets rather than a framework server, so the tests see
+/// what the game really put on the wire.
+/// </summary>
+public sealed class LoopbackHttpServer : IDisposable
+{
+    public const string PATH = "/hp/events";
+
+    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly CancellationTokenSource _stop = new();
+    private readonly ConcurrentQueue<ReceivedRequest> _requests = new();
+    private readonly Task _accepting;
+
+    public LoopbackHttpServer(ServerAnswer answer = ServerAnswer.Ok)
+    {
+        Answer = answer;
+        _listener.Start();
+        Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
+        _accepting = Task.Run(AcceptLoop);
+    }
+
+    public enum ServerAnswer
+    {
+        Ok,
+        Error,
+        Never,
+    }
+
+    public ServerAnswer Answer { get; set; }
+
+    public int Port { get; }
+
+    public string Url => $"http://127.0.0.1:{Port}{PATH}";
+
+    public IReadOnlyList<ReceivedRequest> Requests => _requests.ToArray();
+
+    /// <summary>The decoded envelopes received so far, in arrival order.</summary>
+    public IReadOnlyList<JObject> Envelopes => Requests.Select(r => r.Envelope()).ToArray();
+
+    /// <summary>Waits, in real time, until this many requests have arrived.</summary>
+    public bool WaitForRequests(int count, double seconds = 10)
+    {
+        var watch = Stopwatch.StartNew();
+        while (_requests.Count < count && watch.Elapsed.TotalSeconds < seconds)
+        {
+            Thread.Sleep(2);
+        }
+
+        return _requests.Count >= count;
+    }
+
+    public void Dispose()
+    {
+        _stop.Cancel();
+        _listener.Stop();
+        try
+        {
+            _accepting.Wait(TimeSpan.FromSeconds(2));
+        }
+        catch (AggregateException)
+        {
+        }
+    }
+
+    private async Task AcceptLoop()
+    {
+        while (!_stop.IsCancellationRequested)
+        {
+            TcpClient client;
+            try
+            {
+                client = await _listener.AcceptTcpClientAsync(_stop.Token);
+            }
+            catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
+            {
+                return;
+            }
+
+            _ = Task.Run(() => Serve(client));
+        }
+    }
+
+    private async Task Serve(TcpClient client)
+    {
+        using (client)
+        {
+            var stream = client.GetStream();
+            try
+            {
+                while (!_stop.IsCancellationRequested)
+                {
+                    var request = await ReadRequest(stream);
+                    if (request == null)
+                    {
+                        return;
+                    }
+
+                    _requests.Enqueue(request);
+                    switch (Answer)
+                    {
+                        case ServerAnswer.Never:
+                            // Hold the connection until the client gives up on it.
+                            var buffer = new byte[256];
+                            while (await stream.ReadAsync(buffer, _stop.Token) > 0)
+                            {
+                            }
+
+                            return;
+                        case ServerAnswer.Error:
+                            await Write(stream, "HTTP/1.1 500 Internal Server Error\r\nContent-Length: 0\r\n\r\n");
+                            break;
+                        default:
+                            await Write(stream, "HTTP/1.1 200 OK\r\nContent-Length: 2\r\n\r\nok");
+                            break;
+                    }
+                }
+            }
+            catch (Exception e) when (e is IOException or OperationCanceledException or SocketException or ObjectDisposedException)
+            {
+            }
+        }
+    }
+
+    private async Task Write(NetworkStream stream, string text) => await stream.WriteAsync(Encoding.ASCII.GetBytes(text), _stop.Token);
+
+    private async Task<ReceivedRequest?> ReadRequest(NetworkStream stream)
+    {
+        var head = new List<byte>();
+        var one = new byte[1];
+        while (!EndsWithBlankLine(head))
+        {
+            if (await stream.ReadAsync(one, _stop.Token) == 0)
+            {
+                return null;
+            }
+
+            head.Add(one[0]);
+        }
+
+        var lines = Encoding.ASCII.GetString(head.ToArray()).Split("\r\n", StringSplitOptions.RemoveEmptyEntries);
+        var requestLine = lines[0].Split(' ');
+        var headers = lines.Skip(1).Select(l => l.Split(':', 2)).Select(p => (Name: p[0].Trim(), Value: p[1].Trim())).ToList();
+        var length = headers.Where(h => h.Name.Equals("Content-Length", StringComparison.OrdinalIgnoreCase))
+            .Select(h => int.Parse(h.Value)).FirstOrDefault();
+        var body = new byte[length];
+        var read = 0;
+        while (read < length)
+        {
+            var n = await stream.ReadAsync(body.AsMemory(read), _stop.Token);
+            if (n == 0)
+            {
+                return null;
+            }
+
+            read += n;
+        }
+
+        return new ReceivedRequest(requestLine[0], requestLine[1], headers, body);
+    }
+
+    private static bool EndsWithBlankLine(List<byte> bytes) =>
+        bytes.Count >= 4 && bytes[^4] == '\r' && bytes[^3] == '\n' && bytes[^2] == '\r' && bytes[^1] == '\n';
+}
+
+public sealed record ReceivedRequest(string Method, string Path, IReadOnlyList<(string Name, string Value)> Headers, byte[] Body)
+{
+    public string? Header(string name) =>
+        Headers.Where(h => h.Name.Equals(name, StringComparison.OrdinalIgnoreCase)).Select(h => h.Value).FirstOrDefault();
+
+    /// <summary>The body as the collector reads it: ASCII Base64 of the UTF-8 envelope.</summary>
+    public string Json() => Encoding.UTF8.GetString(Convert.FromBase64String(Encoding.ASCII.GetString(Body)));
+
+    public JObject Envelope() => JObject.Parse(Json());
+
+    public string EventName => (string)Envelope()["event"]!;
+}

@@ -1,0 +1,193 @@
+using System.Diagnostics;
+using Rumbo.Engine.Diagnostics;
+using Rumbo.Services.Configuration;
+using Rumbo.Services.Shell;
+
+namespace Rumbo.Tests.Shell;
+
+/// <summary>
+/// The feedback panel of the rating prompt sending through a real loopback server: the send runs beside the game,
+/// the panel says so, and the outcome is applied in a later frame. The password never reaches the log file.
+/// </summary>
+public sealed class FeedbackPanelTests : IDisposable
+{
+    private const string USER = "feedback@rumbo.example";
+    private const string PASSWORD = "Never-In-The-Log-42";
+
+    private readonly System.Security.Cryptography.X509Certificates.X509Certificate2 _certificate = TestSmtpServer.CreateCertificate();
+    private readonly string _logDirectory = Directory.CreateTempSubdirectory("rumbo-log-").FullName;
+    private readonly ShellFixture _shell;
+
+    public FeedbackPanelTests()
+    {
+        EngineLog.OpenFile(LogFile);
+        _shell = new ShellFixture();
+    }
+
+    private string LogFile => Path.Combine(_logDirectory, "rumbo.log");
+
+    private RateGame Rate => _shell.Rate;
+
+    public void Dispose()
+    {
+        _shell.Dispose();
+        EngineLog.CloseFile();
+        _certificate.Dispose();
+        Directory.Delete(_logDirectory, recursive: true);
+    }
+
+    private static FeedbackSettings Settings(int port, string password = PASSWORD) => new()
+    {
+        SmtpHost = "127.0.0.1",
+        SmtpPort = port,
+        From = USER,
+        Password = new Secret(password),
+        To = "makers@rumbo.example",
+    };
+
+    // Three stars, accepted: the feedback panel; the player's address and a two-line message typed in.
+    private void OpenFeedbackAndType(IFeedbackMailer mailer)
+    {
+        Rate.Mailer = mailer;
+        Rate.mailFrom = USER;
+        Rate.mailTo = "makers@rumbo.example";
+        Rate.TriggerRating(true);
+        _shell.Host.RunFrame();
+        _shell.Click(Rate.starButton[2]);
+        _shell.Click(Rate.acceptButton!);
+        Assert.True(Rate.feedBackPanel!.ActiveSelf);
+        Type(Rate.userMail!, "player@example.com");
+        Type(Rate.userMessage!, "More cars\nplease");
+    }
+
+    private void Type(Rumbo.Engine.UI.InputField field, string text)
+    {
+        _shell.Click(field);
+        foreach (var c in text)
+        {
+            if (c == '\n')
+            {
+                _shell.Host.Input.QueueKeyPress(Rumbo.Engine.Input.Key.Enter);
+            }
+            else
+            {
+                _shell.Host.Input.QueueCharacter(c);
+            }
+
+            _shell.Host.RunFrame();
+        }
+    }
+
+    private void RunUntilSent(double seconds = 20)
+    {
+        var clock = Stopwatch.StartNew();
+        while (Rate.IsSending && clock.Elapsed.TotalSeconds < seconds)
+        {
+            _shell.Host.RunFrame();
+            Thread.Sleep(5);
+        }
+
+        _shell.Host.RunFrame();
+        Assert.False(Rate.IsSending, "The mail was still being sent");
+    }
+
+    private string LogText()
+    {
+        EngineLog.CloseFile();
+        var text = File.ReadAllText(LogFile);
+        EngineLog.OpenFile(LogFile);
+        return text;
+    }
+
+    [Fact]
+    public void A_sent_mail_closes_the_prompt_and_logs_its_body_but_never_the_password()
+    {
+        using var server = new TestSmtpServer(_certificate, USER, PASSWORD);
+        OpenFeedbackAndType(new SmtpFeedbackMailer(Settings(server.Port)) { CertificateValidation = TestSmtpServer.TrustOnly(_certificate) });
+
+        _shell.Click(Rate.SendButton!, frames: 1);
+        Assert.True(Rate.IsSending);
+        Assert.Equal(RateGame.SENDING_TEXT, Rate.StatusLabel!.Text);
+        Assert.False(Rate.SendButton!.Interactable);
+        RunUntilSent();
+
+        var message = Assert.Single(server.Messages);
+        Assert.Equal("Feedback Mail (player@example.com)", message.Subject);
+        Assert.Contains("More cars\nplease", message.TextBody!.ReplaceLineEndings("\n"));
+        Assert.Contains("User Rate: 3", message.TextBody);
+        Assert.False(Rate.Node.ActiveSelf);
+        Assert.Equal(1, _shell.Host.Preferences.GetInt(RateGame.IS_APP_RATED_KEY));
+        Assert.Contains(_shell.Logs, l => l.Message.StartsWith("Mail send:\n", StringComparison.Ordinal) && l.Message.Contains("More cars\nplease"));
+        Assert.DoesNotContain(PASSWORD, LogText());
+    }
+
+    [Fact]
+    public void A_refused_login_keeps_the_panel_open_with_its_text_and_the_password_out_of_the_log()
+    {
+        using var server = new TestSmtpServer(_certificate, USER, "the-server-wants-another");
+        OpenFeedbackAndType(new SmtpFeedbackMailer(Settings(server.Port)) { CertificateValidation = TestSmtpServer.TrustOnly(_certificate) });
+
+        _shell.Click(Rate.SendButton!, frames: 1);
+        RunUntilSent();
+
+        Assert.Empty(server.Messages);
+        // The client may try each login method the server offers; every try was the account, over TLS.
+        Assert.NotEmpty(server.Logins);
+        Assert.All(server.Logins, login => Assert.Equal((USER, PASSWORD, true), login));
+        AssertStillOpenAfterFailure();
+        Assert.DoesNotContain(PASSWORD, LogText());
+    }
+
+    [Fact]
+    public void A_server_that_stalls_fails_within_the_time_out_with_the_panel_still_open()
+    {
+        using var server = new StallingServer();
+        OpenFeedbackAndType(new SmtpFeedbackMailer(Settings(server.Port)) { Timeout = TimeSpan.FromSeconds(1) });
+        var clock = Stopwatch.StartNew();
+
+        _shell.Click(Rate.SendButton!, frames: 1);
+        RunUntilSent();
+
+        Assert.InRange(clock.Elapsed.TotalSeconds, 0.5, 8);
+        AssertStillOpenAfterFailure();
+        Assert.Contains(_shell.Errors, e => e.Contains("TimeoutException", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Without_a_mail_server_the_send_button_says_so_and_sends_nothing()
+    {
+        OpenFeedbackAndType(new SmtpFeedbackMailer(new FeedbackSettings()));
+
+        Assert.Equal(RateGame.NOT_SET_UP_TEXT, Rate.SendButtonLabel!.Text);
+        Assert.False(Rate.SendButton!.Interactable);
+        _shell.Click(Rate.SendButton);
+        Assert.False(Rate.IsSending);
+        Assert.True(Rate.feedBackPanel!.ActiveSelf);
+    }
+
+    [Fact]
+    public void An_empty_message_sends_nothing_and_still_closes_the_prompt()
+    {
+        using var server = new TestSmtpServer(_certificate, USER, PASSWORD);
+        OpenFeedbackAndType(new SmtpFeedbackMailer(Settings(server.Port)) { CertificateValidation = TestSmtpServer.TrustOnly(_certificate) });
+        Rate.userMessage!.Text = "";
+
+        _shell.Click(Rate.SendButton!);
+
+        Assert.False(Rate.IsSending);
+        Assert.False(Rate.Node.ActiveSelf);
+        Assert.Empty(server.Logins);
+    }
+
+    private void AssertStillOpenAfterFailure()
+    {
+        Assert.True(Rate.Node.ActiveSelf);
+        Assert.True(Rate.feedBackPanel!.ActiveSelf);
+        Assert.Equal("More cars\nplease", Rate.userMessage!.Text);
+        Assert.Equal("player@example.com", Rate.userMail!.Text);
+        Assert.Equal(RateGame.SEND_FAILED_TEXT, Rate.StatusLabel!.Text);
+        Assert.True(Rate.SendButton!.Interactable);
+        Assert.DoesNotContain(_shell.Logs, l => l.Message.StartsWith("Mail send", StringComparison.Ordinal));
+        Assert.Contains(_shell.Errors, e => e.StartsWith("The feedback mail could not be sent", StringComparison.Ordinal));
+    }
+}

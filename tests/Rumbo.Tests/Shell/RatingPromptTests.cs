@@ -1,0 +1,133 @@
+using Rumbo.Engine.Persistence;
+using Rumbo.Services.Configuration;
+using Rumbo.Services.Shell;
+
+namespace Rumbo.Tests.Shell;
+
+/// <summary>The rating prompt's counters across launches, the stars and what accepting them leads to.</summary>
+public sealed class RatingPromptTests
+{
+    private static readonly ServiceSettings REMIND_EVERY_THIRD = new()
+    {
+        Links = new LinksSettings { StoreUrl = ShellFixture.STORE_URL, TermsUrl = ShellFixture.TERMS_URL, PrivacyUrl = ShellFixture.PRIVACY_URL },
+        Rating = new RatingSettings { RemindRating = 3 },
+    };
+
+    [Fact]
+    public void It_opens_on_the_third_launch_again_on_the_sixth_after_rate_later_and_never_after_closing()
+    {
+        var store = PreferenceStore.InMemory();
+        var opened = new List<bool>();
+        for (var launch = 1; launch <= 10; launch++)
+        {
+            using var shell = new ShellFixture(store, services: REMIND_EVERY_THIRD);
+            var rate = shell.Rate;
+            var shown = rate.Node.ActiveSelf && rate.mainPanel!.ActiveSelf;
+            opened.Add(shown);
+            if (launch == 3)
+            {
+                shell.Click(shell.Widget<Rumbo.Engine.UI.Button>("RateLater"));
+            }
+            else if (launch == 6)
+            {
+                shell.Click(rate.mainPanel!.FindChild("Close")!.GetComponent<Rumbo.Engine.UI.Button>()!);
+            }
+
+            if (shown)
+            {
+                Assert.False(rate.Node.ActiveSelf);
+            }
+        }
+
+        Assert.Equal([false, false, true, false, false, true, false, false, false, false], opened);
+        Assert.Equal(10, store.GetInt(RateGame.GAME_OPEN_COUNTER_KEY));
+        Assert.Equal(1, store.GetInt(RateGame.IS_APP_RATED_KEY));
+    }
+
+    [Theory]
+    [InlineData(4, true)]
+    [InlineData(5, true)]
+    [InlineData(3, false)]
+    [InlineData(1, false)]
+    public void Accepting_more_than_three_stars_offers_the_store_and_fewer_the_feedback(int stars, bool store)
+    {
+        using var shell = new ShellFixture();
+        var rate = shell.Rate;
+        rate.TriggerRating(true);
+        shell.Host.RunFrame();
+        Assert.False(rate.acceptButton!.Interactable);
+
+        shell.Click(rate.starButton[stars - 1]);
+        Assert.True(rate.acceptButton.Interactable);
+        for (var i = 0; i < rate.starButton.Length; i++)
+        {
+            Assert.Equal(i < stars, rate.starButton[i].Node.FindChild("Filled")!.ActiveSelf);
+        }
+
+        shell.Click(rate.acceptButton);
+
+        Assert.False(rate.mainPanel!.ActiveSelf);
+        Assert.Equal(store, rate.ratingMarketPanel!.ActiveSelf);
+        Assert.Equal(!store, rate.feedBackPanel!.ActiveSelf);
+        var report = Assert.Single(shell.Events.Events);
+        Assert.Equal(RatingAnalytics.RATE_APP, report.Name);
+        Assert.Equal(stars, report.Values[RatingAnalytics.RATE_APP]);
+    }
+
+    [Fact]
+    public void The_store_button_opens_the_store_page_and_ends_the_prompt_for_good()
+    {
+        using var shell = new ShellFixture();
+        var rate = shell.Rate;
+        rate.TriggerRating(true);
+        shell.Host.RunFrame();
+        shell.Click(rate.starButton[4]);
+        shell.Click(rate.acceptButton!);
+
+        shell.Click(rate.ratingMarketPanel!.FindChild("Store")!.GetComponent<Rumbo.Engine.UI.Button>()!);
+
+        var started = Assert.Single(shell.Opener.Started);
+        Assert.Equal(UrlOpener.LINUX_OPENER, started.Path);
+        Assert.Equal([ShellFixture.STORE_URL], started.Arguments);
+        Assert.Equal(1, shell.Host.Preferences.GetInt(RateGame.IS_APP_RATED_KEY));
+        Assert.False(rate.Node.ActiveSelf);
+        Assert.Equal((RatingAnalytics.RATE_TYPE, RateGame.RATED_AND_OPEN_STORE), (shell.Events.Events[^1].Name, shell.Events.Events[^1].Values[RatingAnalytics.RATE_TYPE]));
+    }
+
+    [Fact]
+    public void The_mail_has_the_subject_and_body_exactly()
+    {
+        var app = new FeedbackAppInfo
+        {
+            CompanyName = "Rumbo",
+            ProductName = "Rumbo",
+            ApplicationId = "com.rumbo.game",
+            ApplicationVersion = "1.2.3",
+            EngineVersion = "4.5.6",
+            SystemLanguage = "English",
+            Platform = "Linux",
+        };
+
+        var mail = FeedbackMail.Compose("from@rumbo.example", "to@rumbo.example", "player@example.com", "Too few cars.\nMore please.", 2, app);
+
+        const string rule = "----------------------------------------------------------";
+        Assert.Equal(58, rule.Length);
+        Assert.Equal("Feedback Mail (player@example.com)", mail.Subject);
+        Assert.Equal(
+            "Hi\nThis is a feedback message sent from your application.\n\nFeedback Data:\n" + rule +
+            "\nUser mail: player@example.com" +
+            "\nCompany Name: Rumbo" +
+            "\nProduct Name: Rumbo" +
+            "\nBundle Identifier: com.rumbo.game" +
+            "\nApplication Build Version: 1.2.3" +
+            "\nRumbo Engine Version: 4.5.6" +
+            "\nDevice System Language: English" +
+            "\nPlatform: Linux" +
+            "\nUser Rate: 2" +
+            "\n" + rule + "\n\nFeedback Message:\n" + rule + "\n" +
+            "Too few cars.\nMore please." +
+            "\n" + rule + "\n",
+            mail.Body);
+        Assert.Equal(("from@rumbo.example", "to@rumbo.example"), (mail.From, mail.To));
+    }
+}

@@ -1,0 +1,214 @@
+using Rumbo.Engine.Audio;
+using Rumbo.Engine.Input;
+using Rumbo.Engine.Persistence;
+using Rumbo.Engine.UI;
+using Rumbo.Infrastructure.Persistance.Prefs;
+using Rumbo.Model;
+using Rumbo.Panels;
+using Rumbo.Services.Configuration;
+using Rumbo.Services.Shell;
+using Rumbo.Tutorial;
+
+namespace Rumbo.Tests.Shell;
+
+/// <summary>The settings popup, opened from the top panel's gear or with Escape, over a booted game.</summary>
+public sealed class SettingsPopupTests
+{
+    private static Button Gear(ShellFixture shell) => shell.Widget<Button>("SettingsButton");
+
+    private static ShellFixture Booted(PreferenceStore? store = null, IDisplayMode? display = null, bool headless = true)
+    {
+        var shell = new ShellFixture(store, display: display, headless: headless);
+        shell.BootGame();
+        return shell;
+    }
+
+    [Fact]
+    public void The_gear_and_escape_open_and_close_it_and_the_game_stands_still_while_it_is_open()
+    {
+        using var shell = Booted();
+        var settings = shell.Settings;
+
+        shell.Click(Gear(shell));
+        Assert.True(settings.IsOpen);
+        Assert.Equal(0f, shell.Host.Time.TimeScale);
+        var gameTime = shell.Host.Time.Time;
+        shell.Host.RunFrames(30);
+        Assert.Equal(gameTime, shell.Host.Time.Time);
+
+        shell.Click(settings.CloseButton!);
+        Assert.False(settings.IsOpen);
+        Assert.Equal(1f, shell.Host.Time.TimeScale);
+
+        shell.Host.Input.QueueKeyPress(Key.Escape);
+        shell.Host.RunFrames(2);
+        Assert.True(settings.IsOpen);
+        shell.Host.Input.QueueKeyPress(Key.Escape);
+        shell.Host.RunFrames(2);
+        Assert.False(settings.IsOpen);
+        Assert.Equal(1f, shell.Host.Time.TimeScale);
+    }
+
+    [Fact]
+    public void Sound_switched_off_in_the_popup_is_stored_silences_the_game_and_stays_off_at_the_next_start()
+    {
+        var store = PreferenceStore.InMemory();
+        using (var shell = Booted(store))
+        {
+            shell.Click(Gear(shell));
+            Assert.True(shell.Settings.SoundToggle!.IsOn);
+
+            shell.Click(shell.Settings.SoundToggle);
+
+            Assert.False(SettingsManager.Sounds.Value);
+            Assert.Equal(0, store.GetInt(SettingsManager.SOUNDS_KEY, 1));
+            Assert.Equal(0f, AudioListener.Volume);
+            Assert.True(shell.Find<SoundsButton>().IsMuted);
+        }
+
+        using var again = Booted(store);
+        Assert.Equal(0f, AudioListener.Volume);
+        Assert.True(again.Find<SoundsButton>().IsMuted);
+        again.Click(Gear(again));
+        Assert.False(again.Settings.SoundToggle!.IsOn);
+    }
+
+    [Fact]
+    public void The_mute_buttons_choice_is_remembered_across_runs()
+    {
+        var store = PreferenceStore.InMemory();
+        using (var shell = Booted(store))
+        {
+            shell.Click(shell.Find<SoundsButton>().GetComponent<Button>()!);
+            Assert.Equal(0f, AudioListener.Volume);
+        }
+
+        using (var again = Booted(store))
+        {
+            var mute = again.Find<SoundsButton>();
+            Assert.True(mute.IsMuted);
+            Assert.Equal(0f, AudioListener.Volume);
+            again.Click(mute.GetComponent<Button>()!);
+            Assert.Equal(1f, AudioListener.Volume);
+        }
+
+        using var third = Booted(store);
+        Assert.False(third.Find<SoundsButton>().IsMuted);
+    }
+
+    [Fact]
+    public void A_press_on_the_volume_track_sets_and_stores_the_volume()
+    {
+        var store = PreferenceStore.InMemory();
+        using var shell = Booted(store);
+        shell.Click(Gear(shell));
+        var track = shell.Settings.Volume!.GetComponent<Button>()!;
+        var rect = track.ScreenRect;
+
+        shell.Click(new System.Numerics.Vector2(rect.X + (rect.Width * 0.3f), rect.Center.Y));
+
+        Assert.Equal(0.3f, store.GetFloat(SettingsManager.VOLUME_KEY), 3);
+        Assert.Equal(0.3f, AudioListener.Volume, 3);
+        shell.Click(shell.Settings.SoundToggle!);
+        Assert.Equal(0f, AudioListener.Volume);
+        shell.Click(shell.Settings.SoundToggle!);
+        Assert.Equal(0.3f, AudioListener.Volume, 3);
+    }
+
+    [Fact]
+    public void Full_screen_goes_through_the_windows_switch_and_is_hidden_without_a_window()
+    {
+        var display = new FakeDisplay();
+        using (var shell = Booted(display: display))
+        {
+            shell.Click(Gear(shell));
+            Assert.True(shell.Settings.FullScreenToggle!.IsActiveAndEnabled);
+
+            shell.Click(shell.Settings.FullScreenToggle);
+            Assert.Equal([true], display.Requests);
+            shell.Click(shell.Settings.FullScreenToggle);
+            Assert.Equal([true, false], display.Requests);
+        }
+
+        using var headless = Booted();
+        headless.Click(Gear(headless));
+        Assert.False(headless.Settings.FullScreenToggle!.Node.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void In_a_window_full_screen_is_the_configurations_switch_shared_with_f11_and_kept_for_the_next_start()
+    {
+        using var shell = Booted(headless: false);
+        Assert.NotEqual(true, shell.Host.Display.FullScreen);
+        shell.Click(Gear(shell));
+        Assert.False(shell.Settings.FullScreenToggle!.IsOn);
+
+        shell.Click(shell.Settings.FullScreenToggle);
+
+        Assert.True(shell.Host.Display.FullScreen);
+        Assert.Equal(1, shell.Host.Preferences.GetInt(GameConfiguration.FULL_SCREEN_KEY));
+        shell.Click(shell.Settings.CloseButton!);
+        shell.Host.Input.QueueKeyPress(Key.F11);
+        shell.Host.RunFrames(2);
+        Assert.False(shell.Host.Display.FullScreen);
+        shell.Click(Gear(shell));
+        Assert.False(shell.Settings.FullScreenToggle.IsOn);
+        Assert.Equal(0, shell.Host.Preferences.GetInt(GameConfiguration.FULL_SCREEN_KEY));
+    }
+
+    [Fact]
+    public void Reset_asks_first_then_starts_a_new_game_and_keeps_the_old_one_aside()
+    {
+        var store = PreferenceStore.InMemory();
+        using var shell = Booted(store);
+        DAL.instance!.GameState.CurrencyOwned = 12345;
+        shell.Click(Gear(shell));
+
+        shell.Click(shell.Settings.ResetButton!);
+        Assert.True(shell.Settings.ConfirmResetPanel!.ActiveSelf);
+        shell.Click(shell.Settings.CancelResetButton!);
+        Assert.False(shell.Settings.ConfirmResetPanel.ActiveSelf);
+        Assert.Equal(12345, DAL.instance!.GameState.CurrencyOwned);
+
+        shell.Click(shell.Settings.ResetButton!);
+        shell.Click(shell.Settings.ConfirmResetButton!);
+        shell.BootGame();
+
+        Assert.Equal(GameEnterType.FirstTime, DAL.instance!.GameState.EnteranceType);
+        Assert.NotEqual(12345, DAL.instance.GameState.CurrencyOwned);
+        var aside = shell.Settings.LastResetBackupKey!;
+        Assert.StartsWith(SettingsPopup.RESET_BACKUP_PREFIX, aside, StringComparison.Ordinal);
+        Assert.Equal(12345, PersistanceManager<GameState>.DefaultDecode(store.GetString(aside))!.CurrencyOwned);
+        Assert.Equal(1f, shell.Host.Time.TimeScale);
+    }
+
+    [Fact]
+    public void How_to_play_runs_the_tutorial_again_and_quit_ends_the_game()
+    {
+        using var shell = Booted();
+        DAL.instance!.SetTutorialFinished();
+        shell.Click(Gear(shell));
+
+        shell.Click(shell.Settings.HowToPlayButton!);
+        shell.BootGame();
+        Assert.True(shell.Host.RunUntil(() => shell.Find<TutorialManager>().Step == TutorialStep.UnlockProduct, 60 * 10));
+        Assert.False(DAL.instance!.GameState.DidTutorial);
+
+        shell.Click(Gear(shell));
+        shell.Click(shell.Settings.QuitButton!);
+        Assert.True(shell.Host.QuitRequested);
+    }
+
+    private sealed class FakeDisplay : IDisplayMode
+    {
+        public List<bool> Requests { get; } = new();
+
+        public bool IsFullScreen { get; private set; }
+
+        public void SetFullScreen(bool fullScreen)
+        {
+            Requests.Add(fullScreen);
+            IsFullScreen = fullScreen;
+        }
+    }
+}

@@ -1,0 +1,79 @@
+using Rumbo.Engine.Persistence;
+using Rumbo.Infrastructure.DependencyInjection;
+using Rumbo.Services.Shell;
+
+namespace Rumbo.Tests.Shell;
+
+/// <summary>The terms prompt of the first start: the game stands still behind it until the player agrees.</summary>
+public sealed class TermsPopupTests
+{
+    [Fact]
+    public void The_game_stands_still_until_agreed_and_the_prompt_is_gone_at_the_next_start()
+    {
+        var store = PreferenceStore.InMemory();
+        using (var first = new ShellFixture(store, agreed: false))
+        {
+            var terms = first.Find<TermsPopup>();
+            var gameTime = first.Host.Time.Time;
+            first.Host.RunFrames(120);
+
+            Assert.Equal(0f, first.Host.Time.TimeScale);
+            Assert.Equal(gameTime, first.Host.Time.Time);
+            var welcome = first.Find<Rumbo.Panels.WelcomeFaderUI>().Fader!.CanvasGroup!;
+            Assert.Equal(1f, welcome.Alpha);
+
+            first.Click(terms.AgreeButton!);
+
+            Assert.Equal(1f, first.Host.Time.TimeScale);
+            Assert.True(TermsPopup.HasAgreed(store));
+            Assert.True(first.Host.RunUntil(() => welcome.Alpha == 0f, 60 * 30));
+            Assert.True(first.Host.Time.Time > gameTime);
+            Assert.Null(first.TryFind<TermsPopup>());
+        }
+
+        using var second = new ShellFixture(store, agreed: false);
+        Assert.Null(second.TryFind<TermsPopup>());
+        Assert.Equal(1f, second.Host.Time.TimeScale);
+        Assert.True(second.Host.RunUntil(() => InjectSystem.Get<Rumbo.Controller.MainController>() is { IsStarted: true }, 60 * 30));
+    }
+
+    [Fact]
+    public void Its_links_open_the_authored_terms_and_privacy_pages()
+    {
+        using var shell = new ShellFixture(agreed: false);
+        var terms = shell.Find<TermsPopup>();
+
+        shell.Click(terms.TermsOfService!);
+        shell.Click(terms.PrivacyPolicy!);
+
+        Assert.Equal([[ShellFixture.TERMS_URL], [ShellFixture.PRIVACY_URL]], shell.Opener.Started.Select(s => s.Arguments));
+        Assert.True(terms.Node.ActiveSelf);
+        Assert.Equal(0f, shell.Host.Time.TimeScale);
+    }
+
+    [Fact]
+    public void It_draws_over_the_welcome_screen_and_takes_presses_before_it()
+    {
+        using var shell = new ShellFixture(agreed: false);
+        var agree = shell.Find<TermsPopup>().AgreeButton!;
+
+        var hit = Rumbo.Engine.UI.UiSystem.Of(shell.Host).HitTest(agree.ScreenCenter);
+
+        Assert.Same(agree, hit);
+    }
+
+    [Fact]
+    public void Authored_links_that_would_be_refused_are_reported_at_start_by_their_setting()
+    {
+        var services = new Rumbo.Services.Configuration.ServiceSettings
+        {
+            Links = new Rumbo.Services.Configuration.LinksSettings { StoreUrl = "http://store.example.com", TermsUrl = "file:///etc/passwd", PrivacyUrl = ShellFixture.PRIVACY_URL },
+        };
+
+        using var shell = new ShellFixture(services: services);
+
+        Assert.Contains(shell.Warnings, w => w.StartsWith("The link Links:StoreUrl 'http://store.example.com' will not be opened", StringComparison.Ordinal));
+        Assert.Contains(shell.Warnings, w => w.StartsWith("The link Links:TermsUrl 'file:///etc/passwd' will not be opened", StringComparison.Ordinal));
+        Assert.DoesNotContain(shell.Warnings, w => w.Contains("Links:PrivacyUrl", StringComparison.Ordinal));
+    }
+}

@@ -1,0 +1,53 @@
+using Rumbo.Economy;
+using Rumbo.Engine.UI;
+using Rumbo.Ui;
+
+namespace Rumbo.Tests.UI;
+
+/// <summary>A stage row press that cannot be carried out tells the player why, and an unpaid price shows grey.</summary>
+public sealed class StageRowFeedbackTests : IDisposable
+{
+    private readonly ScreenFixture _game = new();
+
+    public void Dispose() => _game.Dispose();
+
+    [Theory]
+    [InlineData(1, 1e12, "Not enough level", "Reach level {0}")]
+    [InlineData(40, 10, "Not enough cash", "Not enough coins")]
+    public void A_refused_press_keeps_its_log_line_and_shows_why(int level, double money, string logLine, string message)
+    {
+        var stage = _game.Dal.GameDefinition.Stages[1];
+        _game.State.Level = level;
+        _game.State.CurrencyOwned = money;
+        _game.Stages.Refresh();
+        _game.Click(_game.Stages.AccessButton!, frames: 30);
+        _game.Logs.Clear();
+
+        _game.Click(_game.Stages.StageRows[1].Button!);
+
+        Assert.Contains(logLine, _game.Logs.Select(l => l.Message));
+        Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, message, stage.MinLevel), _game.Find<MessagePrompter>().ShownMessage);
+        Assert.False(_game.State.Stages[1].IsAcquired);
+        Assert.Equal(money, _game.State.CurrencyOwned);
+    }
+
+    [Fact]
+    public void A_stage_for_sale_shows_a_grey_price_while_the_wallet_cannot_pay_it_and_green_once_it_can()
+    {
+        var stage = _game.Dal.GameDefinition.Stages[1];
+        _game.State.Level = 40;
+        _game.State.CurrencyOwned = 0;
+        _game.Stages.Refresh();
+        var row = _game.Stages.StageRows[1];
+        var image = row.Button!.GetComponent<Image>()!;
+
+        Assert.Equal(row.LockedColor, image.Color);
+        Assert.True(row.Button.Interactable);
+
+        _game.Find<EconomyManager>().AddCurrencyOwnedDelta(stage.UnlockCost);
+        Assert.Equal(row.PurchaseColor, image.Color);
+
+        _game.Find<EconomyManager>().AddCurrencyOwnedDelta(-1);
+        Assert.Equal(row.LockedColor, image.Color);
+    }
+}
