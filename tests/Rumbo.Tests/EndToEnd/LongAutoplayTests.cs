@@ -7,6 +7,7 @@ using Rumbo.Infrastructure.DependencyInjection;
 using Rumbo.Infrastructure.Persistance.Prefs;
 using Rumbo.Model;
 using Rumbo.Scenes;
+using Rumbo.Services.Shell;
 using Rumbo.Tests.Controller;
 using Rumbo.Tests.Infrastructure;
 
@@ -50,6 +51,9 @@ public sealed class LongAutoplayTests : IDisposable
     public void Five_game_hours_keep_crushing_reach_the_third_stage_and_buy_each_stage_s_first_product_within_two_minutes()
     {
         var session = AutoplaySession.Begin(_host, MINUTES, _report);
+
+        // Plays as a player who agreed to the terms, so their prompt does not hold the game still.
+        TermsPopup.StoreAgreement(_host.Preferences);
         GameScenes.Install(_host, new RumboSettings { ContentDirectory = GameFixture.DATA_DIRECTORY });
 
         Assert.True(_host.RunUntil(() => session.IsFinished, (int)(MINUTES * 60 * FRAMES_PER_SECOND) + 600), "the run did not end");
