@@ -46,25 +46,32 @@ public static class AllocationProbe
         Print("Quiet frames: bytes by step", observer.Quiet);
         Print("Busy frames (spawn, crush, purchase, collection, advert event, or the frame after one): bytes by step", observer.Busy);
 
-        if (ticks != null)
+        PrintTicks(ticks);
+        return 0;
+    }
+
+    private static void PrintTicks(AllocationTickListener? ticks)
+    {
+        if (ticks == null)
         {
-            Console.WriteLine();
-            Console.WriteLine($"{"Allocation ticks by type (whole run)",-100} {"ticks",10}");
-            foreach (var (type, count) in ticks.Counts.OrderByDescending(c => c.Value).Take(TOP))
-            {
-                Console.WriteLine($"{type,-100} {count,10}");
-            }
+            return;
         }
 
-        return 0;
+        Console.WriteLine();
+        Console.WriteLine($"{"Allocation ticks by type (whole run)",-100} {"ticks",10}");
+        foreach (var (type, count) in ticks.Counts.OrderByDescending(c => c.Value).Take(TOP))
+        {
+            Console.WriteLine($"{type,-100} {count,10}");
+        }
     }
 
     /// <summary>
     /// The late game (<see cref="LateGame"/>) for <paramref name="frames"/> frames: every frame there spawns or
     /// crushes, so all of them are shared out together.
     /// </summary>
-    public static int RunLate(int frames)
+    public static int RunLate(int frames, bool sampleTypes = false)
     {
+        using var ticks = sampleTypes ? new AllocationTickListener() : null;
         var bench = new LateGameBenchmarks();
         bench.Setup();
         try
@@ -83,6 +90,7 @@ public static class AllocationProbe
             var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             Console.WriteLine($"Late game: {frames} frames, {(double)bytes / frames:F1} bytes per frame; {LateGame.Describe(host)}");
             Print("Late-game frames: bytes by step", observer.Busy);
+            PrintTicks(ticks);
         }
         finally
         {

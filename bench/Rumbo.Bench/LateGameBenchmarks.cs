@@ -5,6 +5,7 @@ using Rumbo.Engine.Diagnostics;
 using Rumbo.Engine.Persistence;
 using Rumbo.Infrastructure.DependencyInjection;
 using Rumbo.Scenes;
+using Rumbo.Services.Shell;
 using Rumbo.Spawning;
 
 namespace Rumbo.Bench;
@@ -30,6 +31,8 @@ public class LateGameBenchmarks
         EngineLog.WriteToConsole = false;
         InjectSystem.Reset();
         _host = new GameHost { Preferences = PreferenceStore.InMemory() };
+        // Plays as a player who agreed to the terms, so their prompt does not hold the game still.
+        TermsPopup.StoreAgreement(_host.Preferences);
         GameScenes.Install(_host, new RumboSettings { ContentDirectory = Path.Combine(AppContext.BaseDirectory, "data") });
         if (!_host.RunUntil(() => InjectSystem.Get<MainController>() is { IsStarted: true }, MAX_BOOT_FRAMES))
         {

@@ -3,12 +3,12 @@ using Rumbo.Bench;
 
 // "--quick [filter] [--calls N]" measures in this process; "--long-run [minutes] [--runs N] [--quiet]" watches a
 // long autoplay for growth, fresh and warm; "--alloc-probe [minutes] [--types] [--frames]" shares out what quiet
-// autoplay frames allocate, "--alloc-probe --late [frames]" what late-game frames allocate; "--window [--frames N]
+// autoplay frames allocate, "--alloc-probe --late [frames] [--types]" what late-game frames allocate; "--window [--frames N]
 // [--msaa] [--profile] ..." times frames in a real window; anything else goes to BenchmarkDotNet.
 if (args.Length > 1 && args[0] == "--alloc-probe" && args[1] == "--late")
 {
     var frames = args.Length > 2 && int.TryParse(args[2], out var f) && f > 0 ? f : 3600;
-    return AllocationProbe.RunLate(frames);
+    return AllocationProbe.RunLate(frames, args.Contains("--types"));
 }
 
 if (args.Length > 0 && args[0] == "--alloc-probe")

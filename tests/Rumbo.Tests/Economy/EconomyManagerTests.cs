@@ -231,6 +231,48 @@ public sealed class EconomyManagerTests : IDisposable
     }
 
     [Fact]
+    public void An_earning_that_joins_the_newest_indicator_costs_no_allocation_and_still_plays_the_coin()
+    {
+        var coin = _economy.Node.AddComponent<AudioSource>();
+        coin.Clip = ClipSynth.Coin();
+        _economy.CoinAudioSource = coin;
+
+        // A first burst, twenty crushes a second as late in the game, makes the indicators' copies and buffers.
+        for (var i = 0; i < 60; i++)
+        {
+            _economy.AddCurrencyToCollect(1_000_000f + i, true);
+            _scene.Host.RunSeconds(0.05f);
+        }
+
+        _scene.Host.RunSeconds(2.5f);
+        coin.Stop();
+        _economy.AddCurrencyToCollect(2_000_000f, true);
+        var newest = _scene.Indicators.Live[^1];
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 6; i++)
+        {
+            _scene.Host.RunSeconds(0.05f);
+            _economy.AddCurrencyToCollect(3_000_000f + i, true);
+        }
+
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, bytes);
+        Assert.Same(newest, Assert.Single(_scene.Indicators.Live));
+        Assert.Equal("$ " + EconomyUtils.BigNumberToString(newest.Amount), newest.GetComponent<Label>()!.Text);
+        Assert.True(coin.IsPlaying);
+
+        // The coin of an earning is due a tenth of a second after it, not before.
+        _scene.Host.RunSeconds(0.3f);
+        coin.Stop();
+        _economy.AddCurrencyToCollect(5f, true);
+        _scene.Host.RunSeconds(0.05f);
+        Assert.False(coin.IsPlaying);
+        _scene.Host.RunSeconds(0.1f);
+        Assert.True(coin.IsPlaying);
+    }
+
+    [Fact]
     public void Quick_earnings_join_the_newest_indicator_so_a_few_readable_ones_float_at_a_time()
     {
         // Twenty crushes a second for three seconds, as late in the game.

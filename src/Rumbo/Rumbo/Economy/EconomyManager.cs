@@ -21,7 +21,11 @@ public class EconomyManager : InjectBehaviour
     public static EconomyManager? instance;
 
     private static readonly WaitForSeconds ONE_SECOND = new(1f);
-    private static readonly WaitForRealSeconds COIN_SOUND_DELAY = new(0.1f);
+    private const float COIN_SOUND_DELAY_SECONDS = 0.1f;
+
+    // The slack of the engine's own waits: a sound due after a number of real seconds plays in the frame where a
+    // wait of those seconds would end.
+    private const double COIN_SOUND_SLACK = 1e-9;
 
     private readonly List<CurrencyCount> _currencyRoutines = new(8);
     private float _timeToAddVirtualCurrency = 0.5f;
@@ -31,6 +35,8 @@ public class EconomyManager : InjectBehaviour
     private float _visualCurrencyToCollect;
     private string? _notifiedDayOfEarnings;
     private FrameTask? _countingTask;
+    private readonly Queue<double> _coinSoundsDue = new(8);
+    private FrameTask? _coinSoundTask;
     private int _collections;
 
     /// <summary>Raised with the new owned balance whenever the view is refreshed.</summary>
@@ -101,7 +107,7 @@ public class EconomyManager : InjectBehaviour
         if (animateCountFromTire)
         {
             IndicatorManager?.ShowIndicator(addedCurrency);
-            StartTask(PlayCoinSound());
+            QueueCoinSound();
         }
 
         if (animateCountFromTire)
@@ -184,6 +190,7 @@ public class EconomyManager : InjectBehaviour
         OnCollectClicked?.RemoveListener(CollectCurrency);
         StopAllTasks();
         _currencyRoutines.Clear();
+        _coinSoundsDue.Clear();
         if (instance == this)
         {
             instance = null;
@@ -280,11 +287,30 @@ public class EconomyManager : InjectBehaviour
         }
     }
 
-    // Quick crushes restart the one coin sound instead of piling voices on each other.
-    private IEnumerator PlayCoinSound()
+    // Every animated earning plays the coin a tenth of a real second later. One task for all of them, as for the
+    // counting: late in the game a score of crushes a second would otherwise start (and allocate) a task each.
+    private void QueueCoinSound()
     {
-        yield return COIN_SOUND_DELAY;
-        CoinAudioSource?.Play();
+        _coinSoundsDue.Enqueue(Host.Time.RealTimeAsDouble + COIN_SOUND_DELAY_SECONDS - COIN_SOUND_SLACK);
+        if (_coinSoundTask is not { IsRunning: true })
+        {
+            _coinSoundTask = StartTask(PlayCoinSounds());
+        }
+    }
+
+    // Quick crushes restart the one coin sound instead of piling voices on each other.
+    private IEnumerator PlayCoinSounds()
+    {
+        while (true)
+        {
+            yield return null;
+            var now = Host.Time.RealTimeAsDouble;
+            while (_coinSoundsDue.Count > 0 && now >= _coinSoundsDue.Peek())
+            {
+                _coinSoundsDue.Dequeue();
+                CoinAudioSource?.Play();
+            }
+        }
     }
 
     private IEnumerator OtherCarsGainLoop()

@@ -16,6 +16,8 @@ public class IndicatorDriver : Component
 
     private static readonly WaitForSeconds LIFETIME = new(LIFETIME_SECONDS);
 
+    private const string PREFIX = "$ ";
+
     private float _amount;
 
     public Label? Label { get; set; }
@@ -49,11 +51,25 @@ public class IndicatorDriver : Component
         ShowAmount();
     }
 
+    // Late in the game a score of crushes a second each change an amount: the text is written as characters into
+    // the label's own buffer rather than built as a new string every time.
     private void ShowAmount()
     {
-        if (Label != null)
+        if (Label == null)
         {
-            Label.Text = "$ " + EconomyUtils.BigNumberToString(_amount);
+            return;
+        }
+
+        Span<char> text = stackalloc char[PREFIX.Length + EconomyUtils.MAX_CHARS];
+        PREFIX.CopyTo(text);
+        var written = EconomyUtils.BigNumberToChars(_amount, text[PREFIX.Length..]);
+        if (written >= 0)
+        {
+            Label.SetText(text[..(PREFIX.Length + written)]);
+        }
+        else
+        {
+            Label.Text = PREFIX + EconomyUtils.BigNumberToString(_amount);
         }
     }
 
