@@ -1,10 +1,10 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using Rumbo.CrushableLooks;
 using Rumbo.Crushables;
 using Rumbo.Data;
 using Rumbo.Definitions;
 using Rumbo.Engine;
-using Rumbo.CrushableLooks;
 
 namespace Rumbo.Bench;
 

@@ -7,7 +7,7 @@ namespace Rumbo.App.Tests;
 /// <summary>The built game run as a child process against a hostile machine: full disks, two copies, signals.</summary>
 public sealed partial class HardeningRunTests : IDisposable
 {
-    private static readonly TimeSpan _timeout = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan TIMEOUT = TimeSpan.FromSeconds(60);
 
     private readonly TempDirectory _data = new();
 
@@ -18,8 +18,8 @@ public sealed partial class HardeningRunTests : IDisposable
     [Fact]
     public void Each_run_begins_with_a_time_stamped_line_naming_version_data_folder_and_content_folder()
     {
-        var result = AppProcess.Run(_timeout, "--headless", "--frames", "10", "--data-dir", _data.Path);
-        AppProcess.Run(_timeout, "--headless", "--frames", "10", "--data-dir", _data.Path);
+        var result = AppProcess.Run(TIMEOUT, "--headless", "--frames", "10", "--data-dir", _data.Path);
+        AppProcess.Run(TIMEOUT, "--headless", "--frames", "10", "--data-dir", _data.Path);
 
         Assert.True(result.ExitCode == ExitCodes.OK, result.ToString());
         var lines = File.ReadAllLines(LogFile);
@@ -36,15 +36,15 @@ public sealed partial class HardeningRunTests : IDisposable
         using var first = AppProcess.Start("--headless", "--data-dir", _data.Path);
         WaitForLog("run begins");
 
-        var second = AppProcess.Run(_timeout, "--headless", "--frames", "10", "--data-dir", _data.Path);
+        var second = AppProcess.Run(TIMEOUT, "--headless", "--frames", "10", "--data-dir", _data.Path);
 
         Assert.Equal(ExitCodes.START_FAILED, second.ExitCode);
         Assert.Equal($"Rumbo is already running with the data folder {_data.Path}.", second.StandardError.Trim());
         Assert.Single(File.ReadAllLines(LogFile), line => line.Contains(" run begins; ", StringComparison.Ordinal));
 
         first.Terminate();
-        Assert.Equal(ExitCodes.OK, first.WaitForExit(_timeout).ExitCode);
-        var third = AppProcess.Run(_timeout, "--headless", "--frames", "10", "--data-dir", _data.Path);
+        Assert.Equal(ExitCodes.OK, first.WaitForExit(TIMEOUT).ExitCode);
+        var third = AppProcess.Run(TIMEOUT, "--headless", "--frames", "10", "--data-dir", _data.Path);
         Assert.True(third.ExitCode == ExitCodes.OK, third.ToString());
     }
 
@@ -56,7 +56,7 @@ public sealed partial class HardeningRunTests : IDisposable
 
         app.Terminate();
         app.Terminate();
-        var result = app.WaitForExit(_timeout);
+        var result = app.WaitForExit(TIMEOUT);
 
         Assert.True(result.ExitCode is ExitCodes.OK or 143, result.ToString());
     }
@@ -91,7 +91,7 @@ public sealed partial class HardeningRunTests : IDisposable
         // No display: had the window come first, its complaint would be the one seen.
         using var app = AppProcess.Start(new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null },
             "--frames", "10", "--data-dir", _data.Path, "--content", content);
-        var result = app.WaitForExit(_timeout);
+        var result = app.WaitForExit(TIMEOUT);
 
         Assert.Equal(ExitCodes.START_FAILED, result.ExitCode);
         var complaint = Assert.Single(result.StandardError.Split('\n', StringSplitOptions.RemoveEmptyEntries));
@@ -106,7 +106,7 @@ public sealed partial class HardeningRunTests : IDisposable
         var report = _data.File("report-folder");
         Directory.CreateDirectory(report);
 
-        var result = AppProcess.Run(_timeout, "--headless", "--autoplay", "0.05", "--report", report, "--data-dir", _data.Path);
+        var result = AppProcess.Run(TIMEOUT, "--headless", "--autoplay", "0.05", "--report", report, "--data-dir", _data.Path);
 
         Assert.Equal(ExitCodes.OUTPUT_FAILED, result.ExitCode);
         Assert.Contains("Could not write the autoplay report to " + report, result.StandardError, StringComparison.Ordinal);
@@ -118,7 +118,7 @@ public sealed partial class HardeningRunTests : IDisposable
     [InlineData("prefs.dat.tmp")]
     public void A_directory_at_a_save_path_is_moved_aside_and_the_next_run_finds_its_save(string name)
     {
-        var first = AppProcess.Run(_timeout, "--headless", "--frames", "30", "--data-dir", _data.Path);
+        var first = AppProcess.Run(TIMEOUT, "--headless", "--frames", "30", "--data-dir", _data.Path);
         Assert.True(first.ExitCode == ExitCodes.OK, first.ToString());
         var stray = _data.File(name);
         if (File.Exists(stray))
@@ -128,8 +128,8 @@ public sealed partial class HardeningRunTests : IDisposable
 
         Directory.CreateDirectory(Path.Combine(stray, "inside"));
 
-        var second = AppProcess.Run(_timeout, "--headless", "--frames", "30", "--data-dir", _data.Path);
-        var third = AppProcess.Run(_timeout, "--headless", "--frames", "30", "--data-dir", _data.Path);
+        var second = AppProcess.Run(TIMEOUT, "--headless", "--frames", "30", "--data-dir", _data.Path);
+        var third = AppProcess.Run(TIMEOUT, "--headless", "--frames", "30", "--data-dir", _data.Path);
 
         Assert.True(second.ExitCode == ExitCodes.OK, second.ToString());
         Assert.True(third.ExitCode == ExitCodes.OK, third.ToString());
@@ -143,7 +143,7 @@ public sealed partial class HardeningRunTests : IDisposable
     [Fact]
     public void A_save_linked_to_an_endless_device_falls_back_to_the_previous_generation_at_once()
     {
-        var first = AppProcess.Run(_timeout, "--headless", "--frames", "30", "--data-dir", _data.Path);
+        var first = AppProcess.Run(TIMEOUT, "--headless", "--frames", "30", "--data-dir", _data.Path);
         Assert.True(first.ExitCode == ExitCodes.OK, first.ToString());
         File.Delete(_data.File("prefs.dat"));
         File.CreateSymbolicLink(_data.File("prefs.dat"), "/dev/zero");
@@ -191,7 +191,7 @@ public sealed partial class HardeningRunTests : IDisposable
         Directory.CreateDirectory(data);
         disk.Fill();
 
-        var result = AppProcess.Run(_timeout, "--headless", "--frames", "120", "--data-dir", data);
+        var result = AppProcess.Run(TIMEOUT, "--headless", "--frames", "120", "--data-dir", data);
 
         Assert.True(result.ExitCode == ExitCodes.OK, result.ToString());
         Assert.Contains("cannot be written", result.StandardError, StringComparison.Ordinal);
@@ -213,7 +213,7 @@ public sealed partial class HardeningRunTests : IDisposable
 
         // Every autosave now fails with an error line; files take whole pages, so once the log has grown
         // past its last page it can take no more, and the next line fails to write.
-        var deadline = DateTime.UtcNow + _timeout;
+        var deadline = DateTime.UtcNow + TIMEOUT;
         while (new FileInfo(log).Length < 4096 - 400 && DateTime.UtcNow < deadline)
         {
             Thread.Sleep(50);
@@ -221,14 +221,14 @@ public sealed partial class HardeningRunTests : IDisposable
 
         Thread.Sleep(2000);
         app.Terminate();
-        var result = app.WaitForExit(_timeout);
+        var result = app.WaitForExit(TIMEOUT);
 
         Assert.True(result.ExitCode == ExitCodes.OK, result.ToString());
         Assert.Contains("Could not save the preferences", result.StandardError, StringComparison.Ordinal);
         Assert.Contains("The log file " + log + " cannot be written", result.StandardError, StringComparison.Ordinal);
         Assert.DoesNotContain("   at ", result.StandardError + result.StandardOutput);
         File.Delete(Path.Combine(disk.Path, "filler"));
-        var again = AppProcess.Run(_timeout, "--headless", "--frames", "10", "--data-dir", data);
+        var again = AppProcess.Run(TIMEOUT, "--headless", "--frames", "10", "--data-dir", data);
         Assert.True(again.ExitCode == ExitCodes.OK, again.ToString());
         Assert.DoesNotContain("Preferences could not be read", again.StandardError, StringComparison.Ordinal);
     }
@@ -249,7 +249,7 @@ public sealed partial class HardeningRunTests : IDisposable
 
     private static void WaitFor(string path, string text)
     {
-        var deadline = DateTime.UtcNow + _timeout;
+        var deadline = DateTime.UtcNow + TIMEOUT;
         while (DateTime.UtcNow < deadline)
         {
             if (File.Exists(path))

@@ -6,7 +6,7 @@ namespace Rumbo.App.Tests;
 /// <summary>The built game run headless as a child process, as scripts and CI run it.</summary>
 public sealed class HeadlessRunTests : IDisposable
 {
-    private static readonly TimeSpan _timeout = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan TIMEOUT = TimeSpan.FromSeconds(60);
 
     private readonly TempDirectory _data = new();
 
@@ -17,7 +17,7 @@ public sealed class HeadlessRunTests : IDisposable
     [Fact]
     public void A_headless_run_of_300_frames_ends_cleanly_and_writes_the_log_in_the_data_folder()
     {
-        var result = AppProcess.Run(_timeout, "--headless", "--frames", "300", "--data-dir", _data.Path);
+        var result = AppProcess.Run(TIMEOUT, "--headless", "--frames", "300", "--data-dir", _data.Path);
 
         Assert.True(result.ExitCode == 0, result.ToString());
         Assert.True(File.Exists(LogFile), $"no log at {LogFile}");
@@ -31,7 +31,7 @@ public sealed class HeadlessRunTests : IDisposable
     {
         var shot = _data.File("shot.png");
 
-        var result = AppProcess.Run(_timeout, "--headless", "--frames", "10", "--data-dir", _data.Path, "--screenshot", shot);
+        var result = AppProcess.Run(TIMEOUT, "--headless", "--frames", "10", "--data-dir", _data.Path, "--screenshot", shot);
 
         Assert.True(result.ExitCode == 0, result.ToString());
         Assert.False(File.Exists(shot));
@@ -46,7 +46,7 @@ public sealed class HeadlessRunTests : IDisposable
         Thread.Sleep(200);
 
         app.Terminate();
-        var result = app.WaitForExit(_timeout);
+        var result = app.WaitForExit(TIMEOUT);
 
         Assert.True(result.ExitCode == 0, result.ToString());
         Assert.Matches(@"Rumbo stopped after \d+ frames\.", File.ReadAllText(LogFile));
@@ -75,7 +75,7 @@ public sealed class HeadlessRunTests : IDisposable
             File.WriteAllText(victim, File.ReadAllText(victim)[..^3]);
         }
 
-        var result = AppProcess.Run(_timeout, "--headless", "--frames", "10", "--data-dir", _data.Path, "--content", folder);
+        var result = AppProcess.Run(TIMEOUT, "--headless", "--frames", "10", "--data-dir", _data.Path, "--content", folder);
 
         Assert.Equal(ExitCodes.START_FAILED, result.ExitCode);
         var lines = result.StandardError.Split('\n', StringSplitOptions.RemoveEmptyEntries);
@@ -88,7 +88,7 @@ public sealed class HeadlessRunTests : IDisposable
     public void Without_a_display_a_windowed_start_says_how_to_run_and_fails()
     {
         using var app = AppProcess.Start(new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null }, "--frames", "10", "--data-dir", _data.Path);
-        var result = app.WaitForExit(_timeout);
+        var result = app.WaitForExit(TIMEOUT);
 
         Assert.Equal(ExitCodes.START_FAILED, result.ExitCode);
         Assert.Contains("--headless", result.StandardError);
@@ -103,7 +103,7 @@ public sealed class HeadlessRunTests : IDisposable
         var blocker = _data.File("not-a-folder");
         File.WriteAllText(blocker, "a file where the folder should be");
 
-        var result = AppProcess.Run(_timeout, "--headless", "--frames", "10", "--data-dir", Path.Combine(blocker, below));
+        var result = AppProcess.Run(TIMEOUT, "--headless", "--frames", "10", "--data-dir", Path.Combine(blocker, below));
 
         Assert.Equal(ExitCodes.START_FAILED, result.ExitCode);
         var line = Assert.Single(result.StandardError.Split('\n', StringSplitOptions.RemoveEmptyEntries));
@@ -114,7 +114,7 @@ public sealed class HeadlessRunTests : IDisposable
 
     private void WaitForLog(string text)
     {
-        var deadline = DateTime.UtcNow + _timeout;
+        var deadline = DateTime.UtcNow + TIMEOUT;
         while (DateTime.UtcNow < deadline)
         {
             if (File.Exists(LogFile) && ReadShared(LogFile).Contains(text))

@@ -15,7 +15,7 @@ public sealed class SaveCheckRunTests : IDisposable
     private const string KEY = "R3UD_Save_Key_GameState";
     private const double MARK = 12345;
 
-    private static readonly TimeSpan _timeout = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan TIMEOUT = TimeSpan.FromSeconds(60);
 
     private readonly TempDirectory _data = new();
 
@@ -50,7 +50,7 @@ public sealed class SaveCheckRunTests : IDisposable
         var bad = field.Length == 0 ? value : Edit(good, field, value);
         Store(bad);
 
-        var result = AppProcess.Run(_timeout, "--headless", "--frames", "120", "--data-dir", _data.Path);
+        var result = AppProcess.Run(TIMEOUT, "--headless", "--frames", "120", "--data-dir", _data.Path);
 
         Assert.True(result.ExitCode == ExitCodes.OK, result.ToString());
         var log = File.ReadAllText(_data.File(DataLocations.LOG_FILE_NAME));
@@ -71,7 +71,7 @@ public sealed class SaveCheckRunTests : IDisposable
         Store(bad);
         Store(Edit(good, "Level", "-4"));
 
-        var result = AppProcess.Run(_timeout, "--headless", "--frames", "60", "--data-dir", _data.Path);
+        var result = AppProcess.Run(TIMEOUT, "--headless", "--frames", "60", "--data-dir", _data.Path);
 
         Assert.True(result.ExitCode == ExitCodes.OK, result.ToString());
         var store = PreferenceStore.Open(_data.Path);
@@ -89,7 +89,7 @@ public sealed class SaveCheckRunTests : IDisposable
         store.SetInt(KEY, 5);
         store.Save();
 
-        var result = AppProcess.Run(_timeout, "--headless", "--frames", "60", "--data-dir", _data.Path);
+        var result = AppProcess.Run(TIMEOUT, "--headless", "--frames", "60", "--data-dir", _data.Path);
 
         Assert.True(result.ExitCode == ExitCodes.OK, result.ToString());
         Assert.Contains("Failed to pref load the stored value is not text", File.ReadAllText(_data.File(DataLocations.LOG_FILE_NAME)), StringComparison.Ordinal);
@@ -101,7 +101,7 @@ public sealed class SaveCheckRunTests : IDisposable
     /// <summary>Lets the game write a new player's state, then stores a marked copy as the newest generation.</summary>
     private string WriteGoodGeneration()
     {
-        var first = AppProcess.Run(_timeout, "--headless", "--frames", "30", "--data-dir", _data.Path);
+        var first = AppProcess.Run(TIMEOUT, "--headless", "--frames", "30", "--data-dir", _data.Path);
         Assert.True(first.ExitCode == ExitCodes.OK, first.ToString());
         var store = PreferenceStore.Open(_data.Path);
         var state = JObject.Parse(store.GetString(KEY));

@@ -9,7 +9,7 @@ namespace Rumbo.App.Tests;
 public sealed class SettingsAppTests : IDisposable
 {
     private const string PASSWORD = "n0t-in-any-output-7f3c";
-    private static readonly TimeSpan _timeout = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan TIMEOUT = TimeSpan.FromSeconds(60);
 
     private readonly TempDirectory _data = new();
     private readonly TempDirectory _config = new();
@@ -28,7 +28,7 @@ public sealed class SettingsAppTests : IDisposable
     {
         var variables = new Dictionary<string, string?>(environment ?? new Dictionary<string, string?>()) { ["XDG_CONFIG_HOME"] = _config.Path };
         using var app = AppProcess.Start(variables, args);
-        return app.WaitForExit(_timeout);
+        return app.WaitForExit(TIMEOUT);
     }
 
     private AppResult RunHeadless(IReadOnlyDictionary<string, string?>? environment, params string[] args) =>
@@ -136,7 +136,7 @@ public sealed class SettingsAppTests : IDisposable
             Xdotool("key", "F11");
             WaitForLog(app, "Window: full screen.", 1);
             app.Terminate();
-            Assert.True(app.WaitForExit(_timeout).ExitCode == ExitCodes.OK);
+            Assert.True(app.WaitForExit(TIMEOUT).ExitCode == ExitCodes.OK);
         }
 
         var again = Run(null, "--frames", "20", "--data-dir", _data.Path);
@@ -159,7 +159,7 @@ public sealed class SettingsAppTests : IDisposable
             var window = Xdotool("search", "--sync", "--pid", app.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
             Xdotool("mousemove", "--window", window, "100", "100");
             Xdotool("key", "F1");
-            Assert.Equal(ExitCodes.OK, app.WaitForExit(_timeout).ExitCode);
+            Assert.Equal(ExitCodes.OK, app.WaitForExit(TIMEOUT).ExitCode);
         }
 
         // The console's dark panel covers the whole game: the picture is far darker than the game alone.
@@ -198,12 +198,12 @@ public sealed class SettingsAppTests : IDisposable
 
     private void WaitForLog(AppProcess app, string text, int times)
     {
-        var deadline = DateTime.UtcNow + _timeout;
+        var deadline = DateTime.UtcNow + TIMEOUT;
         while (DateTime.UtcNow < deadline)
         {
             if (app.HasExited)
             {
-                throw new InvalidOperationException($"The game ended before '{text}' was logged: {app.WaitForExit(_timeout)}");
+                throw new InvalidOperationException($"The game ended before '{text}' was logged: {app.WaitForExit(TIMEOUT)}");
             }
 
             if (File.Exists(LogFile) && Count(ReadShared(LogFile), text) >= times)

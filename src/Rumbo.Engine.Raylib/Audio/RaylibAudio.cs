@@ -16,7 +16,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     /// <summary>Raylib divides by the pitch; a pitch of 0 is played as this (the engine still holds the sound).</summary>
     private const float LOWEST_PITCH = 0.05f;
 
-    private static readonly byte[] _wavType = ".wav\0"u8.ToArray();
+    private static readonly byte[] WAV_TYPE = ".wav\0"u8.ToArray();
 
     private readonly bool _ownsDevice;
     private readonly Dictionary<AudioClip, ClipSound> _clips = new(ReferenceEqualityComparer.Instance);
@@ -67,7 +67,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         ref var voice = ref _voices[slot];
         if (loop)
         {
-            fixed (byte* type = _wavType)
+            fixed (byte* type = WAV_TYPE)
             {
                 voice.Music = LoadMusicStreamFromMemory((sbyte*)type, sound.Image.Data, sound.Image.Size);
             }

@@ -16,14 +16,14 @@ namespace Rumbo.Engine.Raylib.Rendering;
 /// </summary>
 internal static unsafe class GlDriver
 {
-    private static readonly delegate* unmanaged<void>* _flush = Find("glad_glFlush");
-    private static readonly delegate* unmanaged<void>* _finish = Find("glad_glFinish");
+    private static readonly delegate* unmanaged<void>* FLUSH = Find("glad_glFlush");
+    private static readonly delegate* unmanaged<void>* FINISH = Find("glad_glFinish");
 
     /// <summary>Hands everything drawn so far to the driver to carry out, without waiting for it.</summary>
-    public static void Flush() => Call(_flush);
+    public static void Flush() => Call(FLUSH);
 
     /// <summary>Waits until everything drawn so far is carried out.</summary>
-    public static void Finish() => Call(_finish);
+    public static void Finish() => Call(FINISH);
 
     private static void Call(delegate* unmanaged<void>* slot)
     {

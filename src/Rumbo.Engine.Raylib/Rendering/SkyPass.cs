@@ -9,7 +9,7 @@ namespace Rumbo.Engine.Raylib.Rendering;
 /// </summary>
 internal sealed class SkyPass : IRenderPass
 {
-    private static readonly Color _noCamera = new(24, 26, 32);
+    private static readonly Color NO_CAMERA = new(24, 26, 32);
 
     public RenderStage Stage => RenderStage.Background;
 
@@ -18,7 +18,7 @@ internal sealed class SkyPass : IRenderPass
         var camera = context.Camera;
         if (camera == null)
         {
-            ClearBackground(_noCamera.ToRaylib());
+            ClearBackground(NO_CAMERA.ToRaylib());
             return;
         }
 

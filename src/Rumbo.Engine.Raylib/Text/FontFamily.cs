@@ -10,9 +10,9 @@ namespace Rumbo.Engine.Raylib.Text;
 /// </summary>
 internal sealed class FontFamily : IDisposable
 {
-    private static readonly int[] _sizes = [12, 16, 20, 24, 28, 32, 40, 48, 56, 64, 80, 96];
+    private static readonly int[] SIZES = [12, 16, 20, 24, 28, 32, 40, 48, 56, 64, 80, 96];
 
-    private readonly FontFace?[] _faces = new FontFace?[_sizes.Length];
+    private readonly FontFace?[] _faces = new FontFace?[SIZES.Length];
     private readonly Func<float, FontFace> _fallback;
     private bool _failed;
 
@@ -33,10 +33,10 @@ internal sealed class FontFamily : IDisposable
             return _fallback(pixelSize);
         }
 
-        var slot = _sizes.Length - 1;
-        for (var i = 0; i < _sizes.Length; i++)
+        var slot = SIZES.Length - 1;
+        for (var i = 0; i < SIZES.Length; i++)
         {
-            if (_sizes[i] >= pixelSize)
+            if (SIZES[i] >= pixelSize)
             {
                 slot = i;
                 break;
@@ -58,12 +58,12 @@ internal sealed class FontFamily : IDisposable
     private unsafe FontFace Load(int slot)
     {
         var codepoints = TextCodepoints.ALL;
-        var font = LoadFontEx(Path!, _sizes[slot], codepoints, codepoints.Length);
+        var font = LoadFontEx(Path!, SIZES[slot], codepoints, codepoints.Length);
         if (!IsFontValid(font) || font.GlyphCount == 0)
         {
             EngineLog.Warning($"The font {Path} could not be loaded; text uses the built-in font.");
             _failed = true;
-            return _fallback(_sizes[slot]);
+            return _fallback(SIZES[slot]);
         }
 
         // Mipmaps keep small text smooth when a label is scaled down in an animation.

@@ -8,10 +8,10 @@ namespace Rumbo.Engine.Raylib.Text;
 /// </summary>
 internal static class FontFinder
 {
-    private static readonly string[] _dejaVu = ["/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf"];
-    private static readonly string[] _dejaVuBold = ["/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf"];
+    private static readonly string[] DEJA_VU = ["/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf"];
+    private static readonly string[] DEJA_VU_BOLD = ["/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf"];
 
-    private static readonly string[] _systemFonts =
+    private static readonly string[] SYSTEM_FONTS =
     [
         "C:/Windows/Fonts/segoeui.ttf",
         "C:/Windows/Fonts/arial.ttf",
@@ -19,7 +19,7 @@ internal static class FontFinder
         "/Library/Fonts/Arial.ttf",
     ];
 
-    private static readonly string[] _systemBoldFonts =
+    private static readonly string[] SYSTEM_BOLD_FONTS =
     [
         "C:/Windows/Fonts/segoeuib.ttf",
         "C:/Windows/Fonts/arialbd.ttf",
@@ -27,13 +27,13 @@ internal static class FontFinder
         "/Library/Fonts/Arial Bold.ttf",
     ];
 
-    private static readonly TimeSpan _fontconfigWait = TimeSpan.FromSeconds(2);
+    private static readonly TimeSpan FONTCONFIG_WAIT = TimeSpan.FromSeconds(2);
 
     public static string? Find(bool bold)
     {
-        return FirstExisting(bold ? _dejaVuBold : _dejaVu)
+        return FirstExisting(bold ? DEJA_VU_BOLD : DEJA_VU)
             ?? FromFontconfig(bold ? "sans-serif:bold" : "sans-serif")
-            ?? FirstExisting(bold ? _systemBoldFonts : _systemFonts)
+            ?? FirstExisting(bold ? SYSTEM_BOLD_FONTS : SYSTEM_FONTS)
             ?? FirstInFontFolders(bold);
     }
 
@@ -52,7 +52,7 @@ internal static class FontFinder
 
     private static string? FromFontconfig(string pattern)
     {
-        var path = RunBounded("fc-match", ["--format=%{file}", pattern], _fontconfigWait)?.Trim();
+        var path = RunBounded("fc-match", ["--format=%{file}", pattern], FONTCONFIG_WAIT)?.Trim();
         return path != null && path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) && File.Exists(path) ? path : null;
     }
 

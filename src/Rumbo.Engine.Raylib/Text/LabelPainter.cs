@@ -10,13 +10,13 @@ namespace Rumbo.Engine.Raylib.Text;
 /// <summary>Draws labels: laid out in their rectangle, aligned, with their shadow and outline under the text.</summary>
 internal sealed class LabelPainter
 {
-    private static readonly Vector2[] _outlineDirections =
+    private static readonly Vector2[] OUTLINE_DIRECTIONS =
     [
         new(-1f, -1f), new(0f, -1f), new(1f, -1f), new(-1f, 0f),
         new(1f, 0f), new(-1f, 1f), new(0f, 1f), new(1f, 1f),
     ];
 
-    private static readonly ConditionalWeakTable<Label, TextLayout>.CreateValueCallback _newLayout = static _ => new TextLayout();
+    private static readonly ConditionalWeakTable<Label, TextLayout>.CreateValueCallback NEW_LAYOUT = static _ => new TextLayout();
 
     private readonly FontLibrary _fonts;
     private readonly ConditionalWeakTable<Label, TextLayout> _layouts = new();
@@ -79,9 +79,9 @@ internal sealed class LabelPainter
         {
             var outline = label.OutlineColor.ToRaylib(item.GroupAlpha);
             var width = MathF.Max(0.5f, label.OutlineWidth * units);
-            for (var i = 0; i < _outlineDirections.Length; i++)
+            for (var i = 0; i < OUTLINE_DIRECTIONS.Length; i++)
             {
-                DrawLines(label, layout, face, rect, size, _outlineDirections[i] * width, outline);
+                DrawLines(label, layout, face, rect, size, OUTLINE_DIRECTIONS[i] * width, outline);
             }
         }
 
@@ -174,7 +174,7 @@ internal sealed class LabelPainter
 
     private TextLayout Layout(Label label, FontFace face, float size, UiRect rect)
     {
-        var layout = _layouts.GetValue(label, _newLayout);
+        var layout = _layouts.GetValue(label, NEW_LAYOUT);
         layout.Update(label, face, size, rect.Width, rect.Height);
         return layout;
     }

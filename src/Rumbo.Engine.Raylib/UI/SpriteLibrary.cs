@@ -17,7 +17,7 @@ internal sealed class SpriteLibrary : IDisposable
     public const int SYMBOL_SIZE = 256;
     public const int ICON_SIZE = 256;
 
-    private static readonly Vector3 _iconLight = Vector3.Normalize(new Vector3(0.35f, -0.8f, 0.5f));
+    private static readonly Vector3 ICON_LIGHT = Vector3.Normalize(new Vector3(0.35f, -0.8f, 0.5f));
 
     private readonly MeshCache _meshes;
     private readonly MeshDrawer _drawer;
@@ -127,7 +127,7 @@ internal sealed class SpriteLibrary : IDisposable
         BeginTextureMode(target);
         ClearBackground(new RlColor(0, 0, 0, 0));
         var scope = WorldScope.Begin(view);
-        _drawer.UseLight(_iconLight, Vector3.One, 0.5f, eye);
+        _drawer.UseLight(ICON_LIGHT, Vector3.One, 0.5f, eye);
         _drawer.Draw(gpu, Matrix4x4.Identity, sprite.Tint, unlit: false);
         scope.End();
         EndTextureMode();

@@ -13,99 +13,99 @@ namespace Rumbo.Engine.Raylib.UI;
 /// </summary>
 internal static class SymbolPainter
 {
-    private static readonly RlColor _white = new(255, 255, 255, 255);
-    private static readonly RlColor _detail = new(150, 150, 150, 255);
+    private static readonly RlColor WHITE = new(255, 255, 255, 255);
+    private static readonly RlColor DETAIL = new(150, 150, 150, 255);
 
-    private static readonly Dictionary<string, Action<float>> _symbols = new(StringComparer.OrdinalIgnoreCase)
+    private static readonly Dictionary<string, Action<float>> SYMBOLS = new(StringComparer.OrdinalIgnoreCase)
     {
-        ["circle"] = s => DrawCircleV(P(s, 0.5f, 0.5f), s * 0.45f, _white),
-        ["ring"] = s => Ring(s, 0.5f, 0.5f, 0.32f, 0.45f, _white),
+        ["circle"] = s => DrawCircleV(P(s, 0.5f, 0.5f), s * 0.45f, WHITE),
+        ["ring"] = s => Ring(s, 0.5f, 0.5f, 0.32f, 0.45f, WHITE),
         ["coin"] = Coin,
-        ["star"] = s => Star(s, 0.5f, 0.53f, 0.48f, 0.2f, _white),
+        ["star"] = s => Star(s, 0.5f, 0.53f, 0.48f, 0.2f, WHITE),
         ["heart"] = Heart,
-        ["check"] = s => Polyline(s, 0.12f, _white, (0.18f, 0.52f), (0.42f, 0.76f), (0.82f, 0.28f)),
+        ["check"] = s => Polyline(s, 0.12f, WHITE, (0.18f, 0.52f), (0.42f, 0.76f), (0.82f, 0.28f)),
         ["cross"] = Cross,
         ["plus"] = s =>
         {
-            Rect(s, 0.42f, 0.12f, 0.16f, 0.76f, _white);
-            Rect(s, 0.12f, 0.42f, 0.76f, 0.16f, _white);
+            Rect(s, 0.42f, 0.12f, 0.16f, 0.76f, WHITE);
+            Rect(s, 0.12f, 0.42f, 0.76f, 0.16f, WHITE);
         },
-        ["minus"] = s => Rect(s, 0.12f, 0.42f, 0.76f, 0.16f, _white),
+        ["minus"] = s => Rect(s, 0.12f, 0.42f, 0.76f, 0.16f, WHITE),
         ["arrow-up"] = s => Arrow(s, 0f),
         ["arrow-right"] = s => Arrow(s, 90f),
         ["arrow-down"] = s => Arrow(s, 180f),
         ["arrow-left"] = s => Arrow(s, 270f),
-        ["play"] = s => Triangle(P(s, 0.28f, 0.15f), P(s, 0.28f, 0.85f), P(s, 0.85f, 0.5f), _white),
+        ["play"] = s => Triangle(P(s, 0.28f, 0.15f), P(s, 0.28f, 0.85f), P(s, 0.85f, 0.5f), WHITE),
         ["pause"] = s =>
         {
-            Rect(s, 0.22f, 0.15f, 0.2f, 0.7f, _white);
-            Rect(s, 0.58f, 0.15f, 0.2f, 0.7f, _white);
+            Rect(s, 0.22f, 0.15f, 0.2f, 0.7f, WHITE);
+            Rect(s, 0.58f, 0.15f, 0.2f, 0.7f, WHITE);
         },
         ["lightning"] = s =>
         {
-            Triangle(P(s, 0.62f, 0.04f), P(s, 0.22f, 0.56f), P(s, 0.54f, 0.56f), _white);
-            Triangle(P(s, 0.46f, 0.44f), P(s, 0.78f, 0.44f), P(s, 0.38f, 0.96f), _white);
-            Rect(s, 0.4f, 0.44f, 0.2f, 0.12f, _white);
+            Triangle(P(s, 0.62f, 0.04f), P(s, 0.22f, 0.56f), P(s, 0.54f, 0.56f), WHITE);
+            Triangle(P(s, 0.46f, 0.44f), P(s, 0.78f, 0.44f), P(s, 0.38f, 0.96f), WHITE);
+            Rect(s, 0.4f, 0.44f, 0.2f, 0.12f, WHITE);
         },
         ["clock"] = Clock,
         ["lock"] = s =>
         {
-            Ring(s, 0.5f, 0.42f, 0.16f, 0.25f, _white, 180f, 360f);
-            Rect(s, 0.25f, 0.3f, 0.09f, 0.14f, _white);
-            Rect(s, 0.66f, 0.3f, 0.09f, 0.14f, _white);
-            Rounded(s, 0.16f, 0.42f, 0.68f, 0.5f, 0.2f, _white);
-            DrawCircleV(P(s, 0.5f, 0.62f), s * 0.06f, _detail);
-            Rect(s, 0.47f, 0.62f, 0.06f, 0.16f, _detail);
+            Ring(s, 0.5f, 0.42f, 0.16f, 0.25f, WHITE, 180f, 360f);
+            Rect(s, 0.25f, 0.3f, 0.09f, 0.14f, WHITE);
+            Rect(s, 0.66f, 0.3f, 0.09f, 0.14f, WHITE);
+            Rounded(s, 0.16f, 0.42f, 0.68f, 0.5f, 0.2f, WHITE);
+            DrawCircleV(P(s, 0.5f, 0.62f), s * 0.06f, DETAIL);
+            Rect(s, 0.47f, 0.62f, 0.06f, 0.16f, DETAIL);
         },
         ["gear"] = Gear,
         ["hand"] = Hand,
         ["speed"] = s =>
         {
-            Polyline(s, 0.12f, _white, (0.16f, 0.2f), (0.46f, 0.5f), (0.16f, 0.8f));
-            Polyline(s, 0.12f, _white, (0.52f, 0.2f), (0.82f, 0.5f), (0.52f, 0.8f));
+            Polyline(s, 0.12f, WHITE, (0.16f, 0.2f), (0.46f, 0.5f), (0.16f, 0.8f));
+            Polyline(s, 0.12f, WHITE, (0.52f, 0.2f), (0.82f, 0.5f), (0.52f, 0.8f));
         },
         ["wheel"] = Wheel,
         ["car"] = Car,
         ["cash"] = s =>
         {
-            Rounded(s, 0.04f, 0.22f, 0.92f, 0.56f, 0.15f, _white);
-            Ring(s, 0.5f, 0.5f, 0.1f, 0.16f, _detail);
-            DrawCircleV(P(s, 0.17f, 0.5f), s * 0.05f, _detail);
-            DrawCircleV(P(s, 0.83f, 0.5f), s * 0.05f, _detail);
+            Rounded(s, 0.04f, 0.22f, 0.92f, 0.56f, 0.15f, WHITE);
+            Ring(s, 0.5f, 0.5f, 0.1f, 0.16f, DETAIL);
+            DrawCircleV(P(s, 0.17f, 0.5f), s * 0.05f, DETAIL);
+            DrawCircleV(P(s, 0.83f, 0.5f), s * 0.05f, DETAIL);
         },
         ["video"] = s =>
         {
-            Rounded(s, 0.06f, 0.18f, 0.88f, 0.64f, 0.2f, _white);
-            Triangle(P(s, 0.4f, 0.33f), P(s, 0.4f, 0.67f), P(s, 0.68f, 0.5f), _detail);
+            Rounded(s, 0.06f, 0.18f, 0.88f, 0.64f, 0.2f, WHITE);
+            Triangle(P(s, 0.4f, 0.33f), P(s, 0.4f, 0.67f), P(s, 0.68f, 0.5f), DETAIL);
         },
         ["sound-on"] = s =>
         {
             Speaker(s);
-            Ring(s, 0.5f, 0.5f, 0.2f, 0.27f, _white, -50f, 50f);
-            Ring(s, 0.5f, 0.5f, 0.34f, 0.41f, _white, -50f, 50f);
+            Ring(s, 0.5f, 0.5f, 0.2f, 0.27f, WHITE, -50f, 50f);
+            Ring(s, 0.5f, 0.5f, 0.34f, 0.41f, WHITE, -50f, 50f);
         },
         ["sound-off"] = s =>
         {
             Speaker(s);
-            Polyline(s, 0.08f, _white, (0.62f, 0.36f), (0.9f, 0.64f));
-            Polyline(s, 0.08f, _white, (0.62f, 0.64f), (0.9f, 0.36f));
+            Polyline(s, 0.08f, WHITE, (0.62f, 0.36f), (0.9f, 0.64f));
+            Polyline(s, 0.08f, WHITE, (0.62f, 0.64f), (0.9f, 0.36f));
         },
         ["level-up"] = s =>
         {
-            Ring(s, 0.5f, 0.5f, 0.38f, 0.47f, _white);
-            Triangle(P(s, 0.5f, 0.2f), P(s, 0.26f, 0.5f), P(s, 0.74f, 0.5f), _white);
-            Rect(s, 0.41f, 0.48f, 0.18f, 0.3f, _white);
+            Ring(s, 0.5f, 0.5f, 0.38f, 0.47f, WHITE);
+            Triangle(P(s, 0.5f, 0.2f), P(s, 0.26f, 0.5f), P(s, 0.74f, 0.5f), WHITE);
+            Rect(s, 0.41f, 0.48f, 0.18f, 0.3f, WHITE);
         },
     };
 
-    public static bool IsKnown(string name) => _symbols.ContainsKey(name);
+    public static bool IsKnown(string name) => SYMBOLS.ContainsKey(name);
 
     /// <summary>Paints the symbol into the square from (0, 0) to (size, size); an unknown name paints a circle.</summary>
     public static void Paint(string name, float size)
     {
-        if (!_symbols.TryGetValue(name, out var paint))
+        if (!SYMBOLS.TryGetValue(name, out var paint))
         {
-            paint = _symbols["circle"];
+            paint = SYMBOLS["circle"];
         }
 
         paint(size);
@@ -163,23 +163,23 @@ internal static class SymbolPainter
 
     private static void Coin(float s)
     {
-        DrawCircleV(P(s, 0.5f, 0.5f), s * 0.46f, _white);
-        Ring(s, 0.5f, 0.5f, 0.31f, 0.37f, _detail);
-        Star(s, 0.5f, 0.52f, 0.2f, 0.09f, _detail);
+        DrawCircleV(P(s, 0.5f, 0.5f), s * 0.46f, WHITE);
+        Ring(s, 0.5f, 0.5f, 0.31f, 0.37f, DETAIL);
+        Star(s, 0.5f, 0.52f, 0.2f, 0.09f, DETAIL);
     }
 
     private static void Heart(float s)
     {
-        DrawCircleV(P(s, 0.31f, 0.36f), s * 0.22f, _white);
-        DrawCircleV(P(s, 0.69f, 0.36f), s * 0.22f, _white);
-        Triangle(P(s, 0.1f, 0.42f), P(s, 0.9f, 0.42f), P(s, 0.5f, 0.9f), _white);
-        Rect(s, 0.3f, 0.3f, 0.4f, 0.2f, _white);
+        DrawCircleV(P(s, 0.31f, 0.36f), s * 0.22f, WHITE);
+        DrawCircleV(P(s, 0.69f, 0.36f), s * 0.22f, WHITE);
+        Triangle(P(s, 0.1f, 0.42f), P(s, 0.9f, 0.42f), P(s, 0.5f, 0.9f), WHITE);
+        Rect(s, 0.3f, 0.3f, 0.4f, 0.2f, WHITE);
     }
 
     private static void Cross(float s)
     {
-        Polyline(s, 0.14f, _white, (0.2f, 0.2f), (0.8f, 0.8f));
-        Polyline(s, 0.14f, _white, (0.2f, 0.8f), (0.8f, 0.2f));
+        Polyline(s, 0.14f, WHITE, (0.2f, 0.2f), (0.8f, 0.8f));
+        Polyline(s, 0.14f, WHITE, (0.2f, 0.8f), (0.8f, 0.2f));
     }
 
     private static void Arrow(float s, float rotation)
@@ -192,19 +192,19 @@ internal static class SymbolPainter
             return centre + new Vector2((p.X * MathF.Cos(r)) - (p.Y * MathF.Sin(r)), (p.X * MathF.Sin(r)) + (p.Y * MathF.Cos(r)));
         }
 
-        Triangle(Turn(0.5f, 0.08f), Turn(0.12f, 0.5f), Turn(0.88f, 0.5f), _white);
+        Triangle(Turn(0.5f, 0.08f), Turn(0.12f, 0.5f), Turn(0.88f, 0.5f), WHITE);
         var a = Turn(0.38f, 0.48f);
         var b = Turn(0.62f, 0.48f);
         var c = Turn(0.62f, 0.92f);
         var d = Turn(0.38f, 0.92f);
-        Triangle(a, b, c, _white);
-        Triangle(a, c, d, _white);
+        Triangle(a, b, c, WHITE);
+        Triangle(a, c, d, WHITE);
     }
 
     private static void Clock(float s)
     {
-        DrawCircleV(P(s, 0.5f, 0.5f), s * 0.46f, _white);
-        Polyline(s, 0.08f, _detail, (0.5f, 0.22f), (0.5f, 0.5f), (0.7f, 0.62f));
+        DrawCircleV(P(s, 0.5f, 0.5f), s * 0.46f, WHITE);
+        Polyline(s, 0.08f, DETAIL, (0.5f, 0.22f), (0.5f, 0.5f), (0.7f, 0.62f));
     }
 
     private static void Gear(float s)
@@ -212,51 +212,51 @@ internal static class SymbolPainter
         var centre = P(s, 0.5f, 0.5f);
         for (var i = 0; i < 8; i++)
         {
-            DrawRectanglePro(new Rectangle(centre.X, centre.Y, s * 0.16f, s * 0.9f), new Vector2(s * 0.08f, s * 0.45f), i * 22.5f, _white);
+            DrawRectanglePro(new Rectangle(centre.X, centre.Y, s * 0.16f, s * 0.9f), new Vector2(s * 0.08f, s * 0.45f), i * 22.5f, WHITE);
         }
 
-        DrawCircleV(centre, s * 0.34f, _white);
-        DrawCircleV(centre, s * 0.14f, _detail);
+        DrawCircleV(centre, s * 0.34f, WHITE);
+        DrawCircleV(centre, s * 0.14f, DETAIL);
     }
 
     private static void Hand(float s)
     {
-        Rounded(s, 0.36f, 0.04f, 0.18f, 0.56f, 0.09f, _white);
-        Rounded(s, 0.28f, 0.42f, 0.58f, 0.5f, 0.16f, _white);
-        Rounded(s, 0.56f, 0.36f, 0.14f, 0.26f, 0.07f, _white);
-        Rounded(s, 0.7f, 0.4f, 0.14f, 0.24f, 0.07f, _white);
-        DrawLineEx(P(s, 0.3f, 0.62f), P(s, 0.16f, 0.44f), s * 0.14f, _white);
-        DrawCircleV(P(s, 0.16f, 0.44f), s * 0.07f, _white);
+        Rounded(s, 0.36f, 0.04f, 0.18f, 0.56f, 0.09f, WHITE);
+        Rounded(s, 0.28f, 0.42f, 0.58f, 0.5f, 0.16f, WHITE);
+        Rounded(s, 0.56f, 0.36f, 0.14f, 0.26f, 0.07f, WHITE);
+        Rounded(s, 0.7f, 0.4f, 0.14f, 0.24f, 0.07f, WHITE);
+        DrawLineEx(P(s, 0.3f, 0.62f), P(s, 0.16f, 0.44f), s * 0.14f, WHITE);
+        DrawCircleV(P(s, 0.16f, 0.44f), s * 0.07f, WHITE);
     }
 
     private static void Wheel(float s)
     {
-        DrawCircleV(P(s, 0.5f, 0.5f), s * 0.47f, _white);
-        DrawCircleV(P(s, 0.5f, 0.5f), s * 0.3f, _detail);
-        DrawCircleV(P(s, 0.5f, 0.5f), s * 0.12f, _white);
+        DrawCircleV(P(s, 0.5f, 0.5f), s * 0.47f, WHITE);
+        DrawCircleV(P(s, 0.5f, 0.5f), s * 0.3f, DETAIL);
+        DrawCircleV(P(s, 0.5f, 0.5f), s * 0.12f, WHITE);
         for (var i = 0; i < 5; i++)
         {
             var d = Direction((i * 72f) - 90f);
-            DrawLineEx(P(s, 0.5f, 0.5f), P(s, 0.5f, 0.5f) + (d * s * 0.3f), s * 0.06f, _white);
+            DrawLineEx(P(s, 0.5f, 0.5f), P(s, 0.5f, 0.5f) + (d * s * 0.3f), s * 0.06f, WHITE);
         }
     }
 
     private static void Car(float s)
     {
-        Rounded(s, 0.06f, 0.42f, 0.88f, 0.28f, 0.1f, _white);
-        Rounded(s, 0.24f, 0.22f, 0.48f, 0.28f, 0.1f, _white);
-        Rounded(s, 0.3f, 0.27f, 0.17f, 0.15f, 0.04f, _detail);
-        Rounded(s, 0.51f, 0.27f, 0.16f, 0.15f, 0.04f, _detail);
-        DrawCircleV(P(s, 0.27f, 0.72f), s * 0.13f, _detail);
-        DrawCircleV(P(s, 0.73f, 0.72f), s * 0.13f, _detail);
-        DrawCircleV(P(s, 0.27f, 0.72f), s * 0.05f, _white);
-        DrawCircleV(P(s, 0.73f, 0.72f), s * 0.05f, _white);
+        Rounded(s, 0.06f, 0.42f, 0.88f, 0.28f, 0.1f, WHITE);
+        Rounded(s, 0.24f, 0.22f, 0.48f, 0.28f, 0.1f, WHITE);
+        Rounded(s, 0.3f, 0.27f, 0.17f, 0.15f, 0.04f, DETAIL);
+        Rounded(s, 0.51f, 0.27f, 0.16f, 0.15f, 0.04f, DETAIL);
+        DrawCircleV(P(s, 0.27f, 0.72f), s * 0.13f, DETAIL);
+        DrawCircleV(P(s, 0.73f, 0.72f), s * 0.13f, DETAIL);
+        DrawCircleV(P(s, 0.27f, 0.72f), s * 0.05f, WHITE);
+        DrawCircleV(P(s, 0.73f, 0.72f), s * 0.05f, WHITE);
     }
 
     private static void Speaker(float s)
     {
-        Rect(s, 0.1f, 0.36f, 0.18f, 0.28f, _white);
-        Triangle(P(s, 0.2f, 0.36f), P(s, 0.46f, 0.12f), P(s, 0.46f, 0.88f), _white);
-        Triangle(P(s, 0.2f, 0.36f), P(s, 0.46f, 0.88f), P(s, 0.2f, 0.64f), _white);
+        Rect(s, 0.1f, 0.36f, 0.18f, 0.28f, WHITE);
+        Triangle(P(s, 0.2f, 0.36f), P(s, 0.46f, 0.12f), P(s, 0.46f, 0.88f), WHITE);
+        Triangle(P(s, 0.2f, 0.36f), P(s, 0.46f, 0.88f), P(s, 0.2f, 0.64f), WHITE);
     }
 }

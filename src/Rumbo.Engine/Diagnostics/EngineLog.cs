@@ -14,8 +14,8 @@ namespace Rumbo.Engine.Diagnostics;
 /// </remarks>
 public static class EngineLog
 {
-    private static readonly Lock _gate = new();
-    private static readonly UTF8Encoding _utf8 = new(encoderShouldEmitUTF8Identifier: false);
+    private static readonly Lock GATE = new();
+    private static readonly UTF8Encoding UTF8 = new(encoderShouldEmitUTF8Identifier: false);
     private static FileStream? _file;
     private static long _failedAt;
     private static long _linesLost;
@@ -50,7 +50,7 @@ public static class EngineLog
 
     public static void Write(LogLevel level, string message)
     {
-        lock (_gate)
+        lock (GATE)
         {
             if (WriteToConsole)
             {
@@ -69,7 +69,7 @@ public static class EngineLog
     /// <summary>Opens (appends to) the log file; a file that cannot be opened is reported and skipped.</summary>
     public static void OpenFile(string path)
     {
-        lock (_gate)
+        lock (GATE)
         {
             CloseFileLocked();
             try
@@ -87,7 +87,7 @@ public static class EngineLog
 
     public static void CloseFile()
     {
-        lock (_gate)
+        lock (GATE)
         {
             CloseFileLocked();
         }
@@ -158,7 +158,7 @@ public static class EngineLog
     private static byte[] Line(LogLevel level, string message)
     {
         var stamp = UtcNow().ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
-        return _utf8.GetBytes(stamp + " " + Prefix(level) + message + Environment.NewLine);
+        return UTF8.GetBytes(stamp + " " + Prefix(level) + message + Environment.NewLine);
     }
 
     // A closed or broken console (a pipe whose reader went away) must not stop the game either.

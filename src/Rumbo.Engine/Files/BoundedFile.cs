@@ -21,9 +21,10 @@ public static class BoundedFile
     private const uint STATX_TYPE = 1;
     private const int STATX_BUFFER = 256;
     private const int STATX_MODE_OFFSET = 28;
-    private const int S_IFMT = 0xF000;
-    private const int S_IFREG = 0x8000;
-    private const int S_IFDIR = 0x4000;
+    // The file-type bits of a mode (S_IFMT, S_IFREG and S_IFDIR in the system headers).
+    private const int MODE_TYPE_MASK = 0xF000;
+    private const int MODE_REGULAR_FILE = 0x8000;
+    private const int MODE_DIRECTORY = 0x4000;
 
     private static bool _noStatx;
 
@@ -40,11 +41,11 @@ public static class BoundedFile
                     return FileKind.Missing;
                 }
 
-                var mode = BitConverter.ToUInt16(buffer, STATX_MODE_OFFSET) & S_IFMT;
+                var mode = BitConverter.ToUInt16(buffer, STATX_MODE_OFFSET) & MODE_TYPE_MASK;
                 return mode switch
                 {
-                    S_IFREG => FileKind.Regular,
-                    S_IFDIR => FileKind.Directory,
+                    MODE_REGULAR_FILE => FileKind.Regular,
+                    MODE_DIRECTORY => FileKind.Directory,
                     _ => FileKind.Special,
                 };
             }

@@ -372,32 +372,32 @@ public sealed class ParticleSystem : Component
         switch (Shape)
         {
             case ParticleShape.Sphere:
-            {
-                var direction = _random.OnUnitSphere();
-                return (direction * (ShapeRadius * MathF.Cbrt(_random.Next())), direction);
-            }
+                {
+                    var direction = _random.OnUnitSphere();
+                    return (direction * (ShapeRadius * MathF.Cbrt(_random.Next())), direction);
+                }
 
             case ParticleShape.Cone:
-            {
-                var angle = _random.Next() * MathF.Tau;
-                var radial = new Vector3(MathF.Cos(angle), MathF.Sin(angle), 0f);
-                var disc = radial * (ShapeRadius * MathF.Sqrt(_random.Next()));
+                {
+                    var angle = _random.Next() * MathF.Tau;
+                    var radial = new Vector3(MathF.Cos(angle), MathF.Sin(angle), 0f);
+                    var disc = radial * (ShapeRadius * MathF.Sqrt(_random.Next()));
 
-                // Uniform over the cap of the cone: cos θ spread evenly between cos(angle) and 1.
-                var cosMax = MathF.Cos(Math.Clamp(ConeAngle, 0f, 180f) * MathF.PI / 180f);
-                var cos = 1f - (_random.Next() * (1f - cosMax));
-                var sin = MathF.Sqrt(MathF.Max(0f, 1f - (cos * cos)));
-                var around = _random.Next() * MathF.Tau;
-                var direction = new Vector3(sin * MathF.Cos(around), sin * MathF.Sin(around), cos);
-                return (disc, direction);
-            }
+                    // Uniform over the cap of the cone: cos θ spread evenly between cos(angle) and 1.
+                    var cosMax = MathF.Cos(Math.Clamp(ConeAngle, 0f, 180f) * MathF.PI / 180f);
+                    var cos = 1f - (_random.Next() * (1f - cosMax));
+                    var sin = MathF.Sqrt(MathF.Max(0f, 1f - (cos * cos)));
+                    var around = _random.Next() * MathF.Tau;
+                    var direction = new Vector3(sin * MathF.Cos(around), sin * MathF.Sin(around), cos);
+                    return (disc, direction);
+                }
 
             default:
-            {
-                var direction = _random.OnUnitSphere();
-                var offset = ShapeRadius > 0 ? _random.OnUnitSphere() * (ShapeRadius * MathF.Cbrt(_random.Next())) : Vector3.Zero;
-                return (offset, direction);
-            }
+                {
+                    var direction = _random.OnUnitSphere();
+                    var offset = ShapeRadius > 0 ? _random.OnUnitSphere() * (ShapeRadius * MathF.Cbrt(_random.Next())) : Vector3.Zero;
+                    return (offset, direction);
+                }
         }
     }
 

@@ -11,8 +11,8 @@ public static class LayerMask
     public const int ALL = ~0;
     public const int LAYER_COUNT = 32;
 
-    private static readonly string?[] _names = CreateNames();
-    private static readonly List<string> _reportedUnknown = new();
+    private static readonly string?[] NAMES = CreateNames();
+    private static readonly List<string> REPORTED_UNKNOWN = new();
 
     /// <summary>Names a layer; naming it again under the same name does nothing.</summary>
     public static void Define(int layer, string name)
@@ -30,7 +30,7 @@ public static class LayerMask
             return;
         }
 
-        _names[layer] = name;
+        NAMES[layer] = name;
     }
 
     /// <summary>The layer of that name, or -1 when no layer has it.</summary>
@@ -38,7 +38,7 @@ public static class LayerMask
     {
         for (var i = 0; i < LAYER_COUNT; i++)
         {
-            if (_names[i] == name)
+            if (NAMES[i] == name)
             {
                 return i;
             }
@@ -48,7 +48,7 @@ public static class LayerMask
     }
 
     public static string LayerToName(int layer) =>
-        layer is >= 0 and < LAYER_COUNT ? _names[layer] ?? "" : "";
+        layer is >= 0 and < LAYER_COUNT ? NAMES[layer] ?? "" : "";
 
     /// <summary>The mask of the named layers; an unknown name adds nothing and is reported once.</summary>
     public static int GetMask(params ReadOnlySpan<string> names)
@@ -61,9 +61,9 @@ public static class LayerMask
             {
                 mask |= 1 << layer;
             }
-            else if (!_reportedUnknown.Contains(name))
+            else if (!REPORTED_UNKNOWN.Contains(name))
             {
-                _reportedUnknown.Add(name);
+                REPORTED_UNKNOWN.Add(name);
                 EngineLog.Warning($"No layer is named '{name}'; it adds nothing to the mask.");
             }
         }

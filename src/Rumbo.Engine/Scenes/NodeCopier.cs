@@ -11,7 +11,7 @@ namespace Rumbo.Engine.Scenes;
 /// </summary>
 internal static class NodeCopier
 {
-    private static readonly ConcurrentDictionary<Type, FieldInfo[]> _fieldsByType = new();
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> FIELDS_BY_TYPE = new();
 
     public static Node Copy(Node original, Node? parent)
     {
@@ -154,7 +154,7 @@ internal static class NodeCopier
     private static bool IsSceneElement(Type? type) =>
         type != null && (typeof(Node).IsAssignableFrom(type) || typeof(Component).IsAssignableFrom(type));
 
-    private static FieldInfo[] FieldsOf(Type type) => _fieldsByType.GetOrAdd(type, static t =>
+    private static FieldInfo[] FieldsOf(Type type) => FIELDS_BY_TYPE.GetOrAdd(type, static t =>
     {
         var fields = new List<FieldInfo>();
         for (var current = t; current != null && current != typeof(Component); current = current.BaseType)

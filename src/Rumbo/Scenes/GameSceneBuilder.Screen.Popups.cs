@@ -4,11 +4,11 @@ using Rumbo.Engine.Tweening;
 using Rumbo.Engine.UI;
 using Rumbo.Infrastructure.Tools;
 using Rumbo.Offline;
-using Rumbo.Tutorial;
-using Rumbo.Ui;
 using Rumbo.Panels;
 using Rumbo.Panels.Kit;
 using Rumbo.Services.Configuration;
+using Rumbo.Tutorial;
+using Rumbo.Ui;
 
 namespace Rumbo.Scenes;
 

@@ -7,7 +7,7 @@ namespace Rumbo.App.Tests.Rendering;
 public sealed class CameraViewTests
 {
     // At -10 on Z looking at the origin, 60 degrees high, square, seeing from 0.1 to 100 units.
-    private static readonly CameraView _view = CameraView.LookAt(new Vector3(0f, 0f, -10f), Vector3.Zero, 60f, 100, 100, 0.1f, 100f);
+    private static readonly CameraView VIEW = CameraView.LookAt(new Vector3(0f, 0f, -10f), Vector3.Zero, 60f, 100, 100, 0.1f, 100f);
 
     [Theory]
     [InlineData("a box at the middle of the view", -0.5f, -0.5f, -0.5f, 0.5f, 0.5f, 0.5f, true)]
@@ -21,7 +21,7 @@ public sealed class CameraViewTests
     [InlineData("a long road block, most of it out of view", -50f, -0.5f, -2f, 50f, 0f, 2f, true)]
     public void A_box_is_in_view_unless_it_lies_wholly_outside_it(string what, float x0, float y0, float z0, float x1, float y1, float z1, bool expected)
     {
-        Assert.True(expected == _view.InView(new Vector3(x0, y0, z0), new Vector3(x1, y1, z1)), what);
+        Assert.True(expected == VIEW.InView(new Vector3(x0, y0, z0), new Vector3(x1, y1, z1)), what);
     }
 
     [Fact]
@@ -32,12 +32,12 @@ public sealed class CameraViewTests
         {
             var centre = new Vector3(random.NextSingle() * 40f - 20f, random.NextSingle() * 40f - 20f, random.NextSingle() * 60f - 15f);
             var half = new Vector3(random.NextSingle(), random.NextSingle(), random.NextSingle()) * 2f;
-            var onScreen = _view.WorldToScreen(centre, out var screen)
+            var onScreen = VIEW.WorldToScreen(centre, out var screen)
                 && screen.X is >= 0f and <= 100f && screen.Y is >= 0f and <= 100f
-                && Vector3.Transform(centre, _view.EngineView).Z < -0.1f;
+                && Vector3.Transform(centre, VIEW.EngineView).Z < -0.1f;
             if (onScreen)
             {
-                Assert.True(_view.InView(centre - half, centre + half), $"box at {centre} shows on screen at {screen}");
+                Assert.True(VIEW.InView(centre - half, centre + half), $"box at {centre} shows on screen at {screen}");
             }
         }
     }

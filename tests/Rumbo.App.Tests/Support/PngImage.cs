@@ -10,7 +10,7 @@ namespace Rumbo.App.Tests.Support;
 /// </summary>
 public sealed class PngImage
 {
-    private static readonly byte[] _signature = [137, 80, 78, 71, 13, 10, 26, 10];
+    private static readonly byte[] SIGNATURE = [137, 80, 78, 71, 13, 10, 26, 10];
 
     private PngImage(int width, int height, byte[] rgba)
     {
@@ -39,7 +39,7 @@ public sealed class PngImage
 
     public static PngImage Decode(byte[] file)
     {
-        if (file.Length < 8 || !file.AsSpan(0, 8).SequenceEqual(_signature))
+        if (file.Length < 8 || !file.AsSpan(0, 8).SequenceEqual(SIGNATURE))
         {
             throw new InvalidDataException("Not a PNG file.");
         }

@@ -5,7 +5,7 @@ namespace Rumbo.App.Tests.Support;
 /// <summary>A tiny temporary file system (tmpfs), to run the game on a disk that fills up.</summary>
 public sealed class SmallDisk : IDisposable
 {
-    private static readonly Lazy<string?> _whyNot = new(Probe);
+    private static readonly Lazy<string?> WHY_NOT = new(Probe);
 
     public SmallDisk(int kilobytes = 512)
     {
@@ -19,7 +19,7 @@ public sealed class SmallDisk : IDisposable
     public string Path { get; }
 
     /// <summary>Why no small disk can be made here, or null when one can (mounting needs root).</summary>
-    public static string? WhyNot => _whyNot.Value;
+    public static string? WhyNot => WHY_NOT.Value;
 
     /// <summary>Writes one file until the disk says it is full.</summary>
     public void Fill()

@@ -6,14 +6,14 @@ namespace Rumbo.App.Tests.Text;
 /// <summary>The font lookup's helper process is bounded in time and cannot stall on its error stream.</summary>
 public sealed class FontFinderTests
 {
-    private static readonly TimeSpan _wait = TimeSpan.FromSeconds(2);
+    private static readonly TimeSpan WAIT = TimeSpan.FromSeconds(2);
 
     [Fact]
     public void A_helper_that_never_ends_is_killed_after_the_wait()
     {
         var clock = Stopwatch.StartNew();
 
-        var output = FontFinder.RunBounded("sh", ["-c", "sleep 30; echo /late.ttf"], _wait);
+        var output = FontFinder.RunBounded("sh", ["-c", "sleep 30; echo /late.ttf"], WAIT);
 
         Assert.Null(output);
         Assert.InRange(clock.Elapsed.TotalSeconds, 1.5, 10);
@@ -23,7 +23,7 @@ public sealed class FontFinderTests
     public void A_helper_that_floods_its_error_stream_still_answers()
     {
         // Far more than a pipe holds: unread, the helper would block on it for ever.
-        var output = FontFinder.RunBounded("sh", ["-c", "head -c 1000000 /dev/zero | tr '\\0' x >&2; printf /font.ttf"], _wait);
+        var output = FontFinder.RunBounded("sh", ["-c", "head -c 1000000 /dev/zero | tr '\\0' x >&2; printf /font.ttf"], WAIT);
 
         Assert.Equal("/font.ttf", output);
     }
@@ -31,7 +31,7 @@ public sealed class FontFinderTests
     [Fact]
     public void A_missing_helper_or_a_failing_one_answers_nothing()
     {
-        Assert.Null(FontFinder.RunBounded("no-such-program-rumbo", [], _wait));
-        Assert.Null(FontFinder.RunBounded("sh", ["-c", "echo /x.ttf; exit 3"], _wait));
+        Assert.Null(FontFinder.RunBounded("no-such-program-rumbo", [], WAIT));
+        Assert.Null(FontFinder.RunBounded("sh", ["-c", "echo /x.ttf; exit 3"], WAIT));
     }
 }

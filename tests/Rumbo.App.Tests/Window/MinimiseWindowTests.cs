@@ -12,7 +12,7 @@ namespace Rumbo.App.Tests.Window;
 public sealed class MinimiseWindowTests : IDisposable
 {
     private const string STATE_KEY = "R3UD_Save_Key_GameState";
-    private static readonly TimeSpan _timeout = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan TIMEOUT = TimeSpan.FromSeconds(60);
 
     private readonly TempDirectory _data = new();
 
@@ -52,7 +52,7 @@ public sealed class MinimiseWindowTests : IDisposable
         WaitForLog("Offline earnings offered");
 
         app.Terminate();
-        var result = app.WaitForExit(_timeout);
+        var result = app.WaitForExit(TIMEOUT);
         Assert.True(result.ExitCode == 0, result.ToString());
         Assert.Matches(@"Offline earnings offered for (6[1-9]|[7-9]\d) s away: [1-9]", ReadShared(LogFile));
     }
@@ -98,7 +98,7 @@ public sealed class MinimiseWindowTests : IDisposable
 
     private static string WaitForWindow(string name)
     {
-        var deadline = DateTime.UtcNow + _timeout;
+        var deadline = DateTime.UtcNow + TIMEOUT;
         while (DateTime.UtcNow < deadline)
         {
             try
@@ -122,7 +122,7 @@ public sealed class MinimiseWindowTests : IDisposable
 
     private void WaitForLog(string text)
     {
-        var deadline = DateTime.UtcNow + _timeout;
+        var deadline = DateTime.UtcNow + TIMEOUT;
         while (DateTime.UtcNow < deadline)
         {
             if (File.Exists(LogFile) && ReadShared(LogFile).Contains(text, StringComparison.Ordinal))

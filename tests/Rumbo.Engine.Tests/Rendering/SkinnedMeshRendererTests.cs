@@ -7,9 +7,9 @@ namespace Rumbo.Engine.Tests.Rendering;
 
 public sealed class SkinnedMeshRendererTests : IDisposable
 {
-    private static readonly Vector3[] _rest = [new(0, 0, 0), new(1, 0, 0), new(1, 1, 0), new(0, 1, 0)];
-    private static readonly Vector3[] _squash = [Vector3.Zero, Vector3.Zero, new(0.2f, -0.8f, 0), new(-0.2f, -0.8f, 0)];
-    private static readonly Vector3[] _bulge = [new(0, 0, 1), new(0, 0, 1), new(0, 0, 1), new(0, 0, 1)];
+    private static readonly Vector3[] REST = [new(0, 0, 0), new(1, 0, 0), new(1, 1, 0), new(0, 1, 0)];
+    private static readonly Vector3[] SQUASH = [Vector3.Zero, Vector3.Zero, new(0.2f, -0.8f, 0), new(-0.2f, -0.8f, 0)];
+    private static readonly Vector3[] BULGE = [new(0, 0, 1), new(0, 0, 1), new(0, 0, 1), new(0, 0, 1)];
 
     private readonly GameHost _host = new();
 
@@ -24,9 +24,9 @@ public sealed class SkinnedMeshRendererTests : IDisposable
     /// <summary>A quad facing +Z with a "squash" shape (top pressed down and out) and a "bulge" shape (pushed forward).</summary>
     private static Mesh Quad()
     {
-        var mesh = new Mesh((Vector3[])_rest.Clone(), [0, 1, 2, 0, 2, 3]) { Name = "quad" };
-        mesh.AddBlendShape(new BlendShape("squash", _squash));
-        mesh.AddBlendShape(new BlendShape("bulge", _bulge));
+        var mesh = new Mesh((Vector3[])REST.Clone(), [0, 1, 2, 0, 2, 3]) { Name = "quad" };
+        mesh.AddBlendShape(new BlendShape("squash", SQUASH));
+        mesh.AddBlendShape(new BlendShape("bulge", BULGE));
         return mesh;
     }
 
@@ -38,7 +38,7 @@ public sealed class SkinnedMeshRendererTests : IDisposable
     }
 
     private static Vector3 Expected(int vertex, float squash, float bulge) =>
-        _rest[vertex] + (_squash[vertex] * (squash / 100f)) + (_bulge[vertex] * (bulge / 100f));
+        REST[vertex] + (SQUASH[vertex] * (squash / 100f)) + (BULGE[vertex] * (bulge / 100f));
 
     [Theory]
     [InlineData(100f, 0f)]
@@ -56,7 +56,7 @@ public sealed class SkinnedMeshRendererTests : IDisposable
 
         var drawn = renderer.SharedMesh!;
         Assert.NotSame(shared, drawn);
-        for (var i = 0; i < _rest.Length; i++)
+        for (var i = 0; i < REST.Length; i++)
         {
             var expected = Expected(i, squash, bulge);
             Assert.Equal(expected.X, drawn.Vertices[i].X, 5);
@@ -64,7 +64,7 @@ public sealed class SkinnedMeshRendererTests : IDisposable
             Assert.Equal(expected.Z, drawn.Vertices[i].Z, 5);
         }
 
-        Assert.Equal(_rest, shared.Vertices);
+        Assert.Equal(REST, shared.Vertices);
         Assert.Equal(squash, renderer.GetBlendShapeWeight(0));
         Assert.Equal(bulge, renderer.GetBlendShapeWeight(1));
     }
@@ -84,7 +84,7 @@ public sealed class SkinnedMeshRendererTests : IDisposable
         renderer.SetBlendShapeWeight(0, 0f);
         renderer.ApplyBlendShapes();
         Assert.Equal(version + 1, renderer.SharedMesh.Version);
-        Assert.Equal(_rest, renderer.SharedMesh.Vertices);
+        Assert.Equal(REST, renderer.SharedMesh.Vertices);
     }
 
     [Fact]
@@ -142,17 +142,17 @@ public sealed class SkinnedMeshRendererTests : IDisposable
 
         copy.SetBlendShapeWeight(0, 0f);
         _host.RunFrame();
-        Assert.Equal(_rest, copy.SharedMesh.Vertices);
+        Assert.Equal(REST, copy.SharedMesh.Vertices);
         Assert.Equal(Expected(3, 100f, 0f), original.SharedMesh.Vertices[3]);
     }
 
     [Fact]
     public void Normal_offsets_bend_normals_and_recalculation_follows_the_new_surface()
     {
-        var mesh = new Mesh((Vector3[])_rest.Clone(), [0, 1, 2, 0, 2, 3]);
+        var mesh = new Mesh((Vector3[])REST.Clone(), [0, 1, 2, 0, 2, 3]);
         var tilted = new Vector3[4];
         Array.Fill(tilted, new Vector3(1, 0, 0));
-        mesh.AddBlendShapeTowards("tilt", [.. _rest], tilted);
+        mesh.AddBlendShapeTowards("tilt", [.. REST], tilted);
         Assert.Equal(Vector3.UnitZ, mesh.Normals[0]);
 
         var renderer = Renderer(new Node("card"), mesh);
@@ -162,8 +162,8 @@ public sealed class SkinnedMeshRendererTests : IDisposable
         Assert.Equal(halfway.X, renderer.SharedMesh!.Normals[0].X, 5);
         Assert.Equal(halfway.Z, renderer.SharedMesh.Normals[0].Z, 5);
 
-        var corner = new Mesh((Vector3[])_rest.Clone(), [0, 1, 2, 0, 2, 3]);
-        corner.AddBlendShapeTowards("lift corner", [_rest[0], _rest[1], _rest[2] + Vector3.UnitZ, _rest[3]]);
+        var corner = new Mesh((Vector3[])REST.Clone(), [0, 1, 2, 0, 2, 3]);
+        corner.AddBlendShapeTowards("lift corner", [REST[0], REST[1], REST[2] + Vector3.UnitZ, REST[3]]);
         var folded = Renderer(new Node("folded"), corner);
         folded.RecalculateNormals = true;
         folded.SetBlendShapeWeight(0, 100f);

@@ -6,7 +6,7 @@ namespace Rumbo.Engine.Tests.UI;
 
 public sealed class HitTestTests : UiFixture
 {
-    private static readonly Vector2 _centre = new(270, 480);
+    private static readonly Vector2 CENTRE = new(270, 480);
     private readonly List<string> _clicks = new();
 
     [Fact]
@@ -18,12 +18,12 @@ public sealed class HitTestTests : UiFixture
         var first = Button(Place(panel, "first", new Vector2(0.5f), new Vector2(100, 100)), _clicks);
         var second = Button(Place(panel, "second", new Vector2(0.5f), new Vector2(100, 100)), _clicks);
 
-        Assert.Same(second, Ui.HitTest(_centre));
-        Assert.Same(panel.GetComponent<Image>(), Ui.HitTest(_centre + new Vector2(120, 0)));
+        Assert.Same(second, Ui.HitTest(CENTRE));
+        Assert.Same(panel.GetComponent<Image>(), Ui.HitTest(CENTRE + new Vector2(120, 0)));
         Assert.Same(tapArea, Ui.HitTest(new Vector2(10, 10)));
 
-        Click(_centre);
-        Click(_centre + new Vector2(120, 0));
+        Click(CENTRE);
+        Click(CENTRE + new Vector2(120, 0));
         Click(new Vector2(10, 10));
         Assert.Equal(["second", "tapArea"], _clicks);
         Assert.NotNull(first);
@@ -37,7 +37,7 @@ public sealed class HitTestTests : UiFixture
         Button(Place(tabs, "upgrades", new Vector2(0.5f), new Vector2(120, 60)), _clicks);
 
         products.Node.SetAsLastSibling();
-        Click(_centre);
+        Click(CENTRE);
 
         Assert.Equal(["products"], _clicks);
         Assert.Equal(1, products.Node.SiblingIndex);
@@ -52,9 +52,9 @@ public sealed class HitTestTests : UiFixture
         popupCanvas.SortOrder = -1;
         Button(Stretch(popupCanvas.Node, "popup"), _clicks);
 
-        Click(_centre);
+        Click(CENTRE);
         popupCanvas.SortOrder = 5;
-        Click(_centre);
+        Click(CENTRE);
 
         Assert.Equal(["game", "popup"], _clicks);
     }
@@ -110,7 +110,7 @@ public sealed class HitTestTests : UiFixture
         }
 
         Host.RunFrame();
-        Click(_centre);
+        Click(CENTRE);
 
         Assert.Equal(["behind"], _clicks);
     }
@@ -135,10 +135,10 @@ public sealed class HitTestTests : UiFixture
                 break;
         }
 
-        Click(_centre);
+        Click(CENTRE);
 
         Assert.Equal(acts ? ["front"] : [], _clicks);
-        Assert.Same(button, Ui.HitTest(_centre));
+        Assert.Same(button, Ui.HitTest(CENTRE));
         Assert.Equal(acts, button.IsInteractable);
     }
 
@@ -151,8 +151,8 @@ public sealed class HitTestTests : UiFixture
         text.Text = "100";
         text.RaycastTarget = true;
 
-        Assert.Same(button, Ui.HitTest(_centre));
-        Click(_centre);
+        Assert.Same(button, Ui.HitTest(CENTRE));
+        Click(CENTRE);
         Assert.Equal(["buy"], _clicks);
     }
 
@@ -183,8 +183,8 @@ public sealed class HitTestTests : UiFixture
         button.OnClick.AddListener(Once);
         button.OnClick.AddListener(() => throw new InvalidOperationException("listener fault"));
 
-        Click(_centre);
-        Click(_centre);
+        Click(CENTRE);
+        Click(CENTRE);
 
         Assert.Equal(1, once);
         Assert.Equal(["wheel", "wheel"], _clicks);
@@ -232,9 +232,9 @@ public sealed class HitTestTests : UiFixture
         Button(Stretch(Canvas.Node, "game"), _clicks);
 
         var popup = Host.Scenes.LoadScene(1, LoadSceneMode.Additive)!;
-        Click(_centre);
+        Click(CENTRE);
         Host.Scenes.UnloadScene(popup);
-        Click(_centre);
+        Click(CENTRE);
 
         Assert.Equal(["popup", "game"], _clicks);
     }

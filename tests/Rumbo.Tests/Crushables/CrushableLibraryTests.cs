@@ -1,11 +1,11 @@
 using System.Numerics;
+using Rumbo.CrushableLooks;
 using Rumbo.Crushables;
 using Rumbo.Data;
 using Rumbo.Definitions;
 using Rumbo.Engine;
 using Rumbo.Engine.Physics;
 using Rumbo.Engine.Rendering;
-using Rumbo.CrushableLooks;
 
 namespace Rumbo.Tests.Crushables;
 

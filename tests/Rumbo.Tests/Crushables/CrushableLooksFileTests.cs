@@ -1,7 +1,7 @@
 using System.Numerics;
+using Rumbo.CrushableLooks;
 using Rumbo.Data;
 using Rumbo.Definitions;
-using Rumbo.CrushableLooks;
 using Rumbo.Tests.Model;
 
 namespace Rumbo.Tests.Crushables;

@@ -6,9 +6,9 @@ using Rumbo.Engine.UI;
 using Rumbo.Infrastructure.Persistance.Prefs;
 using Rumbo.Levels;
 using Rumbo.Model;
-using Rumbo.Tests.Infrastructure;
 using Rumbo.Panels;
 using Rumbo.Panels.Kit;
+using Rumbo.Tests.Infrastructure;
 
 namespace Rumbo.Tests.Model;
 

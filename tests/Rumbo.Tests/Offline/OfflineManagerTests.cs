@@ -1,10 +1,10 @@
-using Rumbo.Ads.Bridge;
-using Rumbo.Tests.Ads;
 using Rumbo.Ads;
+using Rumbo.Ads.Bridge;
 using Rumbo.Engine;
 using Rumbo.Engine.UI;
 using Rumbo.Offline;
 using Rumbo.Services.Analytics;
+using Rumbo.Tests.Ads;
 using Rumbo.Tests.Model;
 using Rumbo.Timing;
 using Rumbo.Ui;

@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Rumbo.Engine;
 using Rumbo.Engine.Persistence;
+using Rumbo.Engine.UI;
 using Rumbo.Infrastructure.DependencyInjection;
 using Rumbo.Infrastructure.Persistance.Prefs;
 using Rumbo.Model;
@@ -8,7 +9,6 @@ using Rumbo.Panels;
 using Rumbo.Recording;
 using Rumbo.Scenes;
 using Rumbo.Tests.UI;
-using Rumbo.Engine.UI;
 
 namespace Rumbo.Tests.Recording;
 

@@ -1,6 +1,6 @@
-using Rumbo.Scenes;
 using Rumbo.Engine.Persistence;
 using Rumbo.Engine.UI;
+using Rumbo.Scenes;
 using Rumbo.Tests.UI;
 using Rumbo.Tutorial;
 

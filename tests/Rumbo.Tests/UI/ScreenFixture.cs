@@ -1,14 +1,14 @@
 using System.Numerics;
 using Rumbo.Ads;
 using Rumbo.Controller;
+using Rumbo.Engine;
 using Rumbo.Engine.Persistence;
 using Rumbo.Engine.UI;
-using Rumbo.Engine;
 using Rumbo.Infrastructure.DependencyInjection;
 using Rumbo.Infrastructure.Persistance.Prefs;
 using Rumbo.Model;
-using Rumbo.Panels.Kit;
 using Rumbo.Panels;
+using Rumbo.Panels.Kit;
 using Rumbo.Scenes;
 using Rumbo.Services.Configuration;
 using Rumbo.Services.Shell;

@@ -1,19 +1,19 @@
-using Rumbo.Infrastructure.DependencyInjection;
-using Rumbo.Services.Shell;
-using Rumbo.Controller;
 using Rumbo.Ads;
 using Rumbo.Ads.Bridge;
-using Rumbo.Scenes;
+using Rumbo.Controller;
 using Rumbo.Economy;
 using Rumbo.Engine;
 using Rumbo.Engine.Input;
 using Rumbo.Engine.UI;
+using Rumbo.Infrastructure.DependencyInjection;
 using Rumbo.Model;
-using Rumbo.Services.Analytics;
-using Rumbo.Timing;
-using Rumbo.Ui;
 using Rumbo.Panels;
 using Rumbo.Panels.Kit;
+using Rumbo.Scenes;
+using Rumbo.Services.Analytics;
+using Rumbo.Services.Shell;
+using Rumbo.Timing;
+using Rumbo.Ui;
 
 namespace Rumbo.Tests.UI;
 

@@ -12,7 +12,7 @@ internal static class KillTrial
 {
     public const string READY_LINE = "saving";
 
-    private static readonly TimeSpan _startTimeout = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan START_TIMEOUT = TimeSpan.FromSeconds(60);
 
     /// <summary>The dotnet host to run the writer with: the one the SDK names, else the one on the path.</summary>
     public static string DotnetHost()
@@ -111,7 +111,7 @@ internal static class KillTrial
         while (true)
         {
             var line = writer.StandardOutput.ReadLineAsync();
-            var remaining = _startTimeout - deadline.Elapsed;
+            var remaining = START_TIMEOUT - deadline.Elapsed;
             if (remaining <= TimeSpan.Zero || !line.Wait(remaining) || line.Result == null)
             {
                 return false;

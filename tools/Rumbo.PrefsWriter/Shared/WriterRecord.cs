@@ -18,7 +18,7 @@ internal static class WriterRecord
 
     private const char SEPARATOR = '|';
 
-    private static readonly string[] _units = ["a", "é", "雪", "😀", "Z"];
+    private static readonly string[] UNITS = ["a", "é", "雪", "😀", "Z"];
 
     public static void Write(PreferenceStore store, int n)
     {
@@ -65,7 +65,7 @@ internal static class WriterRecord
 
     private static string Body(int n)
     {
-        var unit = _units[n % _units.Length];
+        var unit = UNITS[n % UNITS.Length];
         var body = new StringBuilder(unit.Length * n);
         for (var i = 0; i < n; i++)
         {

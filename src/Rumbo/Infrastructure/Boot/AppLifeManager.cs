@@ -1,9 +1,9 @@
 using Rumbo.Engine;
 using Rumbo.Engine.Diagnostics;
 using Rumbo.Infrastructure.DependencyInjection;
-using Rumbo.Services.Shell;
 using Rumbo.Panels;
 using Rumbo.Panels.Kit;
+using Rumbo.Services.Shell;
 
 namespace Rumbo.Infrastructure.Boot;
 

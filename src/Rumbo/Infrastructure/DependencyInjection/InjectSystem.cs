@@ -14,10 +14,10 @@ public static class InjectSystem
 {
     private const BindingFlags PROPERTY_FLAGS = BindingFlags.Instance | BindingFlags.NonPublic;
 
-    private static readonly Dictionary<Type, Component> _behaviours = new();
-    private static readonly Dictionary<Type, List<PostponedSetter>> _postponed = new();
-    private static readonly Dictionary<string, DISignal> _signals = new(StringComparer.Ordinal);
-    private static readonly Dictionary<Type, InjectPlan> _plans = new();
+    private static readonly Dictionary<Type, Component> BEHAVIOURS = new();
+    private static readonly Dictionary<Type, List<PostponedSetter>> POSTPONED = new();
+    private static readonly Dictionary<string, DISignal> SIGNALS = new(StringComparer.Ordinal);
+    private static readonly Dictionary<Type, InjectPlan> PLANS = new();
 
     public static void RegisterBehaviour(InjectBehaviour behaviour) => Register(behaviour);
 
@@ -40,38 +40,38 @@ public static class InjectSystem
     /// </summary>
     public static void Reset()
     {
-        _behaviours.Clear();
-        _postponed.Clear();
-        foreach (var signal in _signals.Values)
+        BEHAVIOURS.Clear();
+        POSTPONED.Clear();
+        foreach (var signal in SIGNALS.Values)
         {
             signal.RemoveAllListeners();
         }
 
-        _signals.Clear();
+        SIGNALS.Clear();
     }
 
     /// <summary>The object registered under exactly this class, if any.</summary>
     public static T? Get<T>() where T : Component =>
-        _behaviours.TryGetValue(typeof(T), out var registered) ? (T)registered : null;
+        BEHAVIOURS.TryGetValue(typeof(T), out var registered) ? (T)registered : null;
 
     public static bool IsRegistered(Component component) =>
-        _behaviours.TryGetValue(component.GetType(), out var registered) && registered == component;
+        BEHAVIOURS.TryGetValue(component.GetType(), out var registered) && registered == component;
 
     /// <summary>How many property setters wait for an object of this class.</summary>
-    public static int PendingCount(Type type) => _postponed.TryGetValue(type, out var list) ? list.Count : 0;
+    public static int PendingCount(Type type) => POSTPONED.TryGetValue(type, out var list) ? list.Count : 0;
 
     private static void Register(Component component)
     {
         ArgumentNullException.ThrowIfNull(component);
         var type = component.GetType();
-        if (_behaviours.ContainsKey(type))
+        if (BEHAVIOURS.ContainsKey(type))
         {
             EngineLog.Warning("InjectBehaviour of type " + type.FullName + " already exists");
             return;
         }
 
-        _behaviours[type] = component;
-        if (!_postponed.Remove(type, out var waiting))
+        BEHAVIOURS[type] = component;
+        if (!POSTPONED.Remove(type, out var waiting))
         {
             return;
         }
@@ -91,7 +91,7 @@ public static class InjectSystem
     private static void Remove(Component component)
     {
         ArgumentNullException.ThrowIfNull(component);
-        _behaviours.Remove(component.GetType());
+        BEHAVIOURS.Remove(component.GetType());
     }
 
     private static void Inject(Component component)
@@ -106,16 +106,16 @@ public static class InjectSystem
         foreach (var property in plan.Providers)
         {
             var type = property.PropertyType;
-            if (_behaviours.TryGetValue(type, out var provider))
+            if (BEHAVIOURS.TryGetValue(type, out var provider))
             {
                 property.SetValue(component, provider);
                 continue;
             }
 
-            if (!_postponed.TryGetValue(type, out var waiting))
+            if (!POSTPONED.TryGetValue(type, out var waiting))
             {
                 waiting = new List<PostponedSetter>(2);
-                _postponed[type] = waiting;
+                POSTPONED[type] = waiting;
             }
 
             waiting.Add(new PostponedSetter(component, property));
@@ -123,10 +123,10 @@ public static class InjectSystem
 
         foreach (var property in plan.Signals)
         {
-            if (!_signals.TryGetValue(property.Name, out var signal))
+            if (!SIGNALS.TryGetValue(property.Name, out var signal))
             {
                 signal = new DISignal(property.Name);
-                _signals[property.Name] = signal;
+                SIGNALS[property.Name] = signal;
             }
 
             property.SetValue(component, signal);
@@ -135,7 +135,7 @@ public static class InjectSystem
 
     private static InjectPlan GetPlan(Type type)
     {
-        if (_plans.TryGetValue(type, out var plan))
+        if (PLANS.TryGetValue(type, out var plan))
         {
             return plan;
         }
@@ -170,7 +170,7 @@ public static class InjectSystem
         }
 
         plan = new InjectPlan(providers.ToArray(), signals.ToArray(), warnings.ToArray());
-        _plans[type] = plan;
+        PLANS[type] = plan;
         return plan;
     }
 

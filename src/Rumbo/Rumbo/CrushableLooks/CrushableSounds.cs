@@ -17,7 +17,7 @@ public static class CrushableSounds
 
     private const int SAMPLE_RATE = ClipSynth.SAMPLE_RATE;
 
-    private static readonly Dictionary<string, Func<AudioClip>> _makers = new(StringComparer.Ordinal)
+    private static readonly Dictionary<string, Func<AudioClip>> MAKERS = new(StringComparer.Ordinal)
     {
         [SQUASH] = ClipSynth.Squash,
         [POP] = ClipSynth.Pop,
@@ -27,28 +27,28 @@ public static class CrushableSounds
         [SQUEAK_DOWN] = () => Squeak(SQUEAK_DOWN, 900f, 560f),
     };
 
-    private static readonly Dictionary<string, AudioClip> _made = new(StringComparer.Ordinal);
-    private static readonly object _gate = new();
+    private static readonly Dictionary<string, AudioClip> MADE = new(StringComparer.Ordinal);
+    private static readonly object GATE = new();
 
-    public static IReadOnlyCollection<string> Names => _makers.Keys;
+    public static IReadOnlyCollection<string> Names => MAKERS.Keys;
 
     /// <summary>The clip of that name, or null for a name no clip has.</summary>
     public static AudioClip? Get(string name)
     {
-        lock (_gate)
+        lock (GATE)
         {
-            if (_made.TryGetValue(name, out var clip))
+            if (MADE.TryGetValue(name, out var clip))
             {
                 return clip;
             }
 
-            if (!_makers.TryGetValue(name, out var make))
+            if (!MAKERS.TryGetValue(name, out var make))
             {
                 return null;
             }
 
             clip = make();
-            _made[name] = clip;
+            MADE[name] = clip;
             return clip;
         }
     }

@@ -1,6 +1,6 @@
-using Rumbo.Engine;
 using System.Numerics;
 using Rumbo.Data;
+using Rumbo.Engine;
 
 namespace Rumbo.CrushableLooks;
 

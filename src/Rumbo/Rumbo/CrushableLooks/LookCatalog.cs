@@ -9,7 +9,7 @@ namespace Rumbo.CrushableLooks;
 /// </summary>
 public static class LookCatalog
 {
-    private static readonly Dictionary<string, Func<LookModel>> _builders = new(StringComparer.Ordinal)
+    private static readonly Dictionary<string, Func<LookModel>> BUILDERS = new(StringComparer.Ordinal)
     {
         ["teddy_pink"] = ToyLooks.TeddyPink,
         ["teddy_blue_bowtie"] = ToyLooks.TeddyBlueBowTie,
@@ -49,12 +49,12 @@ public static class LookCatalog
         ["cake_wedding"] = SweetLooks.CakeWedding,
     };
 
-    public static IReadOnlyCollection<string> Ids => _builders.Keys;
+    public static IReadOnlyCollection<string> Ids => BUILDERS.Keys;
 
-    public static bool Has(string id) => _builders.ContainsKey(id);
+    public static bool Has(string id) => BUILDERS.ContainsKey(id);
 
     /// <summary>The look of <paramref name="id"/>, or null for an id without one.</summary>
-    public static LookModel? Build(string id) => _builders.TryGetValue(id, out var build) ? build() : null;
+    public static LookModel? Build(string id) => BUILDERS.TryGetValue(id, out var build) ? build() : null;
 
     /// <summary>A plain pastel blob, for an id that has no look of its own.</summary>
     public static LookModel Placeholder()

@@ -1,5 +1,5 @@
-using Rumbo.Engine;
 using Rumbo.Data;
+using Rumbo.Engine;
 using Rumbo.Engine.Rendering;
 using Rumbo.Engine.Tweening;
 using Rumbo.Infrastructure.DependencyInjection;

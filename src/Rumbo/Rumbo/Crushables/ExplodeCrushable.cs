@@ -18,7 +18,7 @@ public class ExplodeCrushable : BaseCrushable
 {
     private const float SHRINK_DELAY = 1.2f;
 
-    private static readonly WaitForRealSeconds _shrinkDelay = new(SHRINK_DELAY);
+    private static readonly WaitForRealSeconds SHRINK_WAIT = new(SHRINK_DELAY);
 
     internal Node? _rigidExploser;
     internal Rigidbody[] _rigidParts = [];
@@ -99,7 +99,7 @@ public class ExplodeCrushable : BaseCrushable
 
     private IEnumerator ShrinkParts()
     {
-        yield return _shrinkDelay;
+        yield return SHRINK_WAIT;
         foreach (var part in _rigidParts)
         {
             part.Node.TweenScale(Vector3.Zero, Random.NextSingle() * 0.5f).SetEase(Ease.InOutSine);

@@ -13,7 +13,7 @@ internal sealed class SeamGroups
 {
     public const float DISTANCE = 0.01f;
 
-    private static readonly ConditionalWeakTable<Mesh, SeamGroups> _byMesh = new();
+    private static readonly ConditionalWeakTable<Mesh, SeamGroups> BY_MESH = new();
 
     private readonly int[] _starts;
     private readonly int[] _members;
@@ -24,7 +24,7 @@ internal sealed class SeamGroups
         _members = members;
     }
 
-    public static SeamGroups Of(Mesh mesh) => _byMesh.GetValue(mesh, static m => Build(m.Vertices));
+    public static SeamGroups Of(Mesh mesh) => BY_MESH.GetValue(mesh, static m => Build(m.Vertices));
 
     /// <summary>The vertices within <see cref="DISTANCE"/> of vertex <paramref name="index"/>, itself included.</summary>
     public ReadOnlySpan<int> Near(int index) => _members.AsSpan(_starts[index], _starts[index + 1] - _starts[index]);

@@ -1,5 +1,5 @@
-using Rumbo.Engine;
 using Rumbo.Definitions;
+using Rumbo.Engine;
 
 namespace Rumbo.Data;
 

@@ -1,5 +1,5 @@
-using Rumbo.Engine;
 using Rumbo.Data;
+using Rumbo.Engine;
 
 namespace Rumbo.Definitions;
 

@@ -14,7 +14,7 @@ public sealed class BoosterItemUI : Component
     // worth at a time, so a running boost's label changes without making a string each second.
     private const int SECONDS_PER_HOUR = 3600;
     private const int CACHED_HOURS = 24;
-    private static readonly string?[]?[] _activeTexts = new string?[]?[CACHED_HOURS];
+    private static readonly string?[]?[] ACTIVE_TEXTS = new string?[]?[CACHED_HOURS];
 
     private Action? _onPress;
 
@@ -59,7 +59,7 @@ public sealed class BoosterItemUI : Component
             return FormatActive(seconds);
         }
 
-        var hour = _activeTexts[seconds / SECONDS_PER_HOUR] ??= new string?[SECONDS_PER_HOUR];
+        var hour = ACTIVE_TEXTS[seconds / SECONDS_PER_HOUR] ??= new string?[SECONDS_PER_HOUR];
         return hour[seconds % SECONDS_PER_HOUR] ??= FormatActive(seconds);
     }
 

@@ -12,24 +12,24 @@ public static class MoneyText
 {
     private const int CAPACITY = 4096;
 
-    private static readonly Dictionary<double, string> _texts = new(CAPACITY);
+    private static readonly Dictionary<double, string> TEXTS = new(CAPACITY);
 
     /// <summary>The text of <see cref="EconomyUtils.BigNumberToString(double)"/> for the amount.</summary>
     public static string Format(double amount)
     {
-        if (_texts.TryGetValue(amount, out var text))
+        if (TEXTS.TryGetValue(amount, out var text))
         {
             return text;
         }
 
         // A full table starts over rather than growing: old figures are rarely shown again.
-        if (_texts.Count >= CAPACITY)
+        if (TEXTS.Count >= CAPACITY)
         {
-            _texts.Clear();
+            TEXTS.Clear();
         }
 
         text = EconomyUtils.BigNumberToString(amount);
-        _texts[amount] = text;
+        TEXTS[amount] = text;
         return text;
     }
 

@@ -12,7 +12,7 @@ namespace Rumbo.Ads.Bridge;
 /// </summary>
 public sealed class MainThreadDispatcher : Component
 {
-    private static readonly Queue<Action> _executionQueue = new();
+    private static readonly Queue<Action> EXECUTION_QUEUE = new();
     private static volatile MainThreadDispatcher? _instance;
 
     // Read without the lock, so a frame with nothing queued takes no lock at all.
@@ -52,15 +52,15 @@ public sealed class MainThreadDispatcher : Component
         while (Volatile.Read(ref _queued) > 0)
         {
             Action next;
-            lock (_executionQueue)
+            lock (EXECUTION_QUEUE)
             {
-                if (_executionQueue.Count == 0)
+                if (EXECUTION_QUEUE.Count == 0)
                 {
                     _queued = 0;
                     return;
                 }
 
-                next = _executionQueue.Dequeue();
+                next = EXECUTION_QUEUE.Dequeue();
                 _queued--;
             }
 
@@ -84,9 +84,9 @@ public sealed class MainThreadDispatcher : Component
         }
 
         // The queue outlives hosts; whatever an earlier host's dispatcher left in it is not this game's.
-        lock (_executionQueue)
+        lock (EXECUTION_QUEUE)
         {
-            _executionQueue.Clear();
+            EXECUTION_QUEUE.Clear();
             _queued = 0;
         }
 
@@ -106,9 +106,9 @@ public sealed class MainThreadDispatcher : Component
 
     private static void Add(Action start)
     {
-        lock (_executionQueue)
+        lock (EXECUTION_QUEUE)
         {
-            _executionQueue.Enqueue(start);
+            EXECUTION_QUEUE.Enqueue(start);
             _queued++;
         }
     }

@@ -27,12 +27,12 @@ public static class AnalyticsManager
     private const string REWARDED_VIDEO = nameof(AdTypes.rewarded_video);
 
     private static string? _gameID;
-    private static string? _UDID;
-    private static string _IDFA = "";
+    private static string? UDID;
+    private static string IDFA = "";
     private static string? _version;
     private static string? _ip;
     private static string? _applicationPlatform;
-    private static string? _OS;
+    private static string? OS;
 
     private static int _playerLevel;
     private static int _maxRobotLevel;
@@ -44,7 +44,7 @@ public static class AnalyticsManager
     private static int _interstitialNumber;
     private static int _rvNumber;
     private static int _popupNumber;
-    private static string? _LastIAPPopupTrigger;
+    private static string? LAST_IAPPOPUP_TRIGGER;
     private static string? _lastRVTrigger;
 
 #pragma warning disable IDE1006 // the façade's established name
@@ -59,7 +59,7 @@ public static class AnalyticsManager
     /// <summary>What the next rewarded video is for; none before the first trigger of the process.</summary>
     public static string? LastRVTrigger => _lastRVTrigger;
 
-    public static string? LastPopupTrigger => _LastIAPPopupTrigger;
+    public static string? LastPopupTrigger => LAST_IAPPOPUP_TRIGGER;
 
     /// <summary>The current session's number: 1 for the first session on this device.</summary>
     public static int SessionNumber => _sessionNumber;
@@ -74,12 +74,12 @@ public static class AnalyticsManager
         _sessionNumber = NextStoredSessionNumber();
 
         var device = DeviceValues.Current;
-        _UDID = device.UDID;
+        UDID = device.UDID;
         _applicationPlatform = device.ApplicationPlatform;
-        _OS = device.OperatingSystem;
+        OS = device.OperatingSystem;
         _version = device.Version;
         _ip = device.IP;
-        _IDFA = TesselAdIdentifierUtil.GetAdvertisingIdentifier();
+        IDFA = TesselAdIdentifierUtil.GetAdvertisingIdentifier();
         _gameID = gameID;
 
         // A later start in the same process (a second sender) must not double the subscriptions.
@@ -95,7 +95,7 @@ public static class AnalyticsManager
     {
         startTime = RealSeconds();
         SendEvent(new AnalyticsEventStartSession());
-        TesselLog.Log(" MY IDFA " + _IDFA, LogLevelType.Log);
+        TesselLog.Log(" MY IDFA " + IDFA, LogLevelType.Log);
     }
 
     /// <summary>Sends "Session_End" with the session's length in whole seconds of real time; callers pass 0.</summary>
@@ -176,13 +176,13 @@ public static class AnalyticsManager
     /// <summary>Reports an opened popup ("Popup_Opened") and remembers what opened it.</summary>
     public static void SendPopupOpenedEvent(string triggeredBy, bool isPushed)
     {
-        _LastIAPPopupTrigger = triggeredBy;
+        LAST_IAPPOPUP_TRIGGER = triggeredBy;
         SendEvent(new AnalyticsEventPopupOpened { popupNumber = _popupNumber, TriggeredBy = triggeredBy, IsPushed = isPushed });
     }
 
     public static void SendPopupClosedEvent()
     {
-        var closed = new AnalyticsEventPopupClosed { popupNumber = _popupNumber, TriggeredBy = _LastIAPPopupTrigger };
+        var closed = new AnalyticsEventPopupClosed { popupNumber = _popupNumber, TriggeredBy = LAST_IAPPOPUP_TRIGGER };
         _popupNumber++;
         SendEvent(closed);
     }
@@ -224,10 +224,10 @@ public static class AnalyticsManager
         analyticsEvent.Version = _version;
         analyticsEvent.IP = _ip;
         analyticsEvent.GameID = _gameID;
-        analyticsEvent.OS = _OS;
+        analyticsEvent.OS = OS;
         analyticsEvent.ApplicationPlatrofm = _applicationPlatform;
-        analyticsEvent.UDID = _UDID;
-        analyticsEvent.IDFA = _IDFA;
+        analyticsEvent.UDID = UDID;
+        analyticsEvent.IDFA = IDFA;
         analyticsEvent.Max_Robot_Level = _maxRobotLevel;
         analyticsEvent.CoinsBalance = _coinsBalance;
         analyticsEvent.GemsBalance = _gemsBalance;
@@ -286,12 +286,12 @@ public static class AnalyticsManager
     {
         AppsflyerExecuter.GotAttributionData -= SendAttributionDataEvent;
         NotificationManager.OpenedViaNotification -= SendNotificationReturnEvent;
-        _gameID = _UDID = _version = _ip = _applicationPlatform = _OS = null;
-        _IDFA = "";
+        _gameID = UDID = _version = _ip = _applicationPlatform = OS = null;
+        IDFA = "";
         _playerLevel = _maxRobotLevel = _gemsBalance = 0;
         _coinsBalance = 0f;
         _sessionNumber = _eventNumber = _interstitialNumber = _rvNumber = _popupNumber = 0;
-        _LastIAPPopupTrigger = null;
+        LAST_IAPPOPUP_TRIGGER = null;
         _lastRVTrigger = null;
         startTime = 0f;
         _sessionEndDate = DateTime.MinValue;

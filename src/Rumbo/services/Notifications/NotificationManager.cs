@@ -21,8 +21,8 @@ public static class NotificationManager
     public const string TWO_DAYS_TEXT = BALLOON + " Your soft friends are missing you. Come back and crush them! " + BALLOON;
     public const string SEVEN_DAYS_TEXT = BALLOON + " Vroom vroom! Show off your crushing skills " + BALLOON;
 
-    private static readonly Dictionary<string, NotificationText> _localNotifications = new(StringComparer.Ordinal);
-    private static readonly Dictionary<NotificationTextKey, NotificationText> _localNotificationFallback = new();
+    private static readonly Dictionary<string, NotificationText> LOCAL_NOTIFICATIONS = new(StringComparer.Ordinal);
+    private static readonly Dictionary<NotificationTextKey, NotificationText> LOCAL_NOTIFICATION_FALLBACK = new();
 
     private static string? _offlineEarningsNotification;
     private static bool _started;
@@ -102,7 +102,7 @@ public static class NotificationManager
     public static NotificationText GetNotificationText(NotificationTextKey key)
     {
         Start();
-        if (_localNotifications.TryGetValue(key.ToString(), out var text) || _localNotificationFallback.TryGetValue(key, out text))
+        if (LOCAL_NOTIFICATIONS.TryGetValue(key.ToString(), out var text) || LOCAL_NOTIFICATION_FALLBACK.TryGetValue(key, out text))
         {
             return text;
         }
@@ -148,8 +148,8 @@ public static class NotificationManager
         _started = false;
         _offlineEarningsNotification = null;
         _openedViaNotification = null;
-        _localNotifications.Clear();
-        _localNotificationFallback.Clear();
+        LOCAL_NOTIFICATIONS.Clear();
+        LOCAL_NOTIFICATION_FALLBACK.Clear();
     }
 
     private static void Start()
@@ -191,13 +191,13 @@ public static class NotificationManager
 
     private static void FillFallbackTexts()
     {
-        _localNotificationFallback[NotificationTextKey.Return1] = new("Help! Monsters are attacking the city!", "\U0001F432 Come back and save it \U0001F432");
-        _localNotificationFallback[NotificationTextKey.Return3] = new("The city needs you!", "\U0001F525 Save it now! \U0001F525");
-        _localNotificationFallback[NotificationTextKey.Return4] = new("Feeling monstrous?!", "\U0001F432 Turn the city to rubble. Destroy now! \U0001F432");
-        _localNotificationFallback[NotificationTextKey.ArmyChestReady] = new("{0} chest ready!", "Your {0} chest is ready! Open now!");
-        _localNotificationFallback[NotificationTextKey.ArmyChestUnlock] = new("Uh-oh!", "You forgot to unlock your chest! Unlock now!");
-        _localNotificationFallback[NotificationTextKey.FreeChestReady] = new("Free chest!", "\U0001F381 FREE Chest just for you! Open it now! \U0001F381");
-        _localNotificationFallback[NotificationTextKey.DailyChestReady] = new("{0} ready!", "{0} is ready! Open now!");
-        _localNotificationFallback[NotificationTextKey.EnergyFull] = new("Full Energy!", "You have full energy! Enter to join the battle!");
+        LOCAL_NOTIFICATION_FALLBACK[NotificationTextKey.Return1] = new("Help! Monsters are attacking the city!", "\U0001F432 Come back and save it \U0001F432");
+        LOCAL_NOTIFICATION_FALLBACK[NotificationTextKey.Return3] = new("The city needs you!", "\U0001F525 Save it now! \U0001F525");
+        LOCAL_NOTIFICATION_FALLBACK[NotificationTextKey.Return4] = new("Feeling monstrous?!", "\U0001F432 Turn the city to rubble. Destroy now! \U0001F432");
+        LOCAL_NOTIFICATION_FALLBACK[NotificationTextKey.ArmyChestReady] = new("{0} chest ready!", "Your {0} chest is ready! Open now!");
+        LOCAL_NOTIFICATION_FALLBACK[NotificationTextKey.ArmyChestUnlock] = new("Uh-oh!", "You forgot to unlock your chest! Unlock now!");
+        LOCAL_NOTIFICATION_FALLBACK[NotificationTextKey.FreeChestReady] = new("Free chest!", "\U0001F381 FREE Chest just for you! Open it now! \U0001F381");
+        LOCAL_NOTIFICATION_FALLBACK[NotificationTextKey.DailyChestReady] = new("{0} ready!", "{0} is ready! Open now!");
+        LOCAL_NOTIFICATION_FALLBACK[NotificationTextKey.EnergyFull] = new("Full Energy!", "You have full energy! Enter to join the battle!");
     }
 }

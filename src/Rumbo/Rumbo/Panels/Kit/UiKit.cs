@@ -11,15 +11,15 @@ namespace Rumbo.Panels.Kit;
 /// </summary>
 public static class UiKit
 {
-    private static readonly Dictionary<string, Sprite> _symbols = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Sprite> SYMBOLS = new(StringComparer.Ordinal);
 
     /// <summary>One shared sprite per symbol name, so the backend paints each symbol once.</summary>
     public static Sprite Symbol(string name)
     {
-        if (!_symbols.TryGetValue(name, out var sprite))
+        if (!SYMBOLS.TryGetValue(name, out var sprite))
         {
             sprite = Sprite.Symbol(name);
-            _symbols[name] = sprite;
+            SYMBOLS[name] = sprite;
         }
 
         return sprite;

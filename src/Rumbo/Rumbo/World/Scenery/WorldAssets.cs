@@ -1,8 +1,8 @@
 using System.Runtime.CompilerServices;
+using Rumbo.CrushableLooks;
 using Rumbo.Data;
 using Rumbo.Engine;
 using Rumbo.Engine.UI;
-using Rumbo.CrushableLooks;
 using Rumbo.Spawning;
 
 namespace Rumbo.World.Scenery;
@@ -13,7 +13,7 @@ namespace Rumbo.World.Scenery;
 /// </summary>
 public sealed class WorldAssets
 {
-    private static readonly ConditionalWeakTable<GameContent, WorldAssets> _built = new();
+    private static readonly ConditionalWeakTable<GameContent, WorldAssets> BUILT = new();
 
     private WorldAssets(GameContent content, float roadBlockLength)
     {
@@ -52,13 +52,13 @@ public sealed class WorldAssets
 
     public static WorldAssets For(GameContent content, float roadBlockLength)
     {
-        if (_built.TryGetValue(content, out var assets) && assets.RoadBlockLength == roadBlockLength)
+        if (BUILT.TryGetValue(content, out var assets) && assets.RoadBlockLength == roadBlockLength)
         {
             return assets;
         }
 
         assets = new WorldAssets(content, roadBlockLength);
-        _built.AddOrUpdate(content, assets);
+        BUILT.AddOrUpdate(content, assets);
         return assets;
     }
 }

@@ -8,9 +8,9 @@ namespace Rumbo.Services.Configuration.Settings;
 /// </summary>
 public static class SettingsCatalog
 {
-    private static readonly Lazy<IReadOnlyList<SettingKey>> _keys = new(Collect);
+    private static readonly Lazy<IReadOnlyList<SettingKey>> KEYS = new(Collect);
 
-    public static IReadOnlyList<SettingKey> Keys => _keys.Value;
+    public static IReadOnlyList<SettingKey> Keys => KEYS.Value;
 
     public static IEnumerable<string> SectionNames => Sections().Select(static s => s.Name);
 
