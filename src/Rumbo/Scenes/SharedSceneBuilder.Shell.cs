@@ -38,30 +38,52 @@ public static partial class SharedSceneBuilder
     }
 
     // A broken authored link is the maker's to fix; it is reported at once, not when a player first presses it.
+    // A link left unset is a choice (the build has no such page yet): its button is hidden and one info line
+    // says so.
     private static void CheckLinks(RumboSettings settings)
     {
         var links = settings.Services.Links;
         foreach (var (name, url) in new[] { ("Links:StoreUrl", links.StoreUrl), ("Links:TermsUrl", links.TermsUrl), ("Links:PrivacyUrl", links.PrivacyUrl) })
         {
-            if (!UrlOpener.IsAllowed(url, out var reason))
+            if (!IsLinkSet(url))
+            {
+                EngineLog.Info($"The link {name} is not set; its button is hidden.");
+            }
+            else if (!UrlOpener.IsAllowed(url, out var reason))
             {
                 EngineLog.Warning($"The link {name} '{url}' will not be opened: {reason}.");
             }
         }
     }
 
+    private static bool IsLinkSet(string? url) => !string.IsNullOrWhiteSpace(url);
+
+    // Only a link that would open gets a button the player can press.
+    private static bool IsLinkUsable(string? url) => IsLinkSet(url) && UrlOpener.IsAllowed(url, out _);
+
     private static void BuildTerms(Node root, RumboSettings settings)
     {
-        var (popup, card) = Card(root, "TermsPopup", 420f);
+        // A link that would open nothing is not shown as one; the card closes up around the links it keeps.
+        var links = settings.Services.Links;
+        var showTerms = IsLinkUsable(links.TermsUrl);
+        var showPrivacy = IsLinkUsable(links.PrivacyUrl);
+        var linkRows = (showTerms ? 1 : 0) + (showPrivacy ? 1 : 0);
+        var agreeY = 222f + (linkRows * 54f);
+        var (popup, card) = Card(root, "TermsPopup", agreeY + 94f);
         var terms = popup.AddComponent<TermsPopup>();
         UiKit.TextBox(card, "Title", 20f, 20f, CARD_WIDTH - 40f, 44f, "Welcome to Rumbo!", 32f, ScreenPalette.Text, bold: true);
         UiKit.Paragraph(UiKit.Box(card, "Body", 30f, 76f, CARD_WIDTH - 60f, 110f),
-            "Before you play, please read our Terms of Service and Privacy Policy. Pressing AGREE means you accept them.", 21f, ScreenPalette.MutedText);
+            linkRows > 0
+                ? "Before you play, please read our Terms of Service and Privacy Policy. Pressing AGREE means you accept them."
+                : "Before you play: pressing AGREE means you accept our Terms of Service and Privacy Policy.",
+            21f, ScreenPalette.MutedText);
         terms.TermsOfService = LinkButton(card, "TermsLink", 196f, "Terms of Service");
-        terms.PrivacyPolicy = LinkButton(card, "PrivacyLink", 250f, "Privacy Policy");
-        terms.AgreeButton = CardButton(card, "Agree", (CARD_WIDTH - 240f) / 2f, 326f, 240f, "AGREE", ScreenPalette.Green).Button;
-        terms.TermsOfServiceURL = settings.Services.Links.TermsUrl;
-        terms.PrivacyPolicyURL = settings.Services.Links.PrivacyUrl;
+        terms.PrivacyPolicy = LinkButton(card, "PrivacyLink", showTerms ? 250f : 196f, "Privacy Policy");
+        terms.AgreeButton = CardButton(card, "Agree", (CARD_WIDTH - 240f) / 2f, agreeY, 240f, "AGREE", ScreenPalette.Green).Button;
+        terms.TermsOfServiceURL = links.TermsUrl;
+        terms.PrivacyPolicyURL = links.PrivacyUrl;
+        terms.TermsOfService.Node.SetActive(showTerms);
+        terms.PrivacyPolicy.Node.SetActive(showPrivacy);
     }
 
     private static void BuildRating(Node root, RumboSettings settings)
@@ -111,8 +133,19 @@ public static partial class SharedSceneBuilder
         var market = PanelCard(popup, "MarketPanel", 300f);
         rate.ratingMarketPanel = market;
         UiKit.TextBox(market, "Title", 20f, 20f, CARD_WIDTH - 40f, 44f, "Thank you!", 32f, ScreenPalette.Text, bold: true);
-        UiKit.Paragraph(UiKit.Box(market, "Body", 30f, 72f, CARD_WIDTH - 60f, 80f), "Would you tell others too, with a rating on the store?", 21f, ScreenPalette.MutedText);
-        CardButton(market, "Store", (CARD_WIDTH - 280f) / 2f, 190f, 280f, "RATE ON THE STORE", ScreenPalette.Green).Button.OnClick.AddListener(rate.RateMarket);
+        var hasStore = IsLinkUsable(settings.Services.Links.StoreUrl);
+        UiKit.Paragraph(UiKit.Box(market, "Body", 30f, 72f, CARD_WIDTH - 60f, 80f),
+            hasStore ? "Would you tell others too, with a rating on the store?" : "We are glad you enjoy it. Have fun crushing!", 21f, ScreenPalette.MutedText);
+        if (hasStore)
+        {
+            CardButton(market, "Store", (CARD_WIDTH - 280f) / 2f, 190f, 280f, "RATE ON THE STORE", ScreenPalette.Green).Button.OnClick.AddListener(rate.RateMarket);
+        }
+        else
+        {
+            // Without a store page there is nothing to send the player to: the card only thanks and closes.
+            CardButton(market, "Done", (CARD_WIDTH - 240f) / 2f, 190f, 240f, "OK", ScreenPalette.Green).Button.OnClick.AddListener(() => rate.CloseWindow(true));
+        }
+
         CloseButton(market).OnClick.AddListener(() => rate.CloseWindow(true));
 
         // A lower rating: a word to the makers.

@@ -95,6 +95,26 @@ public sealed class RatingPromptTests
     }
 
     [Fact]
+    public void Without_a_store_link_a_high_rating_thanks_and_closes_instead_of_offering_a_dead_store_button()
+    {
+        var services = new ServiceSettings { Links = new LinksSettings { StoreUrl = "", TermsUrl = ShellFixture.TERMS_URL, PrivacyUrl = ShellFixture.PRIVACY_URL } };
+        using var shell = new ShellFixture(services: services);
+        var rate = shell.Rate;
+        rate.TriggerRating(true);
+        shell.Host.RunFrame();
+        shell.Click(rate.starButton[4]);
+        shell.Click(rate.acceptButton!);
+
+        Assert.True(rate.ratingMarketPanel!.ActiveSelf);
+        Assert.Null(rate.ratingMarketPanel.FindChild("Store"));
+        shell.Click(rate.ratingMarketPanel.FindChild("Done")!.GetComponent<Rumbo.Engine.UI.Button>()!);
+
+        Assert.Empty(shell.Opener.Started);
+        Assert.False(rate.Node.ActiveSelf);
+        Assert.Equal(1, shell.Host.Preferences.GetInt(RateGame.IS_APP_RATED_KEY));
+    }
+
+    [Fact]
     public void The_mail_has_the_subject_and_body_exactly()
     {
         var app = new FeedbackAppInfo
