@@ -20,6 +20,13 @@ public static partial class SharedSceneBuilder
 
     private const float CARD_WIDTH = 460f;
 
+    // The colour of a secondary button and of a switch that is off: dark enough that white text on it reads
+    // (the kit's light grey gives white text a contrast near 2:1).
+    public static readonly Color SECONDARY = new(112, 116, 128);
+
+    // A button that cannot be pressed yet fades to a pale wash of its colour, so it does not look pressable.
+    private static readonly Color NOT_YET = new(255, 255, 255, 100);
+
     static partial void BuildShell(Scene scene, RumboSettings settings)
     {
         CheckLinks(settings);
@@ -125,8 +132,9 @@ public static partial class SharedSceneBuilder
         rate.starButton = stars;
         var (accept, _) = CardButton(main, "Accept", (CARD_WIDTH - 240f) / 2f, 210f, 240f, "RATE", ScreenPalette.Green);
         accept.OnClick.AddListener(rate.AcceptRating);
+        accept.DisabledColor = NOT_YET;
         rate.acceptButton = accept;
-        CardButton(main, "RateLater", (CARD_WIDTH - 240f) / 2f, 290f, 240f, "Rate later", ScreenPalette.Grey).Button.OnClick.AddListener(rate.RateLater);
+        CardButton(main, "RateLater", (CARD_WIDTH - 240f) / 2f, 290f, 240f, "Rate later", SECONDARY).Button.OnClick.AddListener(rate.RateLater);
         CloseButton(main).OnClick.AddListener(() => rate.CloseWindow(false));
 
         // A high rating: the store page.
@@ -167,7 +175,7 @@ public static partial class SharedSceneBuilder
 
     private static void BuildSettingsPopup(Node root, RumboSettings settings)
     {
-        var (popup, card) = Card(root, "SettingsPopup", 600f);
+        var (popup, card) = Card(root, "SettingsPopup", 548f);
         popup.SetActive(false);
         var holder = new Node("Settings").AddComponent<SettingsPopup>();
         holder.Panel = popup;
@@ -199,7 +207,7 @@ public static partial class SharedSceneBuilder
         UiKit.Paragraph(UiKit.Box(confirm, "Question", 30f, 120f, CARD_WIDTH - 60f, 130f),
             "Start a new game? Your current game is kept aside, not deleted.", 24f, ScreenPalette.Text, bold: true);
         holder.ConfirmResetButton = CardButton(confirm, "Yes", 30f, 300f, 190f, "RESET", ScreenPalette.Bad).Button;
-        holder.CancelResetButton = CardButton(confirm, "No", CARD_WIDTH - 220f, 300f, 190f, "CANCEL", ScreenPalette.Grey).Button;
+        holder.CancelResetButton = CardButton(confirm, "No", CARD_WIDTH - 220f, 300f, 190f, "CANCEL", SECONDARY).Button;
         holder.ConfirmResetPanel = confirm;
         confirm.SetActive(false);
     }
@@ -248,7 +256,7 @@ public static partial class SharedSceneBuilder
         var row = UiKit.Box(card, name + "Row", 30f, y, CARD_WIDTH - 60f, 52f);
         UiKit.TextBox(row, "Label", 0f, 0f, 250f, 52f, text, 24f, ScreenPalette.Text, TextAlignment.Left);
         var node = UiKit.Box(row, name, CARD_WIDTH - 60f - 96f, 4f, 96f, 44f);
-        UiKit.Panel(node, ScreenPalette.Grey, 22f);
+        UiKit.Panel(node, SECONDARY, 22f);
         var toggle = node.AddComponent<Toggle>();
         toggle.Checkmark = UiKit.Panel(UiKit.Fill(node, "On"), ScreenPalette.Green, 22f, blocks: false);
         var look = node.AddComponent<SwitchLook>();
