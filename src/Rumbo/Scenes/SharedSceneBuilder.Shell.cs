@@ -111,7 +111,7 @@ public static partial class SharedSceneBuilder
         // The stars and the first question.
         var main = PanelCard(popup, "MainPanel", 380f);
         rate.mainPanel = main;
-        UiKit.TextBox(main, "Title", 20f, 20f, CARD_WIDTH - 40f, 44f, "Enjoying Rumbo?", 32f, ScreenPalette.Text, bold: true);
+        CardTitle(main, "Enjoying Rumbo?", 32f);
         UiKit.TextBox(main, "Body", 20f, 70f, CARD_WIDTH - 40f, 30f, "Tap a star to rate it", 21f, ScreenPalette.MutedText);
         var stars = new Button[STAR_COUNT];
         for (var i = 0; i < STAR_COUNT; i++)
@@ -140,7 +140,7 @@ public static partial class SharedSceneBuilder
         // A high rating: the store page.
         var market = PanelCard(popup, "MarketPanel", 300f);
         rate.ratingMarketPanel = market;
-        UiKit.TextBox(market, "Title", 20f, 20f, CARD_WIDTH - 40f, 44f, "Thank you!", 32f, ScreenPalette.Text, bold: true);
+        CardTitle(market, "Thank you!", 32f);
         var hasStore = IsLinkUsable(settings.Services.Links.StoreUrl);
         UiKit.Paragraph(UiKit.Box(market, "Body", 30f, 72f, CARD_WIDTH - 60f, 80f),
             hasStore ? "Would you tell others too, with a rating on the store?" : "We are glad you enjoy it. Have fun crushing!", 21f, ScreenPalette.MutedText);
@@ -159,7 +159,7 @@ public static partial class SharedSceneBuilder
         // A lower rating: a word to the makers.
         var panel = PanelCard(popup, "FeedbackPanel", 560f);
         rate.feedBackPanel = panel;
-        UiKit.TextBox(panel, "Title", 20f, 20f, CARD_WIDTH - 40f, 44f, "How can we do better?", 30f, ScreenPalette.Text, bold: true);
+        CardTitle(panel, "How can we do better?", 30f);
         rate.userMail = Field(panel, "UserMail", 76f, 56f, "Your e-mail (optional)", multiLine: false);
         rate.userMessage = Field(panel, "UserMessage", 146f, 220f, "Your message", multiLine: true);
         rate.StatusLabel = UiKit.TextBox(panel, "Status", 20f, 374f, CARD_WIDTH - 40f, 56f, "", 19f, ScreenPalette.Bad);
@@ -182,7 +182,7 @@ public static partial class SharedSceneBuilder
         var holder = new Node("Settings").AddComponent<SettingsPopup>();
         holder.Panel = popup;
         holder.Display = settings.DisplayMode ?? (settings.Headless ? null : ConfigurationDisplayMode.Instance);
-        UiKit.TextBox(card, "Title", 20f, 20f, CARD_WIDTH - 40f, 44f, "SETTINGS", 32f, ScreenPalette.Text, bold: true);
+        CardTitle(card, "SETTINGS", 32f);
         holder.CloseButton = CloseButton(card);
 
         holder.SoundToggle = ToggleRow(card, "Sound", 84f, "Sound");
@@ -244,6 +244,11 @@ public static partial class SharedSceneBuilder
         UiKit.Text(node, text, 22f, ScreenPalette.Blue, bold: true);
         return button;
     }
+
+    // The title of a card with a close button: its box keeps clear of the button on both sides, so the text stays
+    // centred on the card and shrinks before it would run under the cross.
+    private static Label CardTitle(Node card, string text, float size) =>
+        UiKit.TextBox(card, "Title", 64f, 20f, CARD_WIDTH - 128f, 44f, text, size, ScreenPalette.Text, bold: true);
 
     private static Button CloseButton(Node card)
     {

@@ -49,4 +49,31 @@ public sealed class ShellLookTests
         Assert.Equal(SwitchLook.OFF_TEXT, label.Text);
         Assert.True(Contrast(label.Color, toggle.Node.GetComponent<Image>()!.Color) >= 4.5);
     }
+
+    // Titles shrink to fit their box, so a box clear of the close button keeps the words clear of it too.
+    [Theory]
+    [InlineData("MainPanel")]
+    [InlineData("MarketPanel")]
+    [InlineData("FeedbackPanel")]
+    [InlineData("Card")]
+    public void A_cards_title_stays_clear_of_its_close_button(string cardName)
+    {
+        using var shell = new ShellFixture();
+        var rate = shell.Rate;
+        rate.Node.SetActive(true);
+        foreach (var panel in new[] { rate.mainPanel!, rate.ratingMarketPanel!, rate.feedBackPanel! })
+        {
+            panel.SetActive(true);
+        }
+
+        shell.Settings.Open();
+        shell.Host.RunFrame();
+        var card = cardName == "Card" ? shell.Settings.Panel!.FindChild("Card")! : shell.Widget<Image>(cardName).Node;
+
+        var title = RectTransform.Of(card.FindChild("Title")!).ScreenRect;
+        var close = RectTransform.Of(card.FindChild("Close")!).ScreenRect;
+        var apart = title.X + title.Width <= close.X || close.X + close.Width <= title.X
+            || title.Y + title.Height <= close.Y || close.Y + close.Height <= title.Y;
+        Assert.True(apart, $"{cardName}: the title {title} runs under the close button {close}");
+    }
 }
