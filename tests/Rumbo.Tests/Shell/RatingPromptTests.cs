@@ -44,6 +44,25 @@ public sealed class RatingPromptTests
         Assert.Equal(1, store.GetInt(RateGame.IS_APP_RATED_KEY));
     }
 
+    [Fact]
+    public void When_due_on_a_launch_that_still_asks_for_the_terms_it_waits_until_the_player_has_agreed()
+    {
+        var store = PreferenceStore.InMemory();
+        store.SetInt(RateGame.GAME_OPEN_COUNTER_KEY, 2);
+        using var shell = new ShellFixture(store, agreed: false, services: REMIND_EVERY_THIRD);
+        var rate = shell.Rate;
+        var terms = shell.Find<TermsPopup>();
+        shell.Host.RunFrames(10);
+
+        Assert.False(rate.Node.ActiveSelf, "the rating prompt came up under the terms prompt");
+        Assert.Equal(3, store.GetInt(RateGame.GAME_OPEN_COUNTER_KEY));
+
+        shell.Click(terms.AgreeButton!);
+
+        Assert.True(rate.Node.ActiveSelf && rate.mainPanel!.ActiveSelf);
+        Assert.Same(rate.acceptButton, Rumbo.Engine.UI.UiSystem.Of(shell.Host).HitTest(rate.acceptButton!.ScreenCenter));
+    }
+
     [Theory]
     [InlineData(4, true)]
     [InlineData(5, true)]
