@@ -164,7 +164,7 @@ public static partial class SharedSceneBuilder
         rate.userMessage = Field(panel, "UserMessage", 146f, 220f, "Your message", multiLine: true);
         rate.StatusLabel = UiKit.TextBox(panel, "Status", 20f, 374f, CARD_WIDTH - 40f, 56f, "", 19f, ScreenPalette.Bad);
         rate.StatusLabel.Wrap = true;
-        rate.NoMailLabel = UiKit.Paragraph(UiKit.Box(panel, "NoMail", 30f, 120f, CARD_WIDTH - 60f, 200f), RateGame.NO_MAIL_TEXT, 24f, ScreenPalette.Text);
+        rate.NoMailLabel = UiKit.Paragraph(UiKit.Box(panel, "NoMail", 30f, 76f, CARD_WIDTH - 60f, 360f), RateGame.NO_MAIL_TEXT, 24f, ScreenPalette.Text);
         rate.NoMailLabel.Node.SetActive(false);
         var (send, sendLabel) = CardButton(panel, "Send", (CARD_WIDTH - 360f) / 2f, 446f, 360f, RateGame.SEND_TEXT, ScreenPalette.Blue);
         send.OnClick.AddListener(rate.SendMail);
