@@ -11,6 +11,21 @@ public sealed class RecordedRunTests : IDisposable
 
     public void Dispose() => _temp.Dispose();
 
+    // The tutorial played once in the window with the pointer (scripts/record-tutorial.sh); it must replay
+    // headless to the same end, and it really is the tutorial played to its end.
+    [Fact]
+    public void The_recorded_tutorial_replays_headless_to_the_same_end()
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, "Recordings", "tutorial.jsonl");
+
+        var result = AppProcess.Run(TIME_OUT, "--headless", "--replay", path);
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        Assert.Contains("Replay matched the recording", result.StandardOutput);
+        var state = System.Text.Json.Nodes.JsonNode.Parse(File.ReadLines(path).Last())!["end"]!["state"]!.GetValue<string>();
+        Assert.Contains("\"DidTutorial\":true", state);
+    }
+
     [Fact]
     public void A_damaged_recording_is_refused_in_one_line_without_a_stack_trace()
     {

@@ -309,7 +309,25 @@ public sealed class ScreenWindowTests : IClassFixture<WindowFixture>, IDisposabl
     }
 
     // Floating indicators drift over everything by design.
-    private static bool IsEffect(Node node) => node.GetComponent<FloatingText>() != null;
+    // A floating earning, or a label caught mid-punch (the waiting figure swells for a moment with each earning):
+    // the overlap check is about the layout at rest.
+    private static bool IsEffect(Node node)
+    {
+        if (node.GetComponent<FloatingText>() != null)
+        {
+            return true;
+        }
+
+        for (var n = node; n != null; n = n.Parent)
+        {
+            if (n.LocalScale.X > 1.001f || n.LocalScale.Y > 1.001f)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     private static int DifferingPixels(PngImage a, PngImage b)
     {
