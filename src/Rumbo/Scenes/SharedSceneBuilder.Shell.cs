@@ -20,6 +20,9 @@ public static partial class SharedSceneBuilder
 
     private const float CARD_WIDTH = 460f;
 
+    // Where AGREE sits on a terms card with both links.
+    private const float TERMS_AGREE_Y = 326f;
+
     // The colour of a secondary button and of a switch that is off: dark enough that white text on it reads
     // (the kit's light grey gives white text a contrast near 2:1).
     public static readonly Color SECONDARY = new(112, 116, 128);
@@ -76,7 +79,10 @@ public static partial class SharedSceneBuilder
         var showPrivacy = IsLinkUsable(links.PrivacyUrl);
         var linkRows = (showTerms ? 1 : 0) + (showPrivacy ? 1 : 0);
         var agreeY = 222f + (linkRows * 54f);
-        var (popup, card) = Card(root, "TermsPopup", agreeY + 94f);
+
+        // The card shrinks from the top, so AGREE stays where it always was: a player's hand (and a recorded
+        // first start) finds it in the same place whichever links the build has.
+        var (popup, card) = Card(root, "TermsPopup", agreeY + 94f, (TERMS_AGREE_Y - agreeY) / 2f);
         var terms = popup.AddComponent<TermsPopup>();
         UiKit.TextBox(card, "Title", 20f, 20f, CARD_WIDTH - 40f, 44f, "Welcome to Rumbo!", 32f, ScreenPalette.Text, bold: true);
         UiKit.Paragraph(UiKit.Box(card, "Body", 30f, 76f, CARD_WIDTH - 60f, 110f),
@@ -215,16 +221,17 @@ public static partial class SharedSceneBuilder
     }
 
     // A dim cover that keeps presses from everything below, and a card in its middle.
-    private static (Node Popup, Node Card) Card(Node root, string name, float height)
+    private static (Node Popup, Node Card) Card(Node root, string name, float height, float lower = 0f)
     {
         var popup = UiKit.Fill(root, name);
         UiKit.Panel(popup, ScreenPalette.Dim);
-        return (popup, PanelCard(popup, "Card", height));
+        return (popup, PanelCard(popup, "Card", height, lower));
     }
 
-    private static Node PanelCard(Node popup, string name, float height)
+    // A card a little above the middle of the screen, or lower by the given amount.
+    private static Node PanelCard(Node popup, string name, float height, float lower = 0f)
     {
-        var card = UiKit.Anchored(popup, name, new Vector2(0.5f, 0.5f), new Vector2(CARD_WIDTH, height), new Vector2(0f, -20f));
+        var card = UiKit.Anchored(popup, name, new Vector2(0.5f, 0.5f), new Vector2(CARD_WIDTH, height), new Vector2(0f, -20f + lower));
         UiKit.Panel(card, ScreenPalette.Card, 24f);
         return card;
     }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Rumbo.Engine.Persistence;
 using Rumbo.Infrastructure.DependencyInjection;
 using Rumbo.Services.Shell;
@@ -114,6 +115,14 @@ public sealed class TermsPopupTests
 
         Assert.False(terms.TermsOfService!.IsActiveAndEnabled);
         Assert.False(terms.PrivacyPolicy!.IsActiveAndEnabled);
+
+        // AGREE is where it is on a card with both links, so a hand that knows it (or a recorded start) finds it.
+        using (var linked = new ShellFixture(agreed: false))
+        {
+            var expected = linked.Find<TermsPopup>().AgreeButton!.ScreenCenter;
+            Assert.InRange(Vector2.Distance(expected, terms.AgreeButton!.ScreenCenter), 0f, 1f);
+        }
+
         shell.Click(terms.AgreeButton!);
         Assert.True(TermsPopup.HasAgreed(shell.Host.Preferences));
         Assert.Empty(shell.Opener.Started);
