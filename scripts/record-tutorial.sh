@@ -30,6 +30,14 @@ done
 [[ -n "$window" ]] || { echo "The game's window did not open." >&2; exit 1; }
 sleep 2
 
+# With SHOTS=DIR set, each step is photographed there (scrot), to check the places after a change of layout.
+shot() {
+    if [[ -n "${SHOTS:-}" ]]; then
+        mkdir -p "$SHOTS"
+        scrot -o "$SHOTS/$1.png"
+    fi
+}
+
 # A press held for a few frames, as a finger's would be.
 click() {
     xdotool mousemove --window "$window" "$1" "$2"
@@ -40,16 +48,22 @@ click() {
     sleep "${3:-0.5}"
 }
 
+shot 1-terms
 click 270 588 2        # AGREE on the terms
 click 450 692 1        # unlock the first product (the tutorial's hand points at it)
 for _ in $(seq 1 25); do
     click 268 420 0.25 # tap the road: the car drives over the products
 done
 sleep 1
+shot 2-money-waits
 click 465 21 1.2       # COLLECT on the top panel
-click 163 485 1.2      # COLLECT in the popup
+shot 3-popup
+click 269 485 1.2      # COLLECT in the popup
+shot 4-collected
 click 268 630 1.2      # the CAR tab
+shot 5-car-tab
 click 450 692 4        # the auto-drive: the tutorial ends, the car drives itself
+shot 6-done
 xdotool windowactivate --sync "$window"
 xdotool key --window "$window" alt+F4
 wait "$game"

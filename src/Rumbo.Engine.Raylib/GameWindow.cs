@@ -38,6 +38,26 @@ public sealed class GameWindow : IDisposable
         host.Screen.SetSize(GetScreenWidth(), GetScreenHeight());
         _watcher.Resized += host.Screen.SetSize;
         _audio = options.StartAudio();
+
+        // Again, now that the window is surely on the screen: what was shown before it was mapped is lost.
+        ShowFirstColor(options);
+    }
+
+    // The first colour at once: the font lookup, the sound device and the scenes take a moment before the first
+    // frame, and a new window is black meanwhile. Both buffers, so it stays whichever one is shown.
+    private static void ShowFirstColor(WindowOptions options)
+    {
+        if (options.FirstColor is not { } first)
+        {
+            return;
+        }
+
+        for (var i = 0; i < 2; i++)
+        {
+            BeginDrawing();
+            ClearBackground(first.ToRaylib());
+            EndDrawing();
+        }
     }
 
     public FrameRenderer Renderer { get; }
@@ -73,7 +93,10 @@ public sealed class GameWindow : IDisposable
         }
 
         SetTraceLogLevel(options.VerboseBackendLog ? TraceLogLevel.Info : TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow;
+        // Without AlwaysRunWindow the window library waits for the next window event, with no time-out, whenever
+        // it reads events while the window is minimised: the loop would stop there and the game's own minimised
+        // branch (pause, save, and on restore the offline earnings) would never run.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         if (options.Multisampling)
         {
             flags |= ConfigFlags.Msaa4xHint;
@@ -87,6 +110,7 @@ public sealed class GameWindow : IDisposable
             return null;
         }
 
+        ShowFirstColor(options);
         // Escape belongs to the game (it closes popups); only the window's close button closes the window.
         SetExitKey(KeyboardKey.Null);
         SetTargetFPS(options.TargetFps);

@@ -27,6 +27,12 @@ public sealed record WindowOptions
     /// <summary>Where the last drawn frame is saved as PNG when the window closes.</summary>
     public string? ScreenshotPath { get; init; }
 
+    /// <summary>
+    /// The colour the window shows from the moment it opens until the first frame is drawn (the start screen's
+    /// colour, say); null leaves it as the system paints a new window, black.
+    /// </summary>
+    public Color? FirstColor { get; init; }
+
     /// <summary>Raylib's own console chatter at information level (normally only its warnings).</summary>
     public bool VerboseBackendLog { get; init; }
 

@@ -1,3 +1,5 @@
+using Rumbo.Engine.Diagnostics;
+
 namespace Rumbo.Engine.Raylib;
 
 /// <summary>
@@ -29,6 +31,7 @@ internal sealed class WindowStateWatcher
         if (minimised != _minimised)
         {
             _minimised = minimised;
+            EngineLog.Info(minimised ? "The window was minimised: the game pauses." : "The window was restored: the game resumes.");
             _host.Pause(minimised);
         }
 

@@ -94,17 +94,22 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Contains("--headless", result.StandardError);
     }
 
-    [Fact]
-    public void A_data_folder_that_cannot_be_made_stops_the_start_with_one_line()
+    [Theory]
+    [InlineData("", "it is a file, not a folder")]
+    [InlineData("saves", "not-a-folder is a file, not a folder")]
+    [InlineData("saves/deeper", "not-a-folder is a file, not a folder")]
+    public void A_data_folder_that_is_or_lies_under_a_file_stops_the_start_with_one_line_saying_so(string below, string says)
     {
         var blocker = _data.File("not-a-folder");
         File.WriteAllText(blocker, "a file where the folder should be");
 
-        var result = AppProcess.Run(_timeout, "--headless", "--frames", "10", "--data-dir", Path.Combine(blocker, "saves"));
+        var result = AppProcess.Run(_timeout, "--headless", "--frames", "10", "--data-dir", Path.Combine(blocker, below));
 
         Assert.Equal(ExitCodes.START_FAILED, result.ExitCode);
-        Assert.Contains("could not use the data folder", result.StandardError);
-        Assert.DoesNotContain("   at ", result.StandardError);
+        var line = Assert.Single(result.StandardError.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("could not use the data folder", line);
+        Assert.Contains(says, line);
+        Assert.DoesNotContain("already exists", line);
     }
 
     private void WaitForLog(string text)

@@ -6,10 +6,11 @@ using Rumbo.Engine.Diagnostics;
 using Rumbo.Engine.Persistence;
 using Rumbo.Engine.Raylib;
 using Rumbo.Engine.Timing;
-using Rumbo.Services.Configuration;
-using Rumbo.Services.Configuration.Settings;
+using Rumbo.Panels.Kit;
 using Rumbo.Recording;
 using Rumbo.Scenes;
+using Rumbo.Services.Configuration;
+using Rumbo.Services.Configuration.Settings;
 using Rumbo.Services.Shell;
 using Rumbo.TesselTools;
 
@@ -116,6 +117,7 @@ public static class GameApp
                 MaxFrames = replay?.FrameCount ?? options.Frames,
                 ScreenshotPath = options.ScreenshotPath,
                 VerboseBackendLog = options.Debug,
+                FirstColor = ScreenPalette.Welcome,
             });
             if (window == null)
             {
@@ -254,6 +256,14 @@ public static class GameApp
 
     private static bool PrepareDataDirectory(string directory)
     {
+        // The runtime's own text for a file in the way ("The file ... already exists") says nothing a player can act on.
+        if (FileInTheWay(directory) is { } file)
+        {
+            var where = file == Path.GetFullPath(directory) ? "it" : file;
+            Console.Error.WriteLine($"Rumbo could not use the data folder {directory}: {where} is a file, not a folder.");
+            return false;
+        }
+
         try
         {
             Directory.CreateDirectory(directory);
@@ -264,6 +274,25 @@ public static class GameApp
             Console.Error.WriteLine($"Rumbo could not use the data folder {directory}: {e.Message}");
             return false;
         }
+    }
+
+    // The path itself or the nearest of its parents that exists, when that is a file.
+    private static string? FileInTheWay(string directory)
+    {
+        for (var path = Path.GetFullPath(directory); !string.IsNullOrEmpty(path); path = Path.GetDirectoryName(path))
+        {
+            if (File.Exists(path))
+            {
+                return path;
+            }
+
+            if (Directory.Exists(path))
+            {
+                return null;
+            }
+        }
+
+        return null;
     }
 
     private static string OneLine(string text) => text.ReplaceLineEndings(" ").Trim();

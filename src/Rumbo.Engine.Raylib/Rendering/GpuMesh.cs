@@ -56,23 +56,7 @@ internal sealed unsafe class GpuMesh : IDisposable
         }
 
         _boundsVersion = source.Version;
-        var positions = source.Vertices.AsSpan();
-        if (positions.Length == 0)
-        {
-            BoundsMin = BoundsMax = Vector3.Zero;
-            return;
-        }
-
-        var min = positions[0];
-        var max = positions[0];
-        for (var i = 1; i < positions.Length; i++)
-        {
-            min = Vector3.Min(min, positions[i]);
-            max = Vector3.Max(max, positions[i]);
-        }
-
-        BoundsMin = min;
-        BoundsMax = max;
+        (BoundsMin, BoundsMax) = Rumbo.Engine.Rendering.MeshBounds.Of(source.Vertices);
     }
 
     /// <summary>Puts the mesh on the card, or brings it up to date there; answers the bytes sent.</summary>

@@ -96,8 +96,10 @@ internal sealed class ImagePainter
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        Rlgl.SetTexture(sprite != null ? sprite.Texture.Id : Rlgl.GetTextureIdDefault());
+        // The texture is set after Begin: beginning a new kind of primitive starts the batch's draw over with
+        // the plain white texture, so a texture set before it is lost and the sprite draws as a solid shape.
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(sprite != null ? sprite.Texture.Id : Rlgl.GetTextureIdDefault());
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         for (var i = 0; i + 1 < count; i++)
         {

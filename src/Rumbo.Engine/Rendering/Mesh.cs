@@ -76,23 +76,7 @@ public sealed class Mesh
     }
 
     /// <summary>The box around the vertices.</summary>
-    public (Vector3 Min, Vector3 Max) Bounds()
-    {
-        if (Vertices.Length == 0)
-        {
-            return (Vector3.Zero, Vector3.Zero);
-        }
-
-        var min = Vertices[0];
-        var max = Vertices[0];
-        foreach (var v in Vertices)
-        {
-            min = Vector3.Min(min, v);
-            max = Vector3.Max(max, v);
-        }
-
-        return (min, max);
-    }
+    public (Vector3 Min, Vector3 Max) Bounds() => MeshBounds.Of(Vertices);
 
     /// <summary>An independent copy (vertex data and colours copied; indices shared, since they never change).</summary>
     public Mesh Clone()

@@ -30,8 +30,11 @@ public static partial class GameSceneBuilder
         popup.CollectAmount = amount;
         wallet.CurrencyToCollectOnPopup = amount;
 
-        var (collect, _) = PopupButton(card, "Collect", 24f, 184f, 180f, "COLLECT", ScreenPalette.Blue, null);
-        var (video, _) = PopupButton(card, "Video", 236f, 184f, 180f, "x3", ScreenPalette.Green, "video");
+        // The tutorial hides the video button; the row keeps the one left in the middle.
+        var buttons = UiKit.Box(card, "Buttons", 0f, 184f, POPUP_WIDTH, 64f);
+        buttons.AddComponent<CenteredRow>().Spacing = 32f;
+        var (collect, _) = PopupButton(buttons, "Collect", 24f, 0f, 180f, "COLLECT", ScreenPalette.Blue, null);
+        var (video, _) = PopupButton(buttons, "Video", 236f, 0f, 180f, "x3", ScreenPalette.Green, "video");
         popup.CollectBtn = collect;
         popup.RvBtn = video;
         wallet.CollectPopup = popup;

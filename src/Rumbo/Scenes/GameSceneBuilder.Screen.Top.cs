@@ -16,6 +16,9 @@ public static partial class GameSceneBuilder
     private const float TOP_PANEL_HEIGHT = 124f;
     private const float STAGE_ROW_HEIGHT = 66f;
 
+    // 234 units wide, the bubble grows by 7 on each side, inside the 10 left between it and the panel's edge.
+    private const float COLLECT_PUNCH = 1.06f;
+
     private static TopParts BuildTopPanel(Node root, StageSelectionUI stages)
     {
         var panelNode = UiKit.Anchored(root, "TopPanel", new Vector2(0.5f, 0f), new Vector2(SCREEN_WIDTH - 20f, TOP_PANEL_HEIGHT), new Vector2(0f, 8f));
@@ -60,15 +63,18 @@ public static partial class GameSceneBuilder
         owned.Shadow = true;
         wallet.CurrencyOwnedLabel = owned;
 
-        // The origin sits on the button's left end, where the tutorial's hand comes in from the left.
-        var collect = UiKit.Box(walletNode, "CollectButton", 276f, 10f, 234f, 50f, new Vector2(0.05f, 0.5f));
+        // The bubble punches about its middle, by little enough to stay inside the panel (10 units from its
+        // right edge); the tutorial's hand comes in from the left to its left end.
+        var collect = UiKit.Box(walletNode, "CollectButton", 276f, 10f, 234f, 50f);
         var collectButton = UiKit.Button(collect, ScreenPalette.Card, 25f);
         UiKit.TextBox(collect, "Plus", 12f, 5f, 18f, 40f, "+", 24f, ScreenPalette.GreenText, bold: true);
         var waiting = UiKit.Box(collect, "Waiting", 32f, 5f, 100f, 40f, new Vector2(0.2f, 0.5f));
         wallet.CurrencyToCollectLabel = UiKit.Text(waiting, "0", 24f, ScreenPalette.GreenText, TextAlignment.Left, bold: true);
         UiKit.TextBox(collect, "Label", 134f, 5f, 92f, 40f, "COLLECT", 20f, ScreenPalette.GreenText, bold: true);
         wallet.CollectButton = collectButton;
-        wallet.CollectBtnHitScaler = collect.AddComponent<HitScaler>();
+        var punch = collect.AddComponent<HitScaler>();
+        punch.hitSize = COLLECT_PUNCH;
+        wallet.CollectBtnHitScaler = punch;
 
         // "Enhance": the waiting figure swells and settles back each time an earning starts counting in.
         var animator = waiting.AddComponent<UiAnimator>();

@@ -16,24 +16,8 @@ public static partial class GameSceneBuilder
 {
     public const string WORLD_NODE = "World";
 
-    // The road: blocks of ten units, reaching 36 units ahead and surviving as far behind the car.
-    private const float ROAD_BLOCK_LENGTH = 10f;
-    private const float ROAD_FUTURE_DISTANCE = 36f;
-
-    // The row of products reaches 16 units ahead: past the right edge of the screen, with some 20 standing.
-    private const float CRUSHABLES_FUTURE_DISTANCE = 16f;
-
-    // The camera watches from the near side of the road (−Z, which puts +X on the right of the screen), a little
-    // above, aimed ahead of the car so the car rolls on the left third of the screen towards what it will crush.
-    private static readonly Vector3 _cameraFollowOffset = new(1.6f, 3.1f, -14f);
-    private static readonly Vector3 _cameraLookOffset = new(1.6f, 0.1f, 0f);
-    private const float CAMERA_FOLLOW_LERP = 5f;
-    private const float CAMERA_LOOK_LERP = 8f;
-    private const float CAMERA_FIELD_OF_VIEW = 50f;
-
-    private const float SHAKE_SPEED = 42f;
-    private const float SHAKE_SIZE = 0.35f;
-    private const float SHAKE_DURATION = 0.45f;
+    // The road's, the camera's and the shake's tuning comes from the scene values (data/scene.json, "Road",
+    // "Camera" and "Shake").
 
     /// <summary>The car with its wheel and body, the road, the sky camera, the crushables and the game controller.</summary>
     static partial void BuildWorld(GameSceneContext context)
@@ -46,17 +30,17 @@ public static partial class GameSceneBuilder
         sun.Direction = Vector3.Normalize(new Vector3(0.35f, -1f, 0.55f));
         sun.Ambient = 0.5f;
 
-        var assets = WorldAssets.For(content, ROAD_BLOCK_LENGTH);
+        var assets = WorldAssets.For(content, context.Content.Scene.World.RoadBlockLength);
         context.Add<CarProvider>(nameof(CarProvider), world).AllCars = assets.Cars;
         var car = BuildCar(context, world);
 
         var road = context.Add<RoadGenerator>("Road", world);
         road.RoadBlock = assets.RoadBlock;
-        road.BlockLength = ROAD_BLOCK_LENGTH;
-        road.FutureDistance = ROAD_FUTURE_DISTANCE;
+        road.BlockLength = context.Content.Scene.World.RoadBlockLength;
+        road.FutureDistance = context.Content.Scene.World.RoadFutureDistance;
 
         var spawner = context.Add<CrushableController>("Crushables", world);
-        spawner.FutureDistance = CRUSHABLES_FUTURE_DISTANCE;
+        spawner.FutureDistance = context.Content.Scene.World.CrushablesFutureDistance;
         context.Add<CrushableProvider>(nameof(CrushableProvider), world).ProductContentCollection = assets.Crushables;
 
         BuildCamera(context, world, car);
@@ -109,24 +93,25 @@ public static partial class GameSceneBuilder
 
     private static void BuildCamera(GameSceneContext context, Node world, CarDriver car)
     {
+        var values = context.Content.Scene.World;
         var shake = context.Add<Shakeable>(nameof(Shakeable), world);
-        shake.masterSpeed = SHAKE_SPEED;
-        shake.masterSize = SHAKE_SIZE;
-        shake.shakeDuration = SHAKE_DURATION;
+        shake.masterSpeed = values.ShakeSpeed;
+        shake.masterSize = values.ShakeSize;
+        shake.shakeDuration = values.ShakeDuration;
 
         var followPivot = context.AddNode("CameraFollowPivot", car.Node);
-        followPivot.LocalPosition = _cameraFollowOffset;
+        followPivot.LocalPosition = values.CameraFollowOffset;
         var lookAtPivot = context.AddNode("CameraLookAtPivot", car.Node);
-        lookAtPivot.LocalPosition = _cameraLookOffset;
+        lookAtPivot.LocalPosition = values.CameraLookOffset;
 
         var cameraNode = context.AddNode("Camera", world);
-        cameraNode.AddComponent<Camera>().FieldOfView = CAMERA_FIELD_OF_VIEW;
+        cameraNode.AddComponent<Camera>().FieldOfView = values.CameraFieldOfView;
         var sky = cameraNode.AddComponent<Skybox>();
         var follow = cameraNode.AddComponent<CameraFollow>();
         follow.FollowPivot = followPivot;
         follow.LookAtPivot = lookAtPivot;
-        follow.FollowLerp = CAMERA_FOLLOW_LERP;
-        follow.LookAtLerp = CAMERA_LOOK_LERP;
+        follow.FollowLerp = values.CameraFollowLerp;
+        follow.LookAtLerp = values.CameraLookLerp;
         follow.Shakable = shake;
 
         context.Add<CameraDriver>(nameof(CameraDriver), world).SkyBox = sky;

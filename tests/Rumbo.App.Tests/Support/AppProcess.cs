@@ -34,6 +34,23 @@ public sealed class AppProcess : IDisposable
 
     public static AppProcess Start(params string[] args) => Start(null, args);
 
+    /// <summary>The contact-sheet tool's output folder, built beside the game in the same configuration.</summary>
+    public static string LookSheetDll => Path.Combine(
+        AppDirectory.Replace(Path.Combine("src", "Rumbo.App"), Path.Combine("tools", "Rumbo.LookSheet"), StringComparison.Ordinal),
+        "Rumbo.LookSheet.dll");
+
+    /// <summary>Runs the contact-sheet tool (one window, in its own process) to its end.</summary>
+    public static AppResult RunLookSheet(TimeSpan timeout, params string[] args)
+    {
+        if (!File.Exists(LookSheetDll))
+        {
+            throw new FileNotFoundException($"The contact-sheet tool is not built at {LookSheetDll}; build the solution first.");
+        }
+
+        using var tool = Start(null, LookSheetDll, args);
+        return tool.WaitForExit(timeout);
+    }
+
     /// <summary>Starts the game with some environment variables changed (a null value removes one).</summary>
     public static AppProcess Start(IReadOnlyDictionary<string, string?>? environment, params string[] args)
     {
@@ -41,6 +58,12 @@ public sealed class AppProcess : IDisposable
         {
             throw new FileNotFoundException($"The game is not built at {AppDll}; build the solution first.");
         }
+
+        return Start(environment, AppDll, args);
+    }
+
+    private static AppProcess Start(IReadOnlyDictionary<string, string?>? environment, string dll, string[] args)
+    {
 
         var start = new ProcessStartInfo(DotnetHost())
         {
@@ -70,7 +93,7 @@ public sealed class AppProcess : IDisposable
             }
         }
 
-        start.ArgumentList.Add(AppDll);
+        start.ArgumentList.Add(dll);
         foreach (var arg in args)
         {
             start.ArgumentList.Add(arg);

@@ -1,7 +1,8 @@
 using System.Numerics;
+using Rumbo.CrushableLooks;
 using Rumbo.Engine;
 using Rumbo.Engine.Rendering;
-using Rumbo.CrushableLooks;
+using Rumbo.Meshes;
 
 namespace Rumbo.Tests.Crushables;
 

@@ -9,6 +9,7 @@ using Rumbo.Scenes;
 using Rumbo.Services.Shell;
 using Rumbo.Tests.Controller;
 using Rumbo.Tests.Infrastructure;
+using Rumbo.Tutorial;
 
 namespace Rumbo.Tests.EndToEnd;
 
@@ -57,6 +58,18 @@ public sealed class AutoplayTests : HostScope
         Assert.InRange(completed, 1, shown);
         Assert.InRange(granted, completed - 1, completed);
         Assert.Equal(granted, (int)samples[^1]!["BoostsGranted"]!);
+
+        // Autoplay is a player past the tutorial: its speech panel and hand never showed.
+        var tutorial = Host.Scenes.LoadedScenes.SelectMany(scene => scene.RootNodes)
+            .Select(root => root.GetComponentInChildren<TutorialManager>(includeInactive: true)).Single(found => found != null)!;
+        Assert.Equal(TutorialStep.Finished, tutorial.Step);
+        Assert.False(tutorial.Node.ActiveSelf);
+        Assert.False(tutorial.Hand!.ActiveSelf);
+        Assert.DoesNotContain(Logs, log => log.Message == TutorialManager.FINISHED_LOG);
+
+        var stage = Assert.Single((JArray)report["Stages"]!);
+        Assert.Equal(0, (int)stage["Stage"]!);
+        Assert.InRange((float)stage["SecondsToFirstProduct"]!, 0f, 5f);
     }
 
     [Fact]

@@ -20,6 +20,27 @@ public sealed class TutorialTests
         Assert.Equal(rotation, game.Tutorial.HandRotation);
     }
 
+    // The hand as drawn (turned about its fingertip) covers at most a sliver of any tab's label.
+    private static void AssertHandClearOfTabLabels(ScreenFixture game)
+    {
+        var hand = RectTransform.Of(game.Tutorial.Hand!);
+        var box = hand.ScreenRect;
+        if (game.Tutorial.HandRotation == 180f)
+        {
+            var tip = new System.Numerics.Vector2(box.X + (box.Width * hand.Pivot.X), box.Y + (box.Height * hand.Pivot.Y));
+            box = new UiRect((2f * tip.X) - box.Right, (2f * tip.Y) - box.Bottom, box.Width, box.Height);
+        }
+
+        foreach (var panel in game.Switcher.Panels)
+        {
+            var label = panel.Tab!.Node.GetComponentInChildren<Label>()!;
+            var text = label.Rect.ScreenRect;
+            var overlap = MathF.Max(0f, MathF.Min(box.Right, text.Right) - MathF.Max(box.X, text.X))
+                * MathF.Max(0f, MathF.Min(box.Bottom, text.Bottom) - MathF.Max(box.Y, text.Y));
+            Assert.True(overlap <= 0.05f * box.Width * box.Height, $"the hand at {box} covers the {label.Text} tab's label at {text}");
+        }
+    }
+
     [Fact]
     public void A_new_player_goes_through_the_tutorial_with_the_pointer_and_never_sees_it_again()
     {
@@ -51,6 +72,11 @@ public sealed class TutorialTests
             Assert.True(game.CollectPopup.IsShown);
             Assert.False(game.CollectPopup.RvBtn!.Node.ActiveSelf);
             AssertHandOn(game, game.CollectPopup.CollectBtn!, 0f);
+
+            // The one button left stands in the middle of the card, not beside an empty gap.
+            var card = game.CollectPopup.CollectBtn!.Node.Parent!.Parent!;
+            var middle = RectTransform.Of(card).ScreenRect.Center.X;
+            Assert.Equal(middle, game.CollectPopup.CollectBtn.Rect.ScreenRect.Center.X, 1f);
             var waiting = game.State.CurrencyToClaim;
             var owned = game.State.CurrencyOwned;
 
@@ -58,14 +84,25 @@ public sealed class TutorialTests
             Assert.Equal(owned + waiting, game.State.CurrencyOwned, 3);
             Assert.Equal(TutorialStep.OpenCarTab, tutorial.Step);
             Assert.True(game.CollectPopup.RvBtn.Node.ActiveSelf);
+
+            // Shown again later, the popup has both buttons side by side.
+            game.CollectPopup.Node.SetActive(true);
+            game.Host.RunFrame();
+            var collectAt = game.CollectPopup.CollectBtn.Rect.ScreenRect.Center.X;
+            var videoAt = game.CollectPopup.RvBtn.Rect.ScreenRect.Center.X;
+            Assert.True(collectAt < middle && videoAt > middle, "both buttons show again, side by side");
+            Assert.Equal(middle - collectAt, videoAt - middle, 1f);
+            game.CollectPopup.Node.SetActive(false);
             Assert.Equal("Let\u2019s hire a driver to drive the car for you", tutorial.TitleText.Text);
             var carTab = game.Switcher.Panels.Single(p => p.Type == GameSceneBuilder.CAR_TAB).Tab!.GetComponent<Button>()!;
             AssertHandOn(game, carTab, 180f);
+            AssertHandClearOfTabLabels(game);
 
             game.Click(carTab);
             Assert.Equal(TutorialStep.BuyAutoDrive, tutorial.Step);
             var autoDrive = game.Upgrades.AutoDriveUpgradeItem!.PressButton!;
             AssertHandOn(game, autoDrive, 180f);
+            AssertHandClearOfTabLabels(game);
 
             game.Click(autoDrive);
             Assert.Equal(1, game.StageState.CarUpgrades.AutoDriveLevel);

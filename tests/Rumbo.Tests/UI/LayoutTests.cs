@@ -25,6 +25,29 @@ public sealed class LayoutTests : IDisposable
     }
 
     [Fact]
+    public void The_collect_bubble_s_punch_stays_inside_the_top_panel()
+    {
+        var bubble = _game.Wallet.CollectButton!.Node.GetComponent<Image>()!;
+        var panel = _game.Ui.TopPanel.Node.GetComponent<Image>()!;
+        _game.Host.RunFrames(5);
+        var largest = 0f;
+        _game.Wallet.EnhanceCollectionText();
+        for (var frame = 0; frame < 20; frame++)
+        {
+            _game.Host.RunFrame();
+            var drawn = Drawn();
+            var bubbleRect = drawn.Single(d => d.Graphic == bubble).Rect;
+            var panelRect = drawn.Single(d => d.Graphic == panel).Rect;
+            largest = MathF.Max(largest, bubbleRect.Width);
+            Assert.True(
+                bubbleRect.X >= panelRect.X && bubbleRect.Right <= panelRect.Right && bubbleRect.Y >= panelRect.Y && bubbleRect.Bottom <= panelRect.Bottom,
+                $"frame {frame}: the bubble at {bubbleRect} pokes out of the panel at {panelRect}");
+        }
+
+        Assert.True(largest > _game.Wallet.CollectButton.Rect.ScreenRect.Width + 4f, "the bubble did not punch");
+    }
+
+    [Fact]
     public void At_720_by_1280_the_screen_is_the_540_by_960_screen_scaled_up()
     {
         var small = Drawn();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Rumbo.Engine;
 using Rumbo.Engine.Rendering;
+using Rumbo.Meshes;
 using Rumbo.World.Scenery;
 
 namespace Rumbo.Tests.World;
@@ -51,18 +52,18 @@ public class WorldMeshTests
 
     private static Mesh Build(string name)
     {
-        var builder = new ShapeBuilder();
+        var builder = new MeshBuilder();
         switch (name)
         {
-            case "rounded box": return builder.AddRoundedBox(Vector3.Zero, new Vector3(2f, 1f, 1f), 0.2f, 4, Color.White).ToMesh(name);
-            case "sphere": return builder.AddSphere(Vector3.One, new Vector3(1f, 2f, 1f), 8, 12, Color.White).ToMesh(name);
-            case "cylinder": return builder.AddCylinder(Vector3.Zero, 1f, 2f, 12, Color.White).ToMesh(name);
-            case "torus": return builder.AddTorus(Vector3.Zero, 1f, 0.3f, 16, 8, Color.White).ToMesh(name);
-            case "cone": return builder.AddCone(Vector3.Zero, 1f, 2f, 12, Color.White).ToMesh(name);
-            case "ground": return builder.AddGroundQuad(new Vector3(-1f, 0f, -1f), new Vector3(1f, 0f, 1f), 3, 3, Color.White).ToMesh(name);
+            case "rounded box": return builder.AddRoundedBox(Vector3.Zero, new Vector3(2f, 1f, 1f), 0.2f, 4, Color.White).Build(name);
+            case "sphere": return builder.AddSphere(Vector3.One, new Vector3(1f, 2f, 1f), 8, 12, Color.White).Build(name);
+            case "cylinder": return builder.AddCylinder(Vector3.Zero, 1f, 2f, 12, Color.White).Build(name);
+            case "torus": return builder.AddTorus(Vector3.Zero, 1f, 0.3f, 16, 8, Color.White).Build(name);
+            case "cone": return builder.AddCone(Vector3.Zero, 1f, 2f, 12, Color.White).Build(name);
+            case "ground": return builder.AddGroundQuad(new Vector3(-1f, 0f, -1f), new Vector3(1f, 0f, 1f), 3, 3, Color.White).Build(name);
             case "mirrored box":
-                builder.Transform = Matrix4x4.CreateScale(-1f, 1f, 1f);
-                return builder.AddRoundedBox(Vector3.Zero, Vector3.One, 0.2f, 3, Color.White).ToMesh(name);
+                builder.Placement = Matrix4x4.CreateScale(-1f, 1f, 1f);
+                return builder.AddRoundedBox(Vector3.Zero, Vector3.One, 0.2f, 3, Color.White).Build(name);
             case "wheel": return CarMeshes.BuildWheel(CarStyle.All[1], 1f);
             case "body": return CarMeshes.BuildBody(CarStyle.All[2], 1f);
             default: return RoadMeshes.BuildBlock(10f);

@@ -14,7 +14,8 @@ namespace Rumbo.Autoplay;
 /// <summary>
 /// Plays the game scene it lives in the way a steady player would, through the calls the screen makes: it taps,
 /// collects the waiting money, buys the cheapest step it can afford (a product, a product level, a car upgrade
-/// or a stage, saving up for a stage once its level allows), enters a newer stage as soon as it owns one, and
+/// or a stage, saving up for a stage and its first product once its level allows; on a stage with an empty
+/// road the first product comes before any car upgrade), enters a newer stage as soon as it owns one, and
 /// watches a rewarded video for a boost whenever one is available. What it does is counted in the running session.
 /// </summary>
 public sealed class AutoplayDriver : InjectConsumer
@@ -40,7 +41,7 @@ public sealed class AutoplayDriver : InjectConsumer
     private int _videosShownWhenAsked = -1;
     private int _boostFlags = -1;
 
-    /// <summary>While saving for a stage, the share of its price that other purchases may still cost.</summary>
+    /// <summary>While saving for a stage, the share of the savings goal that other purchases may still cost.</summary>
     private const double SAVING_SHARE = 0.01;
 
     private float _nextTap;
@@ -79,7 +80,19 @@ public sealed class AutoplayDriver : InjectConsumer
     protected override void Update()
     {
         var session = AutoplaySession.Current;
-        if (session == null || _leaving || MainController is not { IsLoaded: true } || DAL?.GameState == null || EconomyManager == null)
+        if (session == null || _leaving)
+        {
+            return;
+        }
+
+        // Autoplay buys through the controller, not through the tutorial's buttons, so it plays as a player who
+        // has done the tutorial: marked before the tutorial looks (it waits for the loaded game), it never shows.
+        if (DAL?.GameState is { DidTutorial: false } fresh)
+        {
+            fresh.DidTutorial = true;
+        }
+
+        if (MainController is not { IsLoaded: true } || DAL?.GameState == null || EconomyManager == null)
         {
             return;
         }
@@ -106,9 +119,15 @@ public sealed class AutoplayDriver : InjectConsumer
         if (now >= _nextShop)
         {
             _nextShop = now + SHOP_SECONDS;
-            for (var i = 0; i < PURCHASES_PER_VISIT && BuyCheapest(); i++)
+            for (var i = 0; i < PURCHASES_PER_VISIT && BuyCheapest() is var bought && bought != StepKind.None; i++)
             {
                 session.Purchases++;
+
+                // The savings are for the new stage's first product: nothing else is bought before entering.
+                if (bought == StepKind.Stage)
+                {
+                    break;
+                }
             }
 
             EnterNewerStage(session);
@@ -225,13 +244,13 @@ public sealed class AutoplayDriver : InjectConsumer
         session.CurrencyCollected += waiting - state.CurrencyToClaim;
     }
 
-    /// <summary>Buys the cheapest affordable step, if any; answers whether something was bought.</summary>
-    private bool BuyCheapest()
+    /// <summary>Buys the cheapest affordable step, if any; answers the kind bought, or none.</summary>
+    private StepKind BuyCheapest()
     {
         var step = CheapestStep();
         if (step.Kind == StepKind.None)
         {
-            return false;
+            return StepKind.None;
         }
 
         var state = DAL!.GameState;
@@ -259,7 +278,7 @@ public sealed class AutoplayDriver : InjectConsumer
                 break;
         }
 
-        return state.CurrencyOwned < owned || Marker(step) != marker;
+        return state.CurrencyOwned < owned || Marker(step) != marker ? step.Kind : StepKind.None;
     }
 
     private void EnterNewerStage(AutoplaySession session)
@@ -288,12 +307,12 @@ public sealed class AutoplayDriver : InjectConsumer
         var state = DAL!.GameState;
         var economy = EconomyManager!;
         var goal = StageToSaveFor();
-        if (goal.Kind == StepKind.Stage && economy.CanAfford(goal.Price))
+        if (goal.Kind == StepKind.Stage && economy.CanAfford(goal.Savings))
         {
             return goal;
         }
 
-        var limit = goal.Kind == StepKind.Stage ? goal.Price * SAVING_SHARE : double.MaxValue;
+        var limit = goal.Kind == StepKind.Stage ? goal.Savings * SAVING_SHARE : double.MaxValue;
         var best = new Step(StepKind.None, double.MaxValue);
         var data = economy.Data;
         var stage = DALExtensions.GetCurrentStageDefinition(DAL);
@@ -329,7 +348,8 @@ public sealed class AutoplayDriver : InjectConsumer
             best = Cheaper(best, new Step(StepKind.Product, price) { Product = product });
         }
 
-        if (UpgradesModel != null)
+        // A stage with nothing on its road earns nothing, so its car upgrades wait for its first product.
+        if (UpgradesModel != null && OwnsAProduct(stageState))
         {
             var levels = UpgradesModel.State;
             var tables = UpgradesModel.Definition;
@@ -342,17 +362,23 @@ public sealed class AutoplayDriver : InjectConsumer
         return best.Kind != StepKind.None && best.Price <= limit && economy.CanAfford(best.Price) ? best : new Step(StepKind.None, 0);
     }
 
-    /// <summary>The cheapest stage not yet bought that the player's level opens; none when there is none.</summary>
+    /// <summary>
+    /// The cheapest stage not yet bought that the player's level opens; none when there is none. Its savings
+    /// goal is its price and the price of its first product: a stage entered with nothing left earns nothing
+    /// until its first product is bought, and the other stages' income alone pays for that only slowly.
+    /// </summary>
     private Step StageToSaveFor()
     {
         var state = DAL!.GameState;
         var stages = DAL.GameDefinition.Stages;
+        var data = EconomyManager!.Data;
         var goal = new Step(StepKind.None, double.MaxValue);
         for (var i = 0; i < stages.Count && i < state.Stages.Count; i++)
         {
             if (i != state.StageIndex && !state.Stages[i].IsAcquired && state.Level >= stages[i].MinLevel)
             {
-                goal = Cheaper(goal, new Step(StepKind.Stage, stages[i].UnlockCost) { Stage = stages[i] });
+                var firstProduct = stages[i].Products.Count > 0 ? data.GetItemPrice(1, DAL.GetItemIndex(stages[i].Products[0].Id)) : 0.0;
+                goal = Cheaper(goal, new Step(StepKind.Stage, stages[i].UnlockCost) { Stage = stages[i], Savings = stages[i].UnlockCost + firstProduct });
             }
         }
 
@@ -386,6 +412,19 @@ public sealed class AutoplayDriver : InjectConsumer
     {
         var productState = FindState(state.Stages[state.StageIndex], product.Id);
         return productState == null ? 0 : (productState.ProductLevel * 2L) + (productState.IsAcquired ? 1 : 0);
+    }
+
+    private static bool OwnsAProduct(StageState stageState)
+    {
+        foreach (var productState in stageState.Products)
+        {
+            if (productState.IsAcquired)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static ProductState? FindState(StageState stageState, string productId)
@@ -425,5 +464,8 @@ public sealed class AutoplayDriver : InjectConsumer
         public ProductDefinition? Product { get; init; }
 
         public StageDefinition? Stage { get; init; }
+
+        /// <summary>For a stage: the money to hold before buying it.</summary>
+        public double Savings { get; init; }
     }
 }

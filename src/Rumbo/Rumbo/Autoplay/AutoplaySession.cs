@@ -143,6 +143,7 @@ public sealed class AutoplaySession
     private void OnFrameEnded()
     {
         var time = _host.Time.Time;
+        WatchStage(time);
         while (time >= _nextSample - 1e-4f && _nextSample <= _endSeconds + 1e-4f)
         {
             Sample(_nextSample);
@@ -152,6 +153,39 @@ public sealed class AutoplaySession
         if (time >= _endSeconds - 1e-4f)
         {
             Finish();
+        }
+    }
+
+    // Notes each stage as it is entered and the moment its first product is owned.
+    private void WatchStage(float time)
+    {
+        var state = DAL.instance?.GameState;
+        if (state == null || state.StageIndex < 0 || state.StageIndex >= state.Stages.Count)
+        {
+            return;
+        }
+
+        var stages = _report.Stages;
+        if (stages.Count == 0 || stages[^1].Stage != state.StageIndex)
+        {
+            stages.Add(new AutoplayStage { Stage = state.StageIndex, EnteredAt = MathF.Round(time, 2) });
+            EngineLog.Info($"Autoplay entered stage {state.StageIndex + 1} at game second {time:0}");
+        }
+
+        var current = stages[^1];
+        if (current.FirstProductAt != null)
+        {
+            return;
+        }
+
+        foreach (var product in state.Stages[state.StageIndex].Products)
+        {
+            if (product.IsAcquired)
+            {
+                current.FirstProductAt = MathF.Round(time, 2);
+                EngineLog.Info($"Autoplay owns the first product of stage {state.StageIndex + 1} {current.SecondsToFirstProduct:0} game seconds after entering it");
+                return;
+            }
         }
     }
 

@@ -54,6 +54,7 @@ public sealed partial class MainController
             EconomyManager.AddCurrencyOwnedDelta(-stageDefinition.UnlockCost);
             stageState.IsAcquired = true;
             UI?.TopPanel.StageSelection.Refresh();
+            DAL!.SaveSoon();
             return;
         }
 

@@ -203,11 +203,12 @@ public sealed partial class MainController : InjectBehaviour
         return null;
     }
 
-    /// <summary>The feedback of every paid purchase: a strong vibration and the purchase sound.</summary>
+    /// <summary>The feedback of every paid purchase: a strong vibration and the purchase sound; and a save soon.</summary>
     private void CelebratePurchase()
     {
         DeviceVibration.Vibrate(PURCHASE_VIBRATION);
         _purchaseAudioSource?.Play();
+        DAL?.SaveSoon();
     }
 
     private string? MissingCollaborator() =>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rumbo.Engine.Rendering;
+using Rumbo.Meshes;
 
 namespace Rumbo.CrushableLooks;
 

@@ -1,4 +1,5 @@
 using Rumbo.Engine;
+using Rumbo.Meshes;
 
 namespace Rumbo.CrushableLooks;
 

@@ -1,3 +1,5 @@
+using Rumbo.Meshes;
+
 namespace Rumbo.CrushableLooks;
 
 /// <summary>

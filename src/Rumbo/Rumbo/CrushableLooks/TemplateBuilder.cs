@@ -6,6 +6,7 @@ using Rumbo.Engine.Audio;
 using Rumbo.Engine.Particles;
 using Rumbo.Engine.Physics;
 using Rumbo.Engine.Rendering;
+using Rumbo.Meshes;
 
 namespace Rumbo.CrushableLooks;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Rumbo.Engine.Rendering;
 
 namespace Rumbo.Crushables;
 
@@ -137,21 +138,7 @@ internal static class DeformMath
     public static Vector3 Abs(Vector3 value) => Vector3.Abs(value);
 
     /// <summary>The axis-aligned box around points, or zero for none.</summary>
-    public static void Bounds(ReadOnlySpan<Vector3> points, out Vector3 min, out Vector3 max)
-    {
-        if (points.Length == 0)
-        {
-            min = max = Vector3.Zero;
-            return;
-        }
-
-        min = max = points[0];
-        for (var i = 1; i < points.Length; i++)
-        {
-            min = Vector3.Min(min, points[i]);
-            max = Vector3.Max(max, points[i]);
-        }
-    }
+    public static void Bounds(ReadOnlySpan<Vector3> points, out Vector3 min, out Vector3 max) => (min, max) = MeshBounds.Of(points);
 
     /// <summary>The world X range of a local box carried by a matrix (its eight corners).</summary>
     public static void WorldXRange(Vector3 localMin, Vector3 localMax, in Matrix4x4 toWorld, out float minX, out float maxX)

@@ -8,4 +8,6 @@ public sealed class SceneValues
     public EconomyValues Economy { get; init; } = new();
 
     public SavingValues Saving { get; init; } = new();
+
+    public WorldValues World { get; init; } = new();
 }

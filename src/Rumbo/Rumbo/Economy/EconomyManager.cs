@@ -156,6 +156,7 @@ public class EconomyManager : InjectBehaviour
         State.CurrencyToClaim = 0f;
         _visualCurrencyToCollect = 0f;
         UpdateCurrencyView();
+        DAL.SaveSoon();
     }
 
     public void UpdateCurrencyView()

@@ -36,6 +36,7 @@ public class LevelManager : InjectBehaviour
             UI?.BottomPanel?.ProductGroup?.RefreshView();
             UI?.TopPanel?.StageSelection?.Refresh();
             AnalyticsManager.SendLevelUpEvent(State.Level);
+            DAL.SaveSoon();
         }
 
         UpdateExperienceView();

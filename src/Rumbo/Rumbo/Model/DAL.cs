@@ -1,5 +1,6 @@
 using Rumbo.Definitions;
 using Rumbo.Economy;
+using Rumbo.Engine;
 using Rumbo.Engine.Diagnostics;
 using Rumbo.Engine.Tasks;
 using Rumbo.Infrastructure.DependencyInjection;
@@ -20,8 +21,14 @@ public sealed class DAL : InjectBehaviour
     // The per-stage revenue sums look at the first three stages only, whatever the definition holds.
     private const int REVENUE_STAGES = 3;
 
+    /// <summary>Real seconds from the first of a burst of changes to the one save that keeps them all.</summary>
+    public const float SAVE_SOON_SECONDS = 0.75f;
+
     private readonly WaitForRealSeconds _autosaveWait = new(30f);
     private FrameTask? _autosave;
+
+    // The real time at which the asked-for save runs; below zero when none is asked for.
+    private float _saveDue = -1f;
 
     public GameDefinition GameDefinition { get; set; } = new();
 
@@ -38,8 +45,27 @@ public sealed class DAL : InjectBehaviour
         set => _autosaveWait.Seconds = value;
     }
 
+    /// <summary>A save is asked for and not yet made.</summary>
+    public bool IsSavePending => _saveDue >= 0f;
+
+    /// <summary>
+    /// Asks for a save soon, for a change a kill must not undo (a purchase, a collection, a level-up). Every
+    /// request until that save joins it, so a burst of presses costs one save; any save meanwhile answers it.
+    /// </summary>
+    public void SaveSoon()
+    {
+        if (GameState is null || _saveDue >= 0f)
+        {
+            return;
+        }
+
+        _saveDue = Time.RealTime + SAVE_SOON_SECONDS;
+    }
+
     public void SaveGame()
     {
+        _saveDue = -1f;
+
         // The scene may be torn down before the boot job ran; there is nothing to keep then.
         if (GameState is null)
         {
@@ -181,6 +207,14 @@ public sealed class DAL : InjectBehaviour
     {
         instance = this;
         _autosave = StartTask(Autosave());
+    }
+
+    protected override void Update()
+    {
+        if (_saveDue >= 0f && Time.RealTime >= _saveDue)
+        {
+            SaveGame();
+        }
     }
 
     protected override void OnApplicationPause(bool paused)

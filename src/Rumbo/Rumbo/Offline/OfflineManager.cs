@@ -3,6 +3,7 @@ using Rumbo.Ads;
 using Rumbo.Economy;
 using Rumbo.Engine;
 using Rumbo.Engine.Audio;
+using Rumbo.Engine.Diagnostics;
 using Rumbo.Engine.Particles;
 using Rumbo.Engine.Tasks;
 using Rumbo.Engine.Tweening;
@@ -155,6 +156,7 @@ public class OfflineManager : Component
 
         PopupContainer?.SetActive(true);
         Dal!.SetLogoutTime(DeviceClock.Now);
+        EngineLog.Info($"Offline earnings offered for {seconds} s away: {gain.ToString("0", System.Globalization.CultureInfo.InvariantCulture)}");
     }
 
     /// <summary>Counts the popup's amount up on real time, fast at first and slowing towards the end.</summary>

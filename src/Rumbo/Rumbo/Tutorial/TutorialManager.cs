@@ -84,7 +84,13 @@ public sealed class TutorialManager : Component
     }
 
     /// <summary>Puts the hand on the control's origin, turned by the angle, and starts its tapping.</summary>
-    public void SetHandClickOnTransform(Node t, float zRot)
+    public void SetHandClickOnTransform(Node t, float zRot) => SetHandClickOnTransform(t, zRot, RectTransform.Of(t).Pivot);
+
+    /// <summary>
+    /// Puts the fingertip on a point of the control (0..1 across its box, from its top left) instead of its
+    /// origin: on the edge of a tab or a button the hand keeps clear of the labels around it.
+    /// </summary>
+    public void SetHandClickOnTransform(Node t, float zRot, Vector2 point)
     {
         if (Hand == null)
         {
@@ -93,7 +99,7 @@ public sealed class TutorialManager : Component
 
         Hand.SetParent(t);
         var handRect = RectTransform.Of(Hand);
-        var origin = RectTransform.Of(t).Pivot;
+        var origin = point;
         handRect.AnchorMin = origin;
         handRect.AnchorMax = origin;
         handRect.AnchoredPosition = Vector2.Zero;
@@ -104,6 +110,9 @@ public sealed class TutorialManager : Component
         Hand.SetActive(true);
         HandAnimator?.SetTrigger(CLICK);
     }
+
+    // The point of the control's box straight below (or above) its origin, at the given depth from its top.
+    private static Vector2 Below(Node control, float depth) => new(RectTransform.Of(control).Pivot.X, depth);
 
     public void StopHandClick()
     {
@@ -139,7 +148,8 @@ public sealed class TutorialManager : Component
         _step = TutorialStep.Collect;
         if (CollectButton != null)
         {
-            SetHandClickOnTransform(CollectButton.Node, -90f);
+            // Pointing right, from the left, at the bubble's left end.
+            SetHandClickOnTransform(CollectButton.Node, -90f, new Vector2(0.05f, 0.5f));
             CollectButton.OnClick.AddListener(OnCollectTouched);
         }
     }
@@ -168,7 +178,8 @@ public sealed class TutorialManager : Component
         _step = TutorialStep.OpenCarTab;
         if (CarCategory != null)
         {
-            SetHandClickOnTransform(CarCategory.Node, 180f);
+            // Pointing down at the tab's top edge, the hand stays above the tab bar and off its labels.
+            SetHandClickOnTransform(CarCategory.Node, 180f, Below(CarCategory.Node, 0f));
             CarCategory.OnClick.AddListener(OnCarClicked);
         }
 
@@ -182,7 +193,9 @@ public sealed class TutorialManager : Component
         _step = TutorialStep.BuyAutoDrive;
         if (AutoDrive != null)
         {
-            SetHandClickOnTransform(AutoDrive.Node, 180f);
+            // The button's row lies just under the tab bar: pointing at the button's middle, the hand would
+            // reach up over the tab labels, so its fingertip goes near the button's lower edge.
+            SetHandClickOnTransform(AutoDrive.Node, 180f, Below(AutoDrive.Node, 0.9f));
         }
     }
 

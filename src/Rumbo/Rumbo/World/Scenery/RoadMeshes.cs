@@ -1,6 +1,7 @@
 using System.Numerics;
 using Rumbo.Engine;
 using Rumbo.Engine.Rendering;
+using Rumbo.Meshes;
 
 namespace Rumbo.World.Scenery;
 
@@ -28,7 +29,7 @@ public static class RoadMeshes
         var half = length * 0.5f;
 
         // Laid out with the far side at −Z, then mirrored so the far side lies at +Z, away from the camera.
-        var builder = new ShapeBuilder { Transform = Matrix4x4.CreateScale(1f, 1f, -1f) };
+        var builder = new MeshBuilder { Placement = Matrix4x4.CreateScale(1f, 1f, -1f) };
         builder.AddGroundQuad(new Vector3(-half, 0f, -HALF_WIDTH), new Vector3(half, 0f, HALF_WIDTH), 2, 2, _asphalt);
 
         // Lane dashes on the near half and a curb of alternating colours on each edge.
@@ -67,10 +68,10 @@ public static class RoadMeshes
         // Soft hills along the back close the view before the grass ends.
         builder.AddSphere(new Vector3(-half * 0.4f, -2f, -31f), new Vector3(half * 1.1f, 6f, 4f), 8, 16, new Color(136, 204, 132));
         builder.AddSphere(new Vector3(half * 0.6f, -2.5f, -29f), new Vector3(half * 0.9f, 5f, 3.5f), 8, 16, new Color(124, 194, 140));
-        return builder.ToMesh("road_block");
+        return builder.Build("road_block");
     }
 
-    private static void AddTrees(ShapeBuilder builder, Random random, float half)
+    private static void AddTrees(MeshBuilder builder, Random random, float half)
     {
         const int TREES = 4;
         for (var i = 0; i < TREES; i++)
@@ -79,10 +80,10 @@ public static class RoadMeshes
             var z = -5.5f - (random.NextSingle() * 12f);
             var size = 0.8f + (random.NextSingle() * 0.7f);
             var leaves = _leaves[random.Next(_leaves.Length)];
-            var mirror = builder.Transform;
-            builder.Transform = Matrix4x4.CreateRotationX(MathF.PI / 2f) * Matrix4x4.CreateTranslation(x, size * 0.6f, z) * mirror;
+            var mirror = builder.Placement;
+            builder.Placement = Matrix4x4.CreateRotationX(MathF.PI / 2f) * Matrix4x4.CreateTranslation(x, size * 0.6f, z) * mirror;
             builder.AddCylinder(Vector3.Zero, size * 0.14f, size * 1.2f, 8, _trunk, capped: false);
-            builder.Transform = mirror;
+            builder.Placement = mirror;
             if (i % 2 == 0)
             {
                 builder.AddSphere(new Vector3(x, size * 1.55f, z), new Vector3(size * 0.8f, size * 0.75f, size * 0.8f), 8, 12, leaves);
@@ -103,7 +104,7 @@ public static class RoadMeshes
         }
     }
 
-    private static void AddFlowers(ShapeBuilder builder, Random random, float half)
+    private static void AddFlowers(MeshBuilder builder, Random random, float half)
     {
         const int FLOWERS = 10;
         for (var i = 0; i < FLOWERS; i++)

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Rumbo.Engine;
 
-namespace Rumbo.CrushableLooks;
+namespace Rumbo.Meshes;
 
 /// <summary>
 /// How a part is coloured: one colour, or a function of the part-local position (stripes, layers, sprinkles).

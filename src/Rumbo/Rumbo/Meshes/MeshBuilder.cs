@@ -1,28 +1,61 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Rumbo.Engine;
 using Rumbo.Engine.Rendering;
 
-namespace Rumbo.CrushableLooks;
+namespace Rumbo.Meshes;
 
 /// <summary>
-/// Collects smooth, indexed parts (ellipsoids, surfaces of revolution, capsules, tori, rounded boxes) into one
-/// vertex-coloured mesh. Every part is closed and shares its seam and pole vertices, so smooth normals come out
-/// without creases and the deforming crushables never tear a part open. Parts may overlap one another: a toy is
-/// an assembly, not one surface.
+/// The one builder of the game's meshes: parts with vertex colours gathered into one indexed mesh. It knows
+/// two families of parts.
+/// <list type="bullet">
+/// <item>Welded parts (<see cref="Ellipsoid"/>, <see cref="Lathe"/>, <see cref="Capsule"/>, <see cref="Torus"/>,
+/// <see cref="RoundedBox"/>), for the crushable looks: every part is closed and shares its seam and pole
+/// vertices, so the normals, computed from the triangles when the mesh is built, come out without creases and a
+/// deforming crushable never tears a part open. Parts may overlap: a toy is an assembly, not one surface.</item>
+/// <item>Shapes with their own normals (the <c>Add...</c> methods), for the cars and the road: each writes the
+/// normals of its exact geometry and repeats its seam vertices, so a wheel's tread or a tree's cone keeps its
+/// edges; every one goes through <see cref="Placement"/>, which places, turns and stretches it.</item>
+/// </list>
 /// </summary>
-public sealed class MeshBuilder
+public sealed partial class MeshBuilder
 {
     private const float EPSILON = 1e-6f;
 
     private readonly List<Vector3> _positions = new(512);
     private readonly List<Color> _colors = new(512);
+
+    // A shape's own normal per vertex; zero for the vertices of welded parts, whose normals come from the triangles.
+    private readonly List<Vector3> _normals = new(512);
     private readonly List<int> _indices = new(2048);
+
+    private Matrix4x4 _placement = Matrix4x4.Identity;
+    private Matrix4x4 _normalPlacement = Matrix4x4.Identity;
+    private bool _mirrored;
+    private int _ownNormals;
 
     public int VertexCount => _positions.Count;
 
     public int TriangleCount => _indices.Count / 3;
 
     public IReadOnlyList<Vector3> Positions => _positions;
+
+    /// <summary>Applied to every vertex of the <c>Add...</c> shapes added from now on.</summary>
+    public Matrix4x4 Placement
+    {
+        get => _placement;
+        set
+        {
+            _placement = value;
+
+            // Normals follow the inverse transpose, so stretched parts keep normals square to their surface.
+            Matrix4x4.Invert(value, out var inverse);
+            _normalPlacement = Matrix4x4.Transpose(inverse);
+
+            // A mirroring placement turns the winding inside out; triangles are turned back so faces stay visible.
+            _mirrored = value.GetDeterminant() < 0f;
+        }
+    }
 
     /// <summary>An ellipsoid with one vertex at each pole; <paramref name="bump"/> scales the radius per direction.</summary>
     public MeshBuilder Ellipsoid(
@@ -278,7 +311,10 @@ public sealed class MeshBuilder
         {
             _positions.Add(other._positions[i] + offset);
             _colors.Add(other._colors[i]);
+            _normals.Add(other._normals[i]);
         }
+
+        _ownNormals += other._ownNormals;
 
         foreach (var index in other._indices)
         {
@@ -288,7 +324,7 @@ public sealed class MeshBuilder
         return this;
     }
 
-    /// <summary>Moves, turns or scales every vertex added so far.</summary>
+    /// <summary>Moves, turns or scales every vertex added so far (and the shapes' own normals with them).</summary>
     public MeshBuilder Transform(Matrix4x4 matrix)
     {
         for (var i = 0; i < _positions.Count; i++)
@@ -296,10 +332,23 @@ public sealed class MeshBuilder
             _positions[i] = Vector3.Transform(_positions[i], matrix);
         }
 
+        if (_ownNormals > 0)
+        {
+            Matrix4x4.Invert(matrix, out var inverse);
+            var normalMatrix = Matrix4x4.Transpose(inverse);
+            for (var i = 0; i < _normals.Count; i++)
+            {
+                if (_normals[i] != Vector3.Zero)
+                {
+                    _normals[i] = Vector3.Normalize(Vector3.TransformNormal(_normals[i], normalMatrix));
+                }
+            }
+        }
+
         return this;
     }
 
-    /// <summary>Moves every vertex added so far by a free function (tapers, bends, wedges).</summary>
+    /// <summary>Moves every vertex added so far by a free function (tapers, bends, wedges); normals stay.</summary>
     public MeshBuilder Warp(Func<Vector3, Vector3> warp)
     {
         for (var i = 0; i < _positions.Count; i++)
@@ -310,25 +359,12 @@ public sealed class MeshBuilder
         return this;
     }
 
-    public (Vector3 Min, Vector3 Max) Bounds()
-    {
-        if (_positions.Count == 0)
-        {
-            return (Vector3.Zero, Vector3.Zero);
-        }
+    public (Vector3 Min, Vector3 Max) Bounds() => MeshBounds.Of(CollectionsMarshal.AsSpan(_positions));
 
-        var min = _positions[0];
-        var max = _positions[0];
-        foreach (var p in _positions)
-        {
-            min = Vector3.Min(min, p);
-            max = Vector3.Max(max, p);
-        }
-
-        return (min, max);
-    }
-
-    /// <summary>The finished mesh, with smooth normals computed from its triangles.</summary>
+    /// <summary>
+    /// The finished mesh: the shapes keep their own normals, and the welded parts get smooth normals computed
+    /// from their triangles.
+    /// </summary>
     public Mesh Build(string name)
     {
         if (_positions.Count > ushort.MaxValue)
@@ -342,7 +378,26 @@ public sealed class MeshBuilder
             indices[i] = (ushort)_indices[i];
         }
 
-        return new Mesh(_positions.ToArray(), indices, colors: _colors.ToArray()) { Name = name };
+        if (_ownNormals == _positions.Count && _ownNormals > 0)
+        {
+            return new Mesh(_positions.ToArray(), indices, _normals.ToArray(), null, _colors.ToArray()) { Name = name };
+        }
+
+        var mesh = new Mesh(_positions.ToArray(), indices, colors: _colors.ToArray()) { Name = name };
+        if (_ownNormals > 0)
+        {
+            for (var i = 0; i < _normals.Count; i++)
+            {
+                if (_normals[i] != Vector3.Zero)
+                {
+                    mesh.Normals[i] = _normals[i];
+                }
+            }
+
+            mesh.MarkChanged();
+        }
+
+        return mesh;
     }
 
     /// <summary>The rotation that turns +Y onto <paramref name="direction"/> (a unit vector).</summary>
@@ -379,6 +434,7 @@ public sealed class MeshBuilder
         var posed = Vector3.Transform(local, pose);
         _positions.Add(posed);
         _colors.Add(paint.At(local, posed));
+        _normals.Add(Vector3.Zero);
         return _positions.Count - 1;
     }
 

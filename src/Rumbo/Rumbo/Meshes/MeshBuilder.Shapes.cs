@@ -2,46 +2,13 @@ using System.Numerics;
 using Rumbo.Engine;
 using Rumbo.Engine.Rendering;
 
-namespace Rumbo.World.Scenery;
+namespace Rumbo.Meshes;
 
-/// <summary>
-/// Gathers simple smooth shapes with vertex colours into one indexed mesh. Normals are written from each
-/// shape's own geometry, so rounded parts shade smoothly even where a shape's faces meet on a seam.
-/// Every shape goes through <see cref="Transform"/>, which lets a caller place, turn and stretch a part.
-/// </summary>
-public sealed class ShapeBuilder
+// The shapes with their own normals, for the cars and the road (see the class summary).
+public sealed partial class MeshBuilder
 {
-    private readonly List<Vector3> _vertices = new(512);
-    private readonly List<Vector3> _normals = new(512);
-    private readonly List<Color> _colors = new(512);
-    private readonly List<ushort> _indices = new(1536);
-
-    private Matrix4x4 _transform = Matrix4x4.Identity;
-    private Matrix4x4 _normalTransform = Matrix4x4.Identity;
-
-    /// <summary>Applied to every vertex added from now on.</summary>
-    public Matrix4x4 Transform
-    {
-        get => _transform;
-        set
-        {
-            _transform = value;
-
-            // Normals follow the inverse transpose, so stretched parts keep normals square to their surface.
-            Matrix4x4.Invert(value, out var inverse);
-            _normalTransform = Matrix4x4.Transpose(inverse);
-        }
-    }
-
-    public int VertexCount => _vertices.Count;
-
-    public Mesh ToMesh(string name)
-    {
-        return new Mesh(_vertices.ToArray(), _indices.ToArray(), _normals.ToArray(), null, _colors.ToArray()) { Name = name };
-    }
-
     /// <summary>A box with its edges rounded by <paramref name="radius"/>, each face a grid of <paramref name="steps"/> squares.</summary>
-    public ShapeBuilder AddRoundedBox(Vector3 center, Vector3 size, float radius, int steps, Color color)
+    public MeshBuilder AddRoundedBox(Vector3 center, Vector3 size, float radius, int steps, Color color)
     {
         var half = size * 0.5f;
         radius = MathF.Min(radius, MathF.Min(half.X, MathF.Min(half.Y, half.Z)));
@@ -58,7 +25,7 @@ public sealed class ShapeBuilder
                 (u, v) = (v, u);
             }
 
-            var start = _vertices.Count;
+            var start = _positions.Count;
             for (var j = 0; j <= steps; j++)
             {
                 for (var i = 0; i <= steps; i++)
@@ -69,7 +36,7 @@ public sealed class ShapeBuilder
                     var core = Vector3.Clamp(onCube, -inner, inner);
                     var offset = onCube - core;
                     var n = offset.LengthSquared() > 1e-12f ? Vector3.Normalize(offset) : normal;
-                    Add(center + core + (n * radius), n, color);
+                    AddOwn(center + core + (n * radius), n, color);
                 }
             }
 
@@ -80,9 +47,9 @@ public sealed class ShapeBuilder
     }
 
     /// <summary>An ellipsoid with radii <paramref name="radii"/>, poles on the Y axis.</summary>
-    public ShapeBuilder AddSphere(Vector3 center, Vector3 radii, int rings, int segments, Color color)
+    public MeshBuilder AddSphere(Vector3 center, Vector3 radii, int rings, int segments, Color color)
     {
-        var start = _vertices.Count;
+        var start = _positions.Count;
         for (var ring = 0; ring <= rings; ring++)
         {
             var polar = MathF.PI * ring / rings;
@@ -91,7 +58,7 @@ public sealed class ShapeBuilder
                 var azimuth = 2f * MathF.PI * segment / segments;
                 var unit = new Vector3(MathF.Sin(polar) * MathF.Cos(azimuth), MathF.Cos(polar), MathF.Sin(polar) * MathF.Sin(azimuth));
                 var normal = Vector3.Normalize(unit / radii);
-                Add(center + (unit * radii), normal, color);
+                AddOwn(center + (unit * radii), normal, color);
             }
         }
 
@@ -100,10 +67,10 @@ public sealed class ShapeBuilder
     }
 
     /// <summary>A tube along the Z axis, capped at both ends when <paramref name="capped"/>.</summary>
-    public ShapeBuilder AddCylinder(Vector3 center, float radius, float length, int segments, Color color, bool capped = true)
+    public MeshBuilder AddCylinder(Vector3 center, float radius, float length, int segments, Color color, bool capped = true)
     {
         var half = length * 0.5f;
-        var start = _vertices.Count;
+        var start = _positions.Count;
         for (var end = 0; end < 2; end++)
         {
             var z = end == 0 ? -half : half;
@@ -111,7 +78,7 @@ public sealed class ShapeBuilder
             {
                 var angle = 2f * MathF.PI * segment / segments;
                 var normal = new Vector3(MathF.Cos(angle), MathF.Sin(angle), 0f);
-                Add(center + (normal * radius) + new Vector3(0, 0, z), normal, color);
+                AddOwn(center + (normal * radius) + new Vector3(0, 0, z), normal, color);
             }
         }
 
@@ -126,14 +93,14 @@ public sealed class ShapeBuilder
     }
 
     /// <summary>A flat round face facing along +Z or −Z.</summary>
-    public ShapeBuilder AddDisc(Vector3 center, float radius, int segments, Vector3 facing, Color color)
+    public MeshBuilder AddDisc(Vector3 center, float radius, int segments, Vector3 facing, Color color)
     {
-        var hub = _vertices.Count;
-        Add(center, facing, color);
+        var hub = _positions.Count;
+        AddOwn(center, facing, color);
         for (var segment = 0; segment <= segments; segment++)
         {
             var angle = 2f * MathF.PI * segment / segments;
-            Add(center + (new Vector3(MathF.Cos(angle), MathF.Sin(angle), 0f) * radius), facing, color);
+            AddOwn(center + (new Vector3(MathF.Cos(angle), MathF.Sin(angle), 0f) * radius), facing, color);
         }
 
         var front = facing.Z > 0;
@@ -143,11 +110,11 @@ public sealed class ShapeBuilder
             var b = a + 1;
             if (front)
             {
-                Triangle(hub, a, b);
+                ShapeTriangle(hub, a, b);
             }
             else
             {
-                Triangle(hub, b, a);
+                ShapeTriangle(hub, b, a);
             }
         }
 
@@ -155,9 +122,9 @@ public sealed class ShapeBuilder
     }
 
     /// <summary>A ring around the Z axis: <paramref name="major"/> to the tube's centre, <paramref name="minor"/> the tube's radius.</summary>
-    public ShapeBuilder AddTorus(Vector3 center, float major, float minor, int segments, int sides, Color color)
+    public MeshBuilder AddTorus(Vector3 center, float major, float minor, int segments, int sides, Color color)
     {
-        var start = _vertices.Count;
+        var start = _positions.Count;
         for (var side = 0; side <= sides; side++)
         {
             var tube = 2f * MathF.PI * side / sides;
@@ -166,7 +133,7 @@ public sealed class ShapeBuilder
                 var around = 2f * MathF.PI * segment / segments;
                 var radial = new Vector3(MathF.Cos(around), MathF.Sin(around), 0f);
                 var normal = (radial * MathF.Cos(tube)) + new Vector3(0, 0, MathF.Sin(tube));
-                Add(center + (radial * major) + (normal * minor), normal, color);
+                AddOwn(center + (radial * major) + (normal * minor), normal, color);
             }
         }
 
@@ -175,10 +142,10 @@ public sealed class ShapeBuilder
     }
 
     /// <summary>A cone standing on the XZ plane with its tip up.</summary>
-    public ShapeBuilder AddCone(Vector3 baseCenter, float radius, float height, int segments, Color color)
+    public MeshBuilder AddCone(Vector3 baseCenter, float radius, float height, int segments, Color color)
     {
         var slope = radius / height;
-        var start = _vertices.Count;
+        var start = _positions.Count;
         for (var row = 0; row < 2; row++)
         {
             for (var segment = 0; segment <= segments; segment++)
@@ -187,7 +154,7 @@ public sealed class ShapeBuilder
                 var radial = new Vector3(MathF.Cos(angle), 0f, MathF.Sin(angle));
                 var normal = Vector3.Normalize(radial + new Vector3(0, slope, 0));
                 var position = row == 0 ? baseCenter + (radial * radius) : baseCenter + new Vector3(0, height, 0);
-                Add(position, normal, color);
+                AddOwn(position, normal, color);
             }
         }
 
@@ -196,16 +163,16 @@ public sealed class ShapeBuilder
     }
 
     /// <summary>A flat quad facing +Y, split into a grid (for ground that the light should shade evenly).</summary>
-    public ShapeBuilder AddGroundQuad(Vector3 min, Vector3 max, int stepsX, int stepsZ, Color color)
+    public MeshBuilder AddGroundQuad(Vector3 min, Vector3 max, int stepsX, int stepsZ, Color color)
     {
-        var start = _vertices.Count;
+        var start = _positions.Count;
         for (var j = 0; j <= stepsZ; j++)
         {
             for (var i = 0; i <= stepsX; i++)
             {
                 var x = min.X + ((max.X - min.X) * i / stepsX);
                 var z = min.Z + ((max.Z - min.Z) * j / stepsZ);
-                Add(new Vector3(x, max.Y, z), Vector3.UnitY, color);
+                AddOwn(new Vector3(x, max.Y, z), Vector3.UnitY, color);
             }
         }
 
@@ -213,30 +180,30 @@ public sealed class ShapeBuilder
         return this;
     }
 
-    /// <summary>Copies another mesh in, through <see cref="Transform"/> (its colours too, or <paramref name="color"/> where it has none).</summary>
-    public ShapeBuilder AddMesh(Mesh mesh, Color color)
+    /// <summary>Copies another mesh in, through <see cref="Placement"/> (its colours too, or <paramref name="color"/> where it has none).</summary>
+    public MeshBuilder AddMesh(Mesh mesh, Color color)
     {
-        var start = _vertices.Count;
+        var start = _positions.Count;
         for (var i = 0; i < mesh.VertexCount; i++)
         {
-            Add(mesh.Vertices[i], mesh.Normals[i], mesh.Colors?[i] ?? color);
+            AddOwn(mesh.Vertices[i], mesh.Normals[i], mesh.Colors?[i] ?? color);
         }
 
         for (var i = 0; i < mesh.Indices.Length; i += 3)
         {
-            Triangle(start + mesh.Indices[i], start + mesh.Indices[i + 1], start + mesh.Indices[i + 2]);
+            ShapeTriangle(start + mesh.Indices[i], start + mesh.Indices[i + 1], start + mesh.Indices[i + 2]);
         }
 
         return this;
     }
 
-    /// <summary>Recolours the vertices added since <paramref name="firstVertex"/> by a rule on their local position.</summary>
-    public ShapeBuilder Paint(int firstVertex, Func<Vector3, Color, Color> paint)
+    /// <summary>Recolours the vertices added since <paramref name="firstVertex"/> by a rule on their position before <see cref="Placement"/>.</summary>
+    public MeshBuilder Repaint(int firstVertex, Func<Vector3, Color, Color> paint)
     {
-        Matrix4x4.Invert(Transform, out var inverse);
-        for (var i = firstVertex; i < _vertices.Count; i++)
+        Matrix4x4.Invert(_placement, out var inverse);
+        for (var i = firstVertex; i < _positions.Count; i++)
         {
-            _colors[i] = paint(Vector3.Transform(_vertices[i], inverse), _colors[i]);
+            _colors[i] = paint(Vector3.Transform(_positions[i], inverse), _colors[i]);
         }
 
         return this;
@@ -249,29 +216,22 @@ public sealed class ShapeBuilder
         _ => Vector3.UnitZ,
     };
 
-    private void Add(Vector3 position, Vector3 normal, Color color)
+    private void AddOwn(Vector3 position, Vector3 normal, Color color)
     {
-        if (_vertices.Count >= ushort.MaxValue)
-        {
-            throw new InvalidOperationException("A shape mesh holds at most 65,535 vertices.");
-        }
-
-        _vertices.Add(Vector3.Transform(position, Transform));
-        _normals.Add(Vector3.Normalize(Vector3.TransformNormal(normal, _normalTransform)));
+        _positions.Add(Vector3.Transform(position, _placement));
+        _normals.Add(Vector3.Normalize(Vector3.TransformNormal(normal, _normalPlacement)));
         _colors.Add(color);
+        _ownNormals++;
     }
 
-    private void Triangle(int a, int b, int c)
+    private void ShapeTriangle(int a, int b, int c)
     {
-        // A mirroring transform turns the winding inside out; turn it back so faces stay visible.
-        if (Transform.GetDeterminant() < 0f)
+        if (_mirrored)
         {
             (b, c) = (c, b);
         }
 
-        _indices.Add((ushort)a);
-        _indices.Add((ushort)b);
-        _indices.Add((ushort)c);
+        Triangle(a, b, c);
     }
 
     // A (columns + 1) x (rows + 1) vertex grid, wound so that u x v points along the surface normal.
@@ -286,8 +246,8 @@ public sealed class ShapeBuilder
                 var b = a + 1;
                 var c = a + stride;
                 var d = c + 1;
-                Triangle(a, b, d);
-                Triangle(a, d, c);
+                ShapeTriangle(a, b, d);
+                ShapeTriangle(a, d, c);
             }
         }
     }
@@ -303,8 +263,8 @@ public sealed class ShapeBuilder
                 var b = a + 1;
                 var c = a + stride;
                 var d = c + 1;
-                Triangle(a, d, b);
-                Triangle(a, c, d);
+                ShapeTriangle(a, d, b);
+                ShapeTriangle(a, c, d);
             }
         }
     }
