@@ -58,7 +58,8 @@ public static partial class SharedSceneBuilder
         overlay.LookSource = FindCrushableLook;
 
         var advert = UiKit.Fill(canvas.Node, "Advert");
-        UiKit.Panel(advert, new Color(18, 22, 40, 250));
+        // Opaque, as an advert is: the game screen showing faintly through looked like a broken overlay.
+        UiKit.Panel(advert, new Color(18, 22, 40));
         var width = GameSceneBuilder.SCREEN_WIDTH;
         UiKit.TextBox(advert, "Name", 20f, 150f, width - 40f, 90f, GAME_NAME, 80f, ScreenPalette.Coin, bold: true);
         UiKit.TextBox(advert, "Tagline", 20f, 240f, width - 40f, 40f, ADVERT_TAGLINE, 26f, ScreenPalette.OnDark);

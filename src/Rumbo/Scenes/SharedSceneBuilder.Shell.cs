@@ -20,6 +20,16 @@ public static partial class SharedSceneBuilder
 
     private const float CARD_WIDTH = 460f;
 
+    // Where AGREE sits on a terms card with both links.
+    private const float TERMS_AGREE_Y = 326f;
+
+    // The colour of a secondary button and of a switch that is off: dark enough that white text on it reads
+    // (the kit's light grey gives white text a contrast near 2:1).
+    public static readonly Color SECONDARY = new(112, 116, 128);
+
+    // A button that cannot be pressed yet fades to a pale wash of its colour, so it does not look pressable.
+    private static readonly Color NOT_YET = new(255, 255, 255, 100);
+
     static partial void BuildShell(Scene scene, RumboSettings settings)
     {
         CheckLinks(settings);
@@ -38,30 +48,55 @@ public static partial class SharedSceneBuilder
     }
 
     // A broken authored link is the maker's to fix; it is reported at once, not when a player first presses it.
+    // A link left unset is a choice (the build has no such page yet): its button is hidden and one info line
+    // says so.
     private static void CheckLinks(RumboSettings settings)
     {
         var links = settings.Services.Links;
         foreach (var (name, url) in new[] { ("Links:StoreUrl", links.StoreUrl), ("Links:TermsUrl", links.TermsUrl), ("Links:PrivacyUrl", links.PrivacyUrl) })
         {
-            if (!UrlOpener.IsAllowed(url, out var reason))
+            if (!IsLinkSet(url))
+            {
+                EngineLog.Info($"The link {name} is not set; its button is hidden.");
+            }
+            else if (!UrlOpener.IsAllowed(url, out var reason))
             {
                 EngineLog.Warning($"The link {name} '{url}' will not be opened: {reason}.");
             }
         }
     }
 
+    private static bool IsLinkSet(string? url) => !string.IsNullOrWhiteSpace(url);
+
+    // Only a link that would open gets a button the player can press.
+    private static bool IsLinkUsable(string? url) => IsLinkSet(url) && UrlOpener.IsAllowed(url, out _);
+
     private static void BuildTerms(Node root, RumboSettings settings)
     {
-        var (popup, card) = Card(root, "TermsPopup", 420f);
+        // A link that would open nothing is not shown as one; the card closes up around the links it keeps.
+        var links = settings.Services.Links;
+        var showTerms = IsLinkUsable(links.TermsUrl);
+        var showPrivacy = IsLinkUsable(links.PrivacyUrl);
+        var linkRows = (showTerms ? 1 : 0) + (showPrivacy ? 1 : 0);
+        var agreeY = 222f + (linkRows * 54f);
+
+        // The card shrinks from the top, so AGREE stays where it always was: a player's hand (and a recorded
+        // first start) finds it in the same place whichever links the build has.
+        var (popup, card) = Card(root, "TermsPopup", agreeY + 94f, (TERMS_AGREE_Y - agreeY) / 2f);
         var terms = popup.AddComponent<TermsPopup>();
         UiKit.TextBox(card, "Title", 20f, 20f, CARD_WIDTH - 40f, 44f, "Welcome to Rumbo!", 32f, ScreenPalette.Text, bold: true);
         UiKit.Paragraph(UiKit.Box(card, "Body", 30f, 76f, CARD_WIDTH - 60f, 110f),
-            "Before you play, please read our Terms of Service and Privacy Policy. Pressing AGREE means you accept them.", 21f, ScreenPalette.MutedText);
+            linkRows > 0
+                ? "Before you play, please read our Terms of Service and Privacy Policy. Pressing AGREE means you accept them."
+                : "Before you play: pressing AGREE means you accept our Terms of Service and Privacy Policy.",
+            21f, ScreenPalette.MutedText);
         terms.TermsOfService = LinkButton(card, "TermsLink", 196f, "Terms of Service");
-        terms.PrivacyPolicy = LinkButton(card, "PrivacyLink", 250f, "Privacy Policy");
-        terms.AgreeButton = CardButton(card, "Agree", (CARD_WIDTH - 240f) / 2f, 326f, 240f, "AGREE", ScreenPalette.Green).Button;
-        terms.TermsOfServiceURL = settings.Services.Links.TermsUrl;
-        terms.PrivacyPolicyURL = settings.Services.Links.PrivacyUrl;
+        terms.PrivacyPolicy = LinkButton(card, "PrivacyLink", showTerms ? 250f : 196f, "Privacy Policy");
+        terms.AgreeButton = CardButton(card, "Agree", (CARD_WIDTH - 240f) / 2f, agreeY, 240f, "AGREE", ScreenPalette.Green).Button;
+        terms.TermsOfServiceURL = links.TermsUrl;
+        terms.PrivacyPolicyURL = links.PrivacyUrl;
+        terms.TermsOfService.Node.SetActive(showTerms);
+        terms.PrivacyPolicy.Node.SetActive(showPrivacy);
     }
 
     private static void BuildRating(Node root, RumboSettings settings)
@@ -82,7 +117,7 @@ public static partial class SharedSceneBuilder
         // The stars and the first question.
         var main = PanelCard(popup, "MainPanel", 380f);
         rate.mainPanel = main;
-        UiKit.TextBox(main, "Title", 20f, 20f, CARD_WIDTH - 40f, 44f, "Enjoying Rumbo?", 32f, ScreenPalette.Text, bold: true);
+        CardTitle(main, "Enjoying Rumbo?", 32f);
         UiKit.TextBox(main, "Body", 20f, 70f, CARD_WIDTH - 40f, 30f, "Tap a star to rate it", 21f, ScreenPalette.MutedText);
         var stars = new Button[STAR_COUNT];
         for (var i = 0; i < STAR_COUNT; i++)
@@ -103,26 +138,40 @@ public static partial class SharedSceneBuilder
         rate.starButton = stars;
         var (accept, _) = CardButton(main, "Accept", (CARD_WIDTH - 240f) / 2f, 210f, 240f, "RATE", ScreenPalette.Green);
         accept.OnClick.AddListener(rate.AcceptRating);
+        accept.DisabledColor = NOT_YET;
         rate.acceptButton = accept;
-        CardButton(main, "RateLater", (CARD_WIDTH - 240f) / 2f, 290f, 240f, "Rate later", ScreenPalette.Grey).Button.OnClick.AddListener(rate.RateLater);
+        CardButton(main, "RateLater", (CARD_WIDTH - 240f) / 2f, 290f, 240f, "Rate later", SECONDARY).Button.OnClick.AddListener(rate.RateLater);
         CloseButton(main).OnClick.AddListener(() => rate.CloseWindow(false));
 
         // A high rating: the store page.
         var market = PanelCard(popup, "MarketPanel", 300f);
         rate.ratingMarketPanel = market;
-        UiKit.TextBox(market, "Title", 20f, 20f, CARD_WIDTH - 40f, 44f, "Thank you!", 32f, ScreenPalette.Text, bold: true);
-        UiKit.Paragraph(UiKit.Box(market, "Body", 30f, 72f, CARD_WIDTH - 60f, 80f), "Would you tell others too, with a rating on the store?", 21f, ScreenPalette.MutedText);
-        CardButton(market, "Store", (CARD_WIDTH - 280f) / 2f, 190f, 280f, "RATE ON THE STORE", ScreenPalette.Green).Button.OnClick.AddListener(rate.RateMarket);
+        CardTitle(market, "Thank you!", 32f);
+        var hasStore = IsLinkUsable(settings.Services.Links.StoreUrl);
+        UiKit.Paragraph(UiKit.Box(market, "Body", 30f, 72f, CARD_WIDTH - 60f, 80f),
+            hasStore ? "Would you tell others too, with a rating on the store?" : "We are glad you enjoy it. Have fun crushing!", 21f, ScreenPalette.MutedText);
+        if (hasStore)
+        {
+            CardButton(market, "Store", (CARD_WIDTH - 280f) / 2f, 190f, 280f, "RATE ON THE STORE", ScreenPalette.Green).Button.OnClick.AddListener(rate.RateMarket);
+        }
+        else
+        {
+            // Without a store page there is nothing to send the player to: the card only thanks and closes.
+            CardButton(market, "Done", (CARD_WIDTH - 240f) / 2f, 190f, 240f, "OK", ScreenPalette.Green).Button.OnClick.AddListener(() => rate.CloseWindow(true));
+        }
+
         CloseButton(market).OnClick.AddListener(() => rate.CloseWindow(true));
 
         // A lower rating: a word to the makers.
         var panel = PanelCard(popup, "FeedbackPanel", 560f);
         rate.feedBackPanel = panel;
-        UiKit.TextBox(panel, "Title", 20f, 20f, CARD_WIDTH - 40f, 44f, "How can we do better?", 30f, ScreenPalette.Text, bold: true);
+        CardTitle(panel, "How can we do better?", 30f);
         rate.userMail = Field(panel, "UserMail", 76f, 56f, "Your e-mail (optional)", multiLine: false);
         rate.userMessage = Field(panel, "UserMessage", 146f, 220f, "Your message", multiLine: true);
         rate.StatusLabel = UiKit.TextBox(panel, "Status", 20f, 374f, CARD_WIDTH - 40f, 56f, "", 19f, ScreenPalette.Bad);
         rate.StatusLabel.Wrap = true;
+        rate.NoMailLabel = UiKit.Paragraph(UiKit.Box(panel, "NoMail", 30f, 76f, CARD_WIDTH - 60f, 360f), RateGame.NO_MAIL_TEXT, 24f, ScreenPalette.Text);
+        rate.NoMailLabel.Node.SetActive(false);
         var (send, sendLabel) = CardButton(panel, "Send", (CARD_WIDTH - 360f) / 2f, 446f, 360f, RateGame.SEND_TEXT, ScreenPalette.Blue);
         send.OnClick.AddListener(rate.SendMail);
         rate.SendButton = send;
@@ -134,12 +183,12 @@ public static partial class SharedSceneBuilder
 
     private static void BuildSettingsPopup(Node root, RumboSettings settings)
     {
-        var (popup, card) = Card(root, "SettingsPopup", 600f);
+        var (popup, card) = Card(root, "SettingsPopup", 548f);
         popup.SetActive(false);
         var holder = new Node("Settings").AddComponent<SettingsPopup>();
         holder.Panel = popup;
         holder.Display = settings.DisplayMode ?? (settings.Headless ? null : ConfigurationDisplayMode.Instance);
-        UiKit.TextBox(card, "Title", 20f, 20f, CARD_WIDTH - 40f, 44f, "SETTINGS", 32f, ScreenPalette.Text, bold: true);
+        CardTitle(card, "SETTINGS", 32f);
         holder.CloseButton = CloseButton(card);
 
         holder.SoundToggle = ToggleRow(card, "Sound", 84f, "Sound");
@@ -166,22 +215,23 @@ public static partial class SharedSceneBuilder
         UiKit.Paragraph(UiKit.Box(confirm, "Question", 30f, 120f, CARD_WIDTH - 60f, 130f),
             "Start a new game? Your current game is kept aside, not deleted.", 24f, ScreenPalette.Text, bold: true);
         holder.ConfirmResetButton = CardButton(confirm, "Yes", 30f, 300f, 190f, "RESET", ScreenPalette.Bad).Button;
-        holder.CancelResetButton = CardButton(confirm, "No", CARD_WIDTH - 220f, 300f, 190f, "CANCEL", ScreenPalette.Grey).Button;
+        holder.CancelResetButton = CardButton(confirm, "No", CARD_WIDTH - 220f, 300f, 190f, "CANCEL", SECONDARY).Button;
         holder.ConfirmResetPanel = confirm;
         confirm.SetActive(false);
     }
 
     // A dim cover that keeps presses from everything below, and a card in its middle.
-    private static (Node Popup, Node Card) Card(Node root, string name, float height)
+    private static (Node Popup, Node Card) Card(Node root, string name, float height, float lower = 0f)
     {
         var popup = UiKit.Fill(root, name);
         UiKit.Panel(popup, ScreenPalette.Dim);
-        return (popup, PanelCard(popup, "Card", height));
+        return (popup, PanelCard(popup, "Card", height, lower));
     }
 
-    private static Node PanelCard(Node popup, string name, float height)
+    // A card a little above the middle of the screen, or lower by the given amount.
+    private static Node PanelCard(Node popup, string name, float height, float lower = 0f)
     {
-        var card = UiKit.Anchored(popup, name, new Vector2(0.5f, 0.5f), new Vector2(CARD_WIDTH, height), new Vector2(0f, -20f));
+        var card = UiKit.Anchored(popup, name, new Vector2(0.5f, 0.5f), new Vector2(CARD_WIDTH, height), new Vector2(0f, -20f + lower));
         UiKit.Panel(card, ScreenPalette.Card, 24f);
         return card;
     }
@@ -202,6 +252,11 @@ public static partial class SharedSceneBuilder
         return button;
     }
 
+    // The title of a card with a close button: its box keeps clear of the button on both sides, so the text stays
+    // centred on the card and shrinks before it would run under the cross.
+    private static Label CardTitle(Node card, string text, float size) =>
+        UiKit.TextBox(card, "Title", 64f, 20f, CARD_WIDTH - 128f, 44f, text, size, ScreenPalette.Text, bold: true);
+
     private static Button CloseButton(Node card)
     {
         var node = UiKit.Box(card, "Close", CARD_WIDTH - 58f, 12f, 46f, 46f);
@@ -215,7 +270,7 @@ public static partial class SharedSceneBuilder
         var row = UiKit.Box(card, name + "Row", 30f, y, CARD_WIDTH - 60f, 52f);
         UiKit.TextBox(row, "Label", 0f, 0f, 250f, 52f, text, 24f, ScreenPalette.Text, TextAlignment.Left);
         var node = UiKit.Box(row, name, CARD_WIDTH - 60f - 96f, 4f, 96f, 44f);
-        UiKit.Panel(node, ScreenPalette.Grey, 22f);
+        UiKit.Panel(node, SECONDARY, 22f);
         var toggle = node.AddComponent<Toggle>();
         toggle.Checkmark = UiKit.Panel(UiKit.Fill(node, "On"), ScreenPalette.Green, 22f, blocks: false);
         var look = node.AddComponent<SwitchLook>();

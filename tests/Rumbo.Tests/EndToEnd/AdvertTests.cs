@@ -91,6 +91,7 @@ public sealed class AdvertTests : IDisposable
         _game.Click(item.PressButton!);
 
         Assert.True(RunUntil(() => Overlay.IsShowing), "the advert did not open");
+        Assert.Equal(255, Overlay.Advert!.GetComponent<Image>()!.Color.A); // the game does not show through it
         Assert.False(_game.StageState.Boosts.IsSpeedBoosted);
         Assert.IsType<Image>(_game.UiSystem.HitTest(_game.RoadPoint));
         _game.Click(_game.RoadPoint);

@@ -128,6 +128,29 @@ public sealed class GameConfigurationTests : HostScope
         Assert.False(console.IsOpen);
     }
 
+    [Fact]
+    public void The_open_console_fills_the_window_with_readable_lines_that_neither_overlap_nor_leave_it()
+    {
+        var console = Console(Install(Debug(true)));
+        Host.Input.QueueKeyPress(Key.F1);
+        Host.RunFrame();
+
+        var screen = new System.Numerics.Vector2(Rumbo.Engine.UI.Screen.Width, Rumbo.Engine.UI.Screen.Height);
+        var previousBottom = 0f;
+        foreach (var line in console.Lines)
+        {
+            var rect = Rumbo.Engine.UI.RectTransform.Of(line.Node).ScreenRect;
+            Assert.True(line.FontSize >= DebugConsole.FONT_SIZE);
+            Assert.True(rect.Y >= previousBottom - 0.01f, "a console line overlaps the one above it");
+            Assert.True(rect.Y >= 0f && rect.Y + rect.Height <= screen.Y, "a console line is outside the window");
+            Assert.True(rect.Height >= line.FontSize, "a console line is shorter than its text");
+            previousBottom = rect.Y + rect.Height;
+        }
+
+        // The lines use the height of the window: little is left empty above the oldest line.
+        Assert.True(previousBottom > screen.Y * 0.9f);
+    }
+
     [Theory]
     [InlineData(null, null, false)]
     [InlineData(null, 1, true)]

@@ -48,6 +48,13 @@ public sealed class FeedbackPanelTests : IDisposable
     // Three stars, accepted: the feedback panel; the player's address and a two-line message typed in.
     private void OpenFeedbackAndType(IFeedbackMailer mailer)
     {
+        OpenFeedback(mailer);
+        Type(Rate.userMail!, "player@example.com");
+        Type(Rate.userMessage!, "More cars\nplease");
+    }
+
+    private void OpenFeedback(IFeedbackMailer mailer)
+    {
         Rate.Mailer = mailer;
         Rate.mailFrom = USER;
         Rate.mailTo = "makers@rumbo.example";
@@ -56,8 +63,6 @@ public sealed class FeedbackPanelTests : IDisposable
         _shell.Click(Rate.starButton[2]);
         _shell.Click(Rate.acceptButton!);
         Assert.True(Rate.feedBackPanel!.ActiveSelf);
-        Type(Rate.userMail!, "player@example.com");
-        Type(Rate.userMessage!, "More cars\nplease");
     }
 
     private void Type(Rumbo.Engine.UI.InputField field, string text)
@@ -154,15 +159,24 @@ public sealed class FeedbackPanelTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_mail_server_the_send_button_says_so_and_sends_nothing()
+    public void Without_a_mail_server_the_panel_asks_for_no_message_and_its_button_closes_the_prompt_as_rated()
     {
-        OpenFeedbackAndType(new SmtpFeedbackMailer(new FeedbackSettings()));
+        OpenFeedback(new SmtpFeedbackMailer(new FeedbackSettings()));
 
+        // Nothing to type into that could not be sent: the fields give way to a thank-you.
+        Assert.False(Rate.userMail!.IsActiveAndEnabled);
+        Assert.False(Rate.userMessage!.IsActiveAndEnabled);
+        Assert.True(Rate.NoMailLabel!.IsActiveAndEnabled);
         Assert.Equal(RateGame.NOT_SET_UP_TEXT, Rate.SendButtonLabel!.Text);
-        Assert.False(Rate.SendButton!.Interactable);
+        Assert.True(Rate.SendButton!.Interactable);
+
         _shell.Click(Rate.SendButton);
+
         Assert.False(Rate.IsSending);
-        Assert.True(Rate.feedBackPanel!.ActiveSelf);
+        Assert.False(Rate.Node.ActiveSelf);
+        Assert.Equal(1, _shell.Host.Preferences.GetInt(RateGame.IS_APP_RATED_KEY));
+        Assert.Equal(RateGame.RATED_AND_CLOSE, _shell.Events.Events[^1].Values[RatingAnalytics.RATE_TYPE]);
+        Assert.DoesNotContain(_shell.Warnings, w => w.Contains("mail", StringComparison.OrdinalIgnoreCase));
     }
 
     [Fact]

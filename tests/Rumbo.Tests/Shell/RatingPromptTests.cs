@@ -44,6 +44,25 @@ public sealed class RatingPromptTests
         Assert.Equal(1, store.GetInt(RateGame.IS_APP_RATED_KEY));
     }
 
+    [Fact]
+    public void When_due_on_a_launch_that_still_asks_for_the_terms_it_waits_until_the_player_has_agreed()
+    {
+        var store = PreferenceStore.InMemory();
+        store.SetInt(RateGame.GAME_OPEN_COUNTER_KEY, 2);
+        using var shell = new ShellFixture(store, agreed: false, services: REMIND_EVERY_THIRD);
+        var rate = shell.Rate;
+        var terms = shell.Find<TermsPopup>();
+        shell.Host.RunFrames(10);
+
+        Assert.False(rate.Node.ActiveSelf, "the rating prompt came up under the terms prompt");
+        Assert.Equal(3, store.GetInt(RateGame.GAME_OPEN_COUNTER_KEY));
+
+        shell.Click(terms.AgreeButton!);
+
+        Assert.True(rate.Node.ActiveSelf && rate.mainPanel!.ActiveSelf);
+        Assert.Same(rate.acceptButton, Rumbo.Engine.UI.UiSystem.Of(shell.Host).HitTest(rate.acceptButton!.ScreenCenter));
+    }
+
     [Theory]
     [InlineData(4, true)]
     [InlineData(5, true)]
@@ -92,6 +111,26 @@ public sealed class RatingPromptTests
         Assert.Equal(1, shell.Host.Preferences.GetInt(RateGame.IS_APP_RATED_KEY));
         Assert.False(rate.Node.ActiveSelf);
         Assert.Equal((RatingAnalytics.RATE_TYPE, RateGame.RATED_AND_OPEN_STORE), (shell.Events.Events[^1].Name, shell.Events.Events[^1].Values[RatingAnalytics.RATE_TYPE]));
+    }
+
+    [Fact]
+    public void Without_a_store_link_a_high_rating_thanks_and_closes_instead_of_offering_a_dead_store_button()
+    {
+        var services = new ServiceSettings { Links = new LinksSettings { StoreUrl = "", TermsUrl = ShellFixture.TERMS_URL, PrivacyUrl = ShellFixture.PRIVACY_URL } };
+        using var shell = new ShellFixture(services: services);
+        var rate = shell.Rate;
+        rate.TriggerRating(true);
+        shell.Host.RunFrame();
+        shell.Click(rate.starButton[4]);
+        shell.Click(rate.acceptButton!);
+
+        Assert.True(rate.ratingMarketPanel!.ActiveSelf);
+        Assert.Null(rate.ratingMarketPanel.FindChild("Store"));
+        shell.Click(rate.ratingMarketPanel.FindChild("Done")!.GetComponent<Rumbo.Engine.UI.Button>()!);
+
+        Assert.Empty(shell.Opener.Started);
+        Assert.False(rate.Node.ActiveSelf);
+        Assert.Equal(1, shell.Host.Preferences.GetInt(RateGame.IS_APP_RATED_KEY));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Rumbo.Engine.Persistence;
 using Rumbo.Infrastructure.DependencyInjection;
 using Rumbo.Services.Shell;
@@ -75,5 +76,55 @@ public sealed class TermsPopupTests
         Assert.Contains(shell.Warnings, w => w.StartsWith("The link Links:StoreUrl 'http://store.example.com' will not be opened", StringComparison.Ordinal));
         Assert.Contains(shell.Warnings, w => w.StartsWith("The link Links:TermsUrl 'file:///etc/passwd' will not be opened", StringComparison.Ordinal));
         Assert.DoesNotContain(shell.Warnings, w => w.Contains("Links:PrivacyUrl", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Links_left_unset_hide_their_buttons_and_log_one_info_line_each_not_a_warning()
+    {
+        var services = new Rumbo.Services.Configuration.ServiceSettings
+        {
+            Links = new Rumbo.Services.Configuration.LinksSettings { StoreUrl = "", TermsUrl = "", PrivacyUrl = ShellFixture.PRIVACY_URL },
+        };
+
+        using var shell = new ShellFixture(agreed: false, services: services);
+        var terms = shell.Find<TermsPopup>();
+
+        Assert.False(terms.TermsOfService!.IsActiveAndEnabled);
+        Assert.True(terms.PrivacyPolicy!.IsActiveAndEnabled);
+        Assert.DoesNotContain(shell.Warnings, w => w.Contains("Links:", StringComparison.Ordinal));
+        var infos = shell.Logs.Where(l => l.Level == Rumbo.Engine.Diagnostics.LogLevel.Information && l.Message.StartsWith("The link Links:", StringComparison.Ordinal)).Select(l => l.Message).ToList();
+        Assert.Equal(["The link Links:StoreUrl is not set; its button is hidden.", "The link Links:TermsUrl is not set; its button is hidden."], infos);
+
+        // The privacy link moved up into the free row, and the agree button still sits on the card below it.
+        var agree = terms.AgreeButton!;
+        Assert.True(agree.ScreenCenter.Y > terms.PrivacyPolicy.ScreenCenter.Y + 40f, "the agree button overlaps the privacy link");
+        Assert.Same(terms.PrivacyPolicy, Rumbo.Engine.UI.UiSystem.Of(shell.Host).HitTest(terms.PrivacyPolicy.ScreenCenter));
+        Assert.Same(agree, Rumbo.Engine.UI.UiSystem.Of(shell.Host).HitTest(agree.ScreenCenter));
+    }
+
+    [Fact]
+    public void With_no_link_set_the_prompt_shows_no_link_and_agreeing_still_works()
+    {
+        var services = new Rumbo.Services.Configuration.ServiceSettings
+        {
+            Links = new Rumbo.Services.Configuration.LinksSettings { StoreUrl = "", TermsUrl = "", PrivacyUrl = "" },
+        };
+
+        using var shell = new ShellFixture(agreed: false, services: services);
+        var terms = shell.Find<TermsPopup>();
+
+        Assert.False(terms.TermsOfService!.IsActiveAndEnabled);
+        Assert.False(terms.PrivacyPolicy!.IsActiveAndEnabled);
+
+        // AGREE is where it is on a card with both links, so a hand that knows it (or a recorded start) finds it.
+        using (var linked = new ShellFixture(agreed: false))
+        {
+            var expected = linked.Find<TermsPopup>().AgreeButton!.ScreenCenter;
+            Assert.InRange(Vector2.Distance(expected, terms.AgreeButton!.ScreenCenter), 0f, 1f);
+        }
+
+        shell.Click(terms.AgreeButton!);
+        Assert.True(TermsPopup.HasAgreed(shell.Host.Preferences));
+        Assert.Empty(shell.Opener.Started);
     }
 }

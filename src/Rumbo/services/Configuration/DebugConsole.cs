@@ -16,6 +16,9 @@ public sealed class DebugConsole : Component
     /// <summary>Log lines kept; older ones fall off the top.</summary>
     public const int CAPACITY = 200;
 
+    /// <summary>The size of a line's text: the smallest that reads at the game's window size.</summary>
+    public const float FONT_SIZE = 13f;
+
     public static readonly Color INFO_COLOR = new(225, 228, 235);
     public static readonly Color WARNING_COLOR = new(255, 200, 70);
     public static readonly Color ERROR_COLOR = new(255, 95, 95);
@@ -153,7 +156,7 @@ public sealed class DebugConsole : Component
     }
 
     /// <summary>Builds the console's overlay under the node: a canvas above every other, hidden until F1.</summary>
-    public static DebugConsole Build(Node node, int lines = 60)
+    public static DebugConsole Build(Node node, int lines = 54)
     {
         var canvas = node.AddComponent<Canvas>();
         canvas.SortOrder = 10_000;
@@ -163,9 +166,10 @@ public sealed class DebugConsole : Component
         panel.SetParent(node);
         RectTransform.Of(panel).Stretch(0f, 0f, 0f, 0f);
         var background = panel.AddComponent<Image>();
-        background.Color = new Color(12, 14, 20, 215);
+        // Nearly opaque: bright buttons of the game behind would otherwise show through the small text.
+        background.Color = new Color(12, 14, 20, 240);
         background.RaycastTarget = false;
-        const float LINE_HEIGHT = 15f;
+        const float LINE_HEIGHT = 17f;
         var labels = new Label[lines];
         for (var i = 0; i < lines; i++)
         {
@@ -178,7 +182,7 @@ public sealed class DebugConsole : Component
             rect.SizeDelta = new Vector2(-12f, LINE_HEIGHT);
             rect.AnchoredPosition = new Vector2(6f, -(6f + ((lines - 1 - i) * LINE_HEIGHT)));
             var label = line.AddComponent<Label>();
-            label.FontSize = 11f;
+            label.FontSize = FONT_SIZE;
             label.Alignment = TextAlignment.Left;
             label.Wrap = false;
             label.Overflow = TextOverflow.Overflow;

@@ -10,7 +10,8 @@ public sealed partial class RateGame
 {
     public const string SEND_TEXT = "SEND";
     public const string SENDING_TEXT = "Sending\u2026";
-    public const string NOT_SET_UP_TEXT = "Mail is not set up";
+    public const string NOT_SET_UP_TEXT = "OK";
+    public const string NO_MAIL_TEXT = "Thank you for your rating! Sending us a message from the game is not available in this version.";
     public const string SEND_FAILED_TEXT = "Your feedback could not be sent. Please try again later.";
 
     private Task? _sending;
@@ -30,6 +31,9 @@ public sealed partial class RateGame
     /// <summary>Tells the player that the mail is being sent, or that it could not be.</summary>
     public Label? StatusLabel { get; set; }
 
+    /// <summary>Shown instead of the fields when this build cannot mail feedback, so nobody writes in vain.</summary>
+    public Label? NoMailLabel { get; set; }
+
     public bool IsSending => _sending != null;
 
     public FeedbackMail ComposeMail() =>
@@ -42,6 +46,14 @@ public sealed partial class RateGame
             return;
         }
 
+        // Without a mail server the panel only thanks the player; its button closes the prompt as rated.
+        if (Mailer is not { IsConfigured: true })
+        {
+            Log("Feedback mail is not set up in this build; the prompt closes as rated.");
+            CloseWindow(true);
+            return;
+        }
+
         RatingAnalytics.ReportRateType(RATED_AND_SEND_FEEDBACK);
         var mail = ComposeMail();
         if (string.IsNullOrEmpty(userMessage?.Text))
@@ -51,14 +63,7 @@ public sealed partial class RateGame
             return;
         }
 
-        var mailer = Mailer;
-        if (mailer is not { IsConfigured: true })
-        {
-            EngineLog.Warning("The feedback mail cannot be sent: no mail server or account is set up.");
-            ShowSendState();
-            return;
-        }
-
+        var mailer = Mailer!;
         _cancelSending = new CancellationTokenSource();
         var token = _cancelSending.Token;
         _sendingMail = mail;
@@ -102,9 +107,12 @@ public sealed partial class RateGame
     private void ShowSendState(bool failed = false)
     {
         var configured = Mailer is { IsConfigured: true };
+        userMail?.Node.SetActive(configured);
+        userMessage?.Node.SetActive(configured);
+        NoMailLabel?.Node.SetActive(!configured);
         if (SendButton != null)
         {
-            SendButton.Interactable = configured && !IsSending;
+            SendButton.Interactable = !IsSending;
         }
 
         if (SendButtonLabel != null)
