@@ -9,6 +9,7 @@ using Rumbo.Engine;
 using Rumbo.Engine.Diagnostics;
 using Rumbo.Engine.Persistence;
 using Rumbo.Infrastructure.DependencyInjection;
+using Rumbo.Model;
 using Rumbo.Scenes;
 using Rumbo.Services.Shell;
 using Rumbo.Spawning;
@@ -94,7 +95,7 @@ public class WorldBenchmarks
 
         public override string ToString() =>
             $"{Frames} frames in {WallSeconds:F2} s: {MicrosecondsPerFrame:F1} us and {(double)Bytes / Frames:F1} bytes per frame; " +
-            $"{QuietFrames} frames without spawn, crush, purchase, collection or advert event allocated {QuietBytes} bytes in all; " +
+            $"{QuietFrames} frames without spawn, crush, purchase, collection, save or advert event allocated {QuietBytes} bytes in all; " +
             $"{MinLiveCrushables}-{MaxLiveCrushables} live crushables; {Crushes} crushes, {Purchases} purchases";
     }
 
@@ -169,6 +170,7 @@ public class WorldBenchmarks
                 var asked = Session.VideosAsked;
                 var reports = MainThreadDispatcher.Ran;
                 var showing = AdvertShowing();
+                var saves = DAL.instance?.SavesMade ?? 0;
                 var before = GC.GetAllocatedBytesForCurrentThread();
 
                 Host.RunFrame();
@@ -180,7 +182,8 @@ public class WorldBenchmarks
                 var busy = after != spawner || after?.Crushables.Count != live || after?.Crushables.First?.Value != first
                     || Session.Crushes != crushes || Session.Purchases != purchases
                     || Session.CurrencyCollected != collected || Session.StageSwitches != stage
-                    || Session.VideosAsked != asked || MainThreadDispatcher.Ran != reports || showing != AdvertShowing();
+                    || Session.VideosAsked != asked || MainThreadDispatcher.Ran != reports || showing != AdvertShowing()
+                    || (DAL.instance?.SavesMade ?? 0) != saves;
                 // What a frame starts (a spawned crushable's first frame, a destruction at the frame's end) shows
                 // in the frame after it, so a frame right after a busy one counts as busy too.
                 var quiet = !busy && !wasBusy;

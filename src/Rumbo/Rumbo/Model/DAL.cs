@@ -45,6 +45,9 @@ public sealed class DAL : InjectBehaviour
         set => _autosaveWait.Seconds = value;
     }
 
+    /// <summary>The saves this DAL made: a save writes the whole state, so measurements count its frame apart.</summary>
+    public int SavesMade { get; private set; }
+
     /// <summary>A save is asked for and not yet made.</summary>
     public bool IsSavePending => _saveDue >= 0f;
 
@@ -75,6 +78,7 @@ public sealed class DAL : InjectBehaviour
 
         GameState.EnteranceType = GameEnterType.Revisit;
         PersistanceManager<GameState>.Save(GameState);
+        SavesMade++;
     }
 
     public void SetLogoutTime(DateTime logoutTime)
