@@ -209,14 +209,16 @@ internal static class SymbolPainter
 
     private static void Gear(float s)
     {
+        // Eight broad teeth (four bars through the middle) stand well clear of the body, so the icon still reads
+        // as a gear at the size of a top-panel button.
         var centre = P(s, 0.5f, 0.5f);
-        for (var i = 0; i < 8; i++)
+        for (var i = 0; i < 4; i++)
         {
-            DrawRectanglePro(new Rectangle(centre.X, centre.Y, s * 0.16f, s * 0.9f), new Vector2(s * 0.08f, s * 0.45f), i * 22.5f, WHITE);
+            DrawRectanglePro(new Rectangle(centre.X, centre.Y, s * 0.22f, s * 0.98f), new Vector2(s * 0.11f, s * 0.49f), i * 45f, WHITE);
         }
 
-        DrawCircleV(centre, s * 0.34f, WHITE);
-        DrawCircleV(centre, s * 0.14f, DETAIL);
+        DrawCircleV(centre, s * 0.33f, WHITE);
+        DrawCircleV(centre, s * 0.15f, DETAIL);
     }
 
     private static void Hand(float s)
