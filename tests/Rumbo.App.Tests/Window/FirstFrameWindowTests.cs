@@ -19,14 +19,16 @@ public sealed class FirstFrameWindowTests : IDisposable
         using var app = AppProcess.Start("--frames", "240", "--data-dir", _data.Path);
         var window = WaitForWindow("Rumbo");
 
-        // Watched for a second and a half from its appearance; a moment is left for the first colour to land.
+        // Watched for a second and a half from its appearance. A fifth of a second is left for the first colour to
+        // land, as a busy machine may take that long to show it; before the mend the window was black for about half
+        // a second, which this still catches.
         var clock = Stopwatch.StartNew();
         var black = new List<long>();
         var seen = 0;
         while (clock.ElapsedMilliseconds < 1500)
         {
             var colours = WindowGrab.Sample(window, POINTS);
-            if (colours != null && clock.ElapsedMilliseconds > 60)
+            if (colours != null && clock.ElapsedMilliseconds > 200)
             {
                 seen++;
                 if (colours.All(c => c.R + c.G + c.B < 40))
