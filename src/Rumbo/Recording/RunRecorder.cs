@@ -18,7 +18,7 @@ public sealed class RunRecorder : IRunJournal, IDisposable
 
     private readonly FileStream _file;
     private readonly Utf8JsonWriter _json;
-    private readonly List<PendingEvent> _pending = new(32);
+    private readonly List<RecordedEvent> _pending = new(32);
     private long _frames;
     private bool _ended;
     private ScreenSize? _screen;
@@ -58,7 +58,7 @@ public sealed class RunRecorder : IRunJournal, IDisposable
             json.WriteStartArray("e");
             foreach (var pending in _pending)
             {
-                pending.Write(json);
+                Write(json, pending);
             }
 
             json.WriteEndArray();
@@ -69,13 +69,13 @@ public sealed class RunRecorder : IRunJournal, IDisposable
         EndLine();
     }
 
-    public void InputQueued(in InputEvent inputEvent) => _pending.Add(PendingEvent.Of(inputEvent));
+    public void InputQueued(in InputEvent inputEvent) => _pending.Add(RecordedEvent.Of(inputEvent));
 
-    public void PauseChanged(bool paused) => _pending.Add(new PendingEvent(PendingKind.Pause, paused ? 1 : 0, 0, 0f, 0f));
+    public void PauseChanged(bool paused) => _pending.Add(RecordedEvent.Pause(paused));
 
-    public void FocusChanged(bool focused) => _pending.Add(new PendingEvent(PendingKind.Focus, focused ? 1 : 0, 0, 0f, 0f));
+    public void FocusChanged(bool focused) => _pending.Add(RecordedEvent.Focus(focused));
 
-    public void ScreenResized(int width, int height) => _pending.Add(new PendingEvent(PendingKind.Size, width, height, 0f, 0f));
+    public void ScreenResized(int width, int height) => _pending.Add(RecordedEvent.Size(width, height));
 
     /// <summary>Writes the final state after the last frame; a recording without it ended by a crash.</summary>
     public void End(RunOutcome outcome)
@@ -159,78 +159,46 @@ public sealed class RunRecorder : IRunJournal, IDisposable
         _file.Flush();
     }
 
-    private enum PendingKind : byte
+    // One event as the reader reads it back: its kind's short name, then its numbers.
+    private static void Write(Utf8JsonWriter json, in RecordedEvent recorded)
     {
-        Input,
-        Pause,
-        Focus,
-        Size,
-    }
-
-    private readonly record struct PendingEvent(PendingKind Kind, int A, int B, float X, float Y)
-    {
-        public InputEventKind InputKind => (InputEventKind)B;
-
-        public static PendingEvent Of(in InputEvent e) => e.Kind switch
+        json.WriteStartArray();
+        var input = recorded.Input;
+        switch (recorded.Kind)
         {
-            InputEventKind.KeyDown or InputEventKind.KeyUp => new(PendingKind.Input, (int)e.Key, (int)e.Kind, 0f, 0f),
-            InputEventKind.Character => new(PendingKind.Input, e.Character, (int)e.Kind, 0f, 0f),
-            _ => new(PendingKind.Input, 0, (int)e.Kind, e.Position.X, e.Position.Y),
-        };
-
-        public void Write(Utf8JsonWriter json)
-        {
-            json.WriteStartArray();
-            switch (Kind)
-            {
-                case PendingKind.Pause:
-                    json.WriteStringValue(RecordingFormat.PAUSE);
-                    json.WriteNumberValue(A);
-                    break;
-                case PendingKind.Focus:
-                    json.WriteStringValue(RecordingFormat.FOCUS);
-                    json.WriteNumberValue(A);
-                    break;
-                case PendingKind.Size:
-                    json.WriteStringValue(RecordingFormat.SIZE);
-                    json.WriteNumberValue(A);
-                    json.WriteNumberValue(B);
-                    break;
-                default:
-                    WriteInput(json);
-                    break;
-            }
-
-            json.WriteEndArray();
+            case RecordedEventKind.Pause:
+                json.WriteStringValue(RecordingFormat.PAUSE);
+                json.WriteNumberValue(recorded.Flag ? 1 : 0);
+                break;
+            case RecordedEventKind.Focus:
+                json.WriteStringValue(RecordingFormat.FOCUS);
+                json.WriteNumberValue(recorded.Flag ? 1 : 0);
+                break;
+            case RecordedEventKind.Size:
+                json.WriteStringValue(RecordingFormat.SIZE);
+                json.WriteNumberValue(recorded.Width);
+                json.WriteNumberValue(recorded.Height);
+                break;
+            case RecordedEventKind.Input when input.Kind is InputEventKind.KeyDown or InputEventKind.KeyUp:
+                json.WriteStringValue(input.Kind == InputEventKind.KeyDown ? RecordingFormat.KEY_DOWN : RecordingFormat.KEY_UP);
+                json.WriteNumberValue((int)input.Key);
+                break;
+            case RecordedEventKind.Input when input.Kind == InputEventKind.Character:
+                json.WriteStringValue(RecordingFormat.CHARACTER);
+                json.WriteNumberValue(input.Character);
+                break;
+            default:
+                json.WriteStringValue(input.Kind switch
+                {
+                    InputEventKind.PointerDown => RecordingFormat.POINTER_DOWN,
+                    InputEventKind.PointerUp => RecordingFormat.POINTER_UP,
+                    _ => RecordingFormat.POINTER_MOVE,
+                });
+                json.WriteNumberValue(input.Position.X);
+                json.WriteNumberValue(input.Position.Y);
+                break;
         }
 
-        private void WriteInput(Utf8JsonWriter json)
-        {
-            switch (InputKind)
-            {
-                case InputEventKind.KeyDown:
-                    json.WriteStringValue(RecordingFormat.KEY_DOWN);
-                    json.WriteNumberValue(A);
-                    break;
-                case InputEventKind.KeyUp:
-                    json.WriteStringValue(RecordingFormat.KEY_UP);
-                    json.WriteNumberValue(A);
-                    break;
-                case InputEventKind.Character:
-                    json.WriteStringValue(RecordingFormat.CHARACTER);
-                    json.WriteNumberValue(A);
-                    break;
-                default:
-                    json.WriteStringValue(InputKind switch
-                    {
-                        InputEventKind.PointerDown => RecordingFormat.POINTER_DOWN,
-                        InputEventKind.PointerUp => RecordingFormat.POINTER_UP,
-                        _ => RecordingFormat.POINTER_MOVE,
-                    });
-                    json.WriteNumberValue(X);
-                    json.WriteNumberValue(Y);
-                    break;
-            }
-        }
+        json.WriteEndArray();
     }
 }
