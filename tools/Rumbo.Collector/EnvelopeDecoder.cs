@@ -71,9 +71,19 @@ public static class EnvelopeDecoder
             return null;
         }
 
-        if (!root.TryGetProperty("guid", out var guid) || guid.ValueKind != JsonValueKind.String || !System.Guid.TryParse(guid.GetString(), out _))
+        // Any form Guid.TryParse reads (braces, no hyphens, capitals) is taken and kept in one canonical form,
+        // so that a repeated delivery written another way is still caught by the duplicate check.
+        if (!root.TryGetProperty("guid", out var guidText) || guidText.ValueKind != JsonValueKind.String || !System.Guid.TryParse(guidText.GetString(), out var guid))
         {
             error = "no \"guid\"";
+            return null;
+        }
+
+        // Neither store can keep a NUL inside a text column, so a name that carries one is refused here
+        // rather than failing the whole batch it would land in.
+        if (name.GetString()!.Contains('\0'))
+        {
+            error = "a NUL character in the \"event\" name";
             return null;
         }
 
@@ -90,6 +100,12 @@ public static class EnvelopeDecoder
         }
 
         var device = properties.TryGetProperty("UDID", out var udid) && udid.ValueKind == JsonValueKind.String ? udid.GetString()! : "";
+        if (device.Contains('\0'))
+        {
+            error = "a NUL character in the UDID";
+            return null;
+        }
+
         var own = new List<KeyValuePair<string, string>>();
         foreach (var property in properties.EnumerateObject())
         {
@@ -99,7 +115,7 @@ public static class EnvelopeDecoder
             }
         }
 
-        return new CollectedEvent(name.GetString()!, guid.GetString()!, device, session, eventId, properties.GetRawText(), own);
+        return new CollectedEvent(name.GetString()!, guid, device, session, eventId, properties.GetRawText(), own);
     }
 
     private static bool TryInt(JsonElement properties, string key, out int value)
