@@ -21,7 +21,7 @@ public static class EnvelopeDecoder
     public static CollectedEvent? Decode(ReadOnlySpan<byte> body, out string? error)
     {
         error = null;
-        string json;
+        byte[] json;
         try
         {
             var text = Encoding.ASCII.GetString(body).Trim();
@@ -31,14 +31,16 @@ public static class EnvelopeDecoder
                 return null;
             }
 
-            json = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(Convert.FromBase64String(text));
+            json = Convert.FromBase64String(text);
         }
         catch (FormatException)
         {
             error = "not Base64";
             return null;
         }
-        catch (DecoderFallbackException)
+
+        // The JSON is parsed from its UTF-8 bytes as they are, with no detour through a string.
+        if (!System.Text.Unicode.Utf8.IsValid(json))
         {
             error = "not UTF-8 inside the Base64";
             return null;

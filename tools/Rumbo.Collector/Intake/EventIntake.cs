@@ -31,8 +31,11 @@ public sealed class EventIntake : IAsyncDisposable
     /// <summary>The most events in one commit.</summary>
     public int MaxBatch { get; init; } = 1000;
 
-    /// <summary>How long a batch waits for more events once its first one is in.</summary>
-    public TimeSpan GatherTime { get; init; } = TimeSpan.FromMilliseconds(2);
+    /// <summary>
+    /// How long a batch waits for more events once its first one is in. Under load the requests that arrive
+    /// during one commit make the next batch anyway, so the wait is short: it only gathers a burst.
+    /// </summary>
+    public TimeSpan GatherTime { get; init; } = TimeSpan.FromMilliseconds(1);
 
     public IntakeCounters Counters { get; } = new();
 
