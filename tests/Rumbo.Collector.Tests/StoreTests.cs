@@ -85,6 +85,38 @@ public sealed class StoreTests : IDisposable
         Assert.Equal(tables[0], tables[1]);
     }
 
+    [PostgresFact]
+    public void Postgres_drops_days_past_their_keeping_and_forgets_guids_after_30_days()
+    {
+        _postgres = new PostgresDatabase();
+        var now = DateTimeOffset.UtcNow;
+        var old = Decoded(Guid.NewGuid());
+        var forgotten = Decoded(Guid.NewGuid());
+        using (var store = PostgresEventStore.OpenForWriting(_postgres.ConnectionString, keepDays: 3))
+        {
+            store.AddBatch([forgotten], now.AddDays(-40), new HashSet<Guid>());
+            store.AddBatch([old], now.AddDays(-5), new HashSet<Guid>());
+            // Each batch here comes more than an hour after the one before, and the collector tidies up before it:
+            // the days more than 3 back went as whole tables.
+            store.AddBatch([Decoded(Guid.NewGuid())], now.AddDays(-2), new HashSet<Guid>());
+            Assert.Equal(1, store.Count());
+
+            // A guid older than 30 days is no longer a repeat; a younger one still is, though its day is gone.
+            var stored = new HashSet<Guid>();
+            store.AddBatch([Decoded(Guid.NewGuid()), forgotten, old], now, stored);
+            Assert.Equal(3, store.Count());
+            Assert.Equal(2, stored.Count);
+            Assert.Contains(forgotten.Guid, stored);
+            Assert.DoesNotContain(old.Guid, stored);
+        }
+
+        using var connection = new NpgsqlConnection(_postgres.ConnectionString);
+        connection.Open();
+        using var days = new NpgsqlCommand("SELECT COUNT(*) FROM pg_inherits WHERE inhparent = 'events'::regclass AND inhrelid::regclass::text = @table", connection);
+        days.Parameters.AddWithValue("table", "events_" + now.AddDays(-5).ToString("yyyyMMdd", System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(0L, days.ExecuteScalar());
+    }
+
     [Fact]
     public void The_load_generators_bodies_are_the_games_own()
     {
@@ -92,6 +124,9 @@ public sealed class StoreTests : IDisposable
         var game = Envelopes.Game(new AnalyticsEventLevelUp { level = 7 }, "load-12", 1, 345, guid);
         Assert.Equal(System.Text.Encoding.ASCII.GetString(game), System.Text.Encoding.ASCII.GetString(new GameBodies().Body("load-12", 345, guid)));
     }
+
+    private static CollectedEvent Decoded(Guid guid) =>
+        EnvelopeDecoder.Decode(Envelopes.Game(new AnalyticsEventLevelUp { level = 3 }, "kept", 1, 1, guid), out _)!;
 
     private static async Task GroupCommits(Func<IEventStore> open, Func<IEventStore> reader)
     {

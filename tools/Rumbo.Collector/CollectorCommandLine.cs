@@ -16,14 +16,14 @@ public sealed class CollectorCommandLine
 {
     private readonly Option<int> _port = new("--port")
     {
-        Description = "Port to listen on (default 8750).",
+        Description = "Port to listen on.",
         HelpName = "N",
         DefaultValueFactory = _ => 8750,
     };
 
     private readonly Option<string> _db = new("--db")
     {
-        Description = "SQLite file to store events in (default analytics.db).",
+        Description = "SQLite file to store events in.",
         HelpName = "FILE",
         DefaultValueFactory = _ => "analytics.db",
     };
@@ -60,14 +60,14 @@ public sealed class CollectorCommandLine
 
     private readonly Option<double> _progress = new("--progress")
     {
-        Description = "Seconds between progress lines (default 5).",
+        Description = "Seconds between progress lines.",
         HelpName = "SECONDS",
         DefaultValueFactory = _ => 5,
     };
 
     private readonly Option<int> _queue = new("--queue")
     {
-        Description = "Events waiting for a commit before requests are answered 503 (default 20000).",
+        Description = "Events waiting for a commit before requests are answered 503.",
         HelpName = "N",
         DefaultValueFactory = _ => 20_000,
     };
