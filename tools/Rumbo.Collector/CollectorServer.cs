@@ -151,6 +151,19 @@ public sealed class CollectorServer : IAsyncDisposable
 
     private static async Task<byte[]?> ReadBodyAsync(PipeReader reader, CancellationToken aborted)
     {
+        // An event's body nearly always came in with its headers: then there is nothing to wait for, and no timer.
+        if (reader.TryRead(out var ready))
+        {
+            if (ready.IsCompleted && ready.Buffer.Length <= MAX_BODY_BYTES)
+            {
+                var whole = ready.Buffer.ToArray();
+                reader.AdvanceTo(ready.Buffer.End);
+                return whole;
+            }
+
+            reader.AdvanceTo(ready.Buffer.Start, ready.Buffer.End);
+        }
+
         using var deadline = CancellationTokenSource.CreateLinkedTokenSource(aborted);
         deadline.CancelAfter(BODY_TIME);
         while (true)
