@@ -77,6 +77,7 @@ public sealed class CollectorTests : IAsyncLifetime
     [InlineData("bm90IGpzb24=", "not JSON")]
     [InlineData("eyJldmVudCI6IlNlc3Npb25fU3RhcnQifQ==", "no \"guid\"")]
     [InlineData("", "empty body")]
+    [InlineData("eyJldmVudCI6IkxldmVsXHUwMDAwVXAiLCJwcm9wZXJ0aWVzIjp7IlNlc3Npb25OdW1iZXIiOjEsIkV2ZW50SUQiOjB9LCJndWlkIjoiMGY4ZmFkNWItZDljYi00NjlmLWExNjUtNzA4Njc3Mjg5NTBlIn0=", "a NUL character in the \"event\" name")]
     public async Task A_malformed_body_is_refused_and_logged_and_the_next_good_one_is_stored(string body, string reason)
     {
         Assert.Equal(400, await Post(Encoding.ASCII.GetBytes(body)));
