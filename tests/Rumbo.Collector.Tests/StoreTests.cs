@@ -117,6 +117,27 @@ public sealed class StoreTests : IDisposable
         Assert.Equal(0L, days.ExecuteScalar());
     }
 
+    [PostgresFact]
+    public async Task Postgres_connects_again_after_its_connection_is_cut()
+    {
+        await using var collector = await TestCollector.StartAsync(Postgres());
+        Assert.Equal(200, await collector.PostAsync(Envelopes.Game(new AnalyticsEventStartSession(), "cut", 1, 0)));
+
+        using (var admin = new NpgsqlConnection(_postgres!.ConnectionString))
+        {
+            admin.Open();
+            using var cut = new NpgsqlCommand("SELECT pg_terminate_backend(pid) FROM pg_stat_activity WHERE datname = current_database() AND pid <> pg_backend_pid()", admin);
+            cut.ExecuteNonQuery();
+        }
+
+        // The batch that meets the cut connection is answered 503 (the game sends it again); the next one goes in.
+        var first = await collector.PostAsync(Envelopes.Game(new AnalyticsEventLevelUp { level = 2 }, "cut", 1, 1));
+        Assert.Contains(first, (int[])[200, 503]);
+        Assert.Equal(200, await collector.PostAsync(Envelopes.Game(new AnalyticsEventLevelUp { level = 3 }, "cut", 1, 2)));
+        using var reader = PostgresReader();
+        Assert.Equal(first == 200 ? 3 : 2, reader.Count());
+    }
+
     [Fact]
     public void The_load_generators_bodies_are_the_games_own()
     {
