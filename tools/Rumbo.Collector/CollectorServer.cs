@@ -138,9 +138,9 @@ public sealed class CollectorServer : IAsyncDisposable
         {
             await stored.ConfigureAwait(false);
         }
-        catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException or IOException or TimeoutException)
+        catch (Exception)
         {
-            // Logged once per batch by the intake; this request is told to come back.
+            // The batch failed: logged once by the intake; this request is told to come back.
             Busy(response);
             return;
         }

@@ -110,8 +110,10 @@ public sealed class EventIntake : IAsyncDisposable
         {
             _store.AddBatch(_events, DateTimeOffset.UtcNow, _stored);
         }
-        catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException or IOException or TimeoutException)
+        catch (Exception e)
         {
+            // Whatever went wrong, the writer must live on: a dead writer would leave every later request waiting
+            // for ever. The batch is rolled back, its requests are told to come back, and the next batch tries again.
             failure = e;
             Interlocked.Add(ref Counters.Failed, _batch.Count);
             _output.Problem($"! a batch of {_batch.Count} event(s) was not stored, answered 503: {e.Message}");
