@@ -1,162 +1,210 @@
+using System.Buffers;
+using System.IO.Pipelines;
 using System.Net;
-using System.Text;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Connections;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Rumbo.Collector.Intake;
 
 namespace Rumbo.Collector;
 
 /// <summary>
-/// Listens on loopback for the game's analytics posts, prints one line per event, stores it and answers 200.
-/// A body that is not a valid envelope is answered 400 and logged, never stored; the collector goes on.
+/// The collector's HTTP side on Kestrel: POST /hp/events with the game's Base64 envelope, answered 200 once the
+/// event is committed, 400 for a body that is not a valid envelope (logged, never stored), 503 with Retry-After
+/// when the intake is full or its batch failed (the game sends it again), 404 for anything else. By default
+/// it listens on this machine only.
 /// </summary>
-public sealed class CollectorServer : IDisposable
+public sealed class CollectorServer : IAsyncDisposable
 {
     public const string PATH = "/hp/events";
 
     // Far above any event the game makes; a larger body is refused before it is read whole.
     private const int MAX_BODY_BYTES = 1 << 20;
 
-    private readonly HttpListener _listener = new();
-    private readonly EventStore _store;
-    private readonly TextWriter _output;
-    private readonly Lock _gate = new();
+    // Bodies read at once: beyond this a request is turned away before its body is read, so stalled or slow
+    // clients can hold at most this many buffers, and each costs only its own connection.
+    private const int MAX_BODIES_READING = 1024;
 
-    public CollectorServer(int port, EventStore store, TextWriter output)
+    private static readonly TimeSpan BODY_TIME = TimeSpan.FromSeconds(10);
+
+    private readonly EventIntake _intake;
+    private readonly CollectorOutput _output;
+    private readonly WebApplication _app;
+    private int _reading;
+
+    public CollectorServer(int port, EventIntake intake, CollectorOutput output, IPAddress? listen = null)
     {
         Port = port;
-        _store = store;
+        _intake = intake;
         _output = output;
-        // Loopback only: the collector is for the maker's own machine and never listens on a network.
-        _listener.Prefixes.Add($"http://127.0.0.1:{port}/");
-        _listener.Prefixes.Add($"http://localhost:{port}/");
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
+        builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
+        {
+            if (listen == null)
+            {
+                kestrel.ListenLocalhost(port);
+            }
+            else
+            {
+                kestrel.Listen(listen, port);
+            }
+
+            kestrel.AddServerHeader = false;
+            kestrel.Limits.MaxRequestBodySize = MAX_BODY_BYTES;
+            kestrel.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(10);
+            // A body must keep coming at a modest rate after a short grace; a stalled one is cut off.
+            kestrel.Limits.MinRequestBodyDataRate = new MinDataRate(240, TimeSpan.FromSeconds(2));
+        });
+        builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(5));
+        _app = builder.Build();
+        _app.Run(HandleAsync);
     }
 
     public int Port { get; }
 
     public string Url => $"http://127.0.0.1:{Port}{PATH}";
 
-    public void Start() => _listener.Start();
+    public Task StartAsync() => _app.StartAsync();
 
-    /// <summary>Serves requests until cancelled.</summary>
-    public async Task RunAsync(CancellationToken cancel)
-    {
-        using var registration = cancel.Register(() => _listener.Stop());
-        while (!cancel.IsCancellationRequested)
-        {
-            HttpListenerContext context;
-            try
-            {
-                context = await _listener.GetContextAsync().ConfigureAwait(false);
-            }
-            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException)
-            {
-                return;
-            }
+    public Task StopAsync() => _app.StopAsync();
 
-            _ = Task.Run(() => Handle(context), CancellationToken.None);
-        }
-    }
+    public async ValueTask DisposeAsync() => await _app.DisposeAsync().ConfigureAwait(false);
 
-    public void Dispose() => _listener.Close();
-
-    private void Handle(HttpListenerContext context)
+    private async Task HandleAsync(HttpContext context)
     {
         var request = context.Request;
         var response = context.Response;
+        if (!HttpMethods.IsPost(request.Method) || request.Path != PATH)
+        {
+            Refuse(response, 404, $"refused {request.Method} {request.Path}: only POST {PATH}");
+            return;
+        }
+
+        if (request.ContentLength > MAX_BODY_BYTES)
+        {
+            Refuse(response, 413, "refused a body over 1 MiB");
+            return;
+        }
+
+        byte[]? body;
+        if (Interlocked.Increment(ref _reading) > MAX_BODIES_READING)
+        {
+            Interlocked.Decrement(ref _reading);
+            Interlocked.Increment(ref _intake.Counters.TurnedAway);
+            Busy(response);
+            return;
+        }
+
         try
         {
-            if (request.HttpMethod != "POST" || request.Url?.AbsolutePath != PATH)
-            {
-                Answer(response, 404, $"refused {request.HttpMethod} {request.Url?.AbsolutePath}: only POST {PATH}");
-                return;
-            }
-
-            var body = ReadBody(request);
-            if (body == null)
-            {
-                Answer(response, 400, "refused a body over 1 MiB");
-                return;
-            }
-
-            var collected = EnvelopeDecoder.Decode(body, out var error);
-            if (collected == null)
-            {
-                Answer(response, 400, $"refused a malformed body ({error}), {body.Length} bytes");
-                return;
-            }
-
-            bool stored;
-            lock (_gate)
-            {
-                stored = _store.Add(collected, DateTimeOffset.UtcNow);
-            }
-
-            Print(Line(collected) + (stored ? "" : "  (repeated delivery, kept once)"));
-            Answer(response, 200, null);
+            body = await ReadBodyAsync(request.BodyReader, context.RequestAborted).ConfigureAwait(false);
         }
-        catch (Exception e) when (e is HttpListenerException or IOException or Microsoft.Data.Sqlite.SqliteException)
+        catch (Exception e) when (e is OperationCanceledException or Microsoft.AspNetCore.Http.BadHttpRequestException or IOException or ConnectionAbortedException)
         {
-            Print($"! request failed: {e.Message}");
-            try
-            {
-                response.Abort();
-            }
-            catch (ObjectDisposedException)
-            {
-            }
+            Interlocked.Increment(ref _intake.Counters.Refused);
+            _output.Problem($"! dropped a request whose body did not arrive in time or whole ({e.GetType().Name})");
+            context.Abort();
+            return;
         }
+        finally
+        {
+            Interlocked.Decrement(ref _reading);
+        }
+
+        if (body == null)
+        {
+            Refuse(response, 413, "refused a body over 1 MiB");
+            return;
+        }
+
+        var collected = EnvelopeDecoder.Decode(body, out var error);
+        if (collected == null)
+        {
+            Refuse(response, 400, $"refused a malformed body ({error}), {body.Length} bytes");
+            return;
+        }
+
+        if (!_intake.TryAdd(collected, out var stored))
+        {
+            Busy(response);
+            return;
+        }
+
+        try
+        {
+            await stored.ConfigureAwait(false);
+        }
+        catch (Exception)
+        {
+            // The batch failed: logged once by the intake; this request is told to come back.
+            Busy(response);
+            return;
+        }
+
+        response.StatusCode = 200;
+        response.ContentLength = 0;
     }
 
-    /// <summary>Name, session, event id, then the event's own properties as they came.</summary>
-    internal static string Line(CollectedEvent collected)
+    private static async Task<byte[]?> ReadBodyAsync(PipeReader reader, CancellationToken aborted)
     {
-        var text = new StringBuilder().Append(collected.Name).Append("  session ").Append(collected.Session).Append("  event ").Append(collected.EventId);
-        foreach (var (key, value) in collected.OwnProperties)
+        // An event's body nearly always came in with its headers: then there is nothing to wait for, and no timer.
+        if (reader.TryRead(out var ready))
         {
-            text.Append("  ").Append(key).Append('=').Append(value);
+            if (ready.IsCompleted && ready.Buffer.Length <= MAX_BODY_BYTES)
+            {
+                var whole = ready.Buffer.ToArray();
+                reader.AdvanceTo(ready.Buffer.End);
+                return whole;
+            }
+
+            reader.AdvanceTo(ready.Buffer.Start, ready.Buffer.End);
         }
 
-        return text.ToString();
-    }
-
-    private static byte[]? ReadBody(HttpListenerRequest request)
-    {
-        if (request.ContentLength64 > MAX_BODY_BYTES)
+        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(aborted);
+        deadline.CancelAfter(BODY_TIME);
+        while (true)
         {
-            return null;
-        }
-
-        using var buffer = new MemoryStream();
-        var chunk = new byte[8192];
-        int read;
-        while ((read = request.InputStream.Read(chunk, 0, chunk.Length)) > 0)
-        {
-            buffer.Write(chunk, 0, read);
+            var result = await reader.ReadAsync(deadline.Token).ConfigureAwait(false);
+            var buffer = result.Buffer;
             if (buffer.Length > MAX_BODY_BYTES)
             {
+                reader.AdvanceTo(buffer.End);
                 return null;
             }
-        }
 
-        return buffer.ToArray();
+            if (result.IsCompleted)
+            {
+                var body = buffer.ToArray();
+                reader.AdvanceTo(buffer.End);
+                return body;
+            }
+
+            if (result.IsCanceled)
+            {
+                throw new OperationCanceledException();
+            }
+
+            // Keep everything; ask for more.
+            reader.AdvanceTo(buffer.Start, buffer.End);
+        }
     }
 
-    private void Answer(HttpListenerResponse response, int status, string? refusal)
+    private void Refuse(HttpResponse response, int status, string problem)
     {
-        if (refusal != null)
-        {
-            Print("! " + refusal);
-        }
-
+        Interlocked.Increment(ref _intake.Counters.Refused);
+        _output.Problem("! " + problem);
         response.StatusCode = status;
-        response.ContentLength64 = 0;
-        response.Close();
+        response.ContentLength = 0;
     }
 
-    private void Print(string line)
+    private static void Busy(HttpResponse response)
     {
-        lock (_gate)
-        {
-            _output.WriteLine(line);
-            _output.Flush();
-        }
+        response.StatusCode = 503;
+        response.Headers.RetryAfter = "1";
+        response.ContentLength = 0;
     }
 }

@@ -21,7 +21,7 @@ public static class EnvelopeDecoder
     public static CollectedEvent? Decode(ReadOnlySpan<byte> body, out string? error)
     {
         error = null;
-        string json;
+        byte[] json;
         try
         {
             var text = Encoding.ASCII.GetString(body).Trim();
@@ -31,14 +31,16 @@ public static class EnvelopeDecoder
                 return null;
             }
 
-            json = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(Convert.FromBase64String(text));
+            json = Convert.FromBase64String(text);
         }
         catch (FormatException)
         {
             error = "not Base64";
             return null;
         }
-        catch (DecoderFallbackException)
+
+        // The JSON is parsed from its UTF-8 bytes as they are, with no detour through a string.
+        if (!System.Text.Unicode.Utf8.IsValid(json))
         {
             error = "not UTF-8 inside the Base64";
             return null;
@@ -71,9 +73,19 @@ public static class EnvelopeDecoder
             return null;
         }
 
-        if (!root.TryGetProperty("guid", out var guid) || guid.ValueKind != JsonValueKind.String || !System.Guid.TryParse(guid.GetString(), out _))
+        // Any form Guid.TryParse reads (braces, no hyphens, capitals) is taken and kept in one canonical form,
+        // so that a repeated delivery written another way is still caught by the duplicate check.
+        if (!root.TryGetProperty("guid", out var guidText) || guidText.ValueKind != JsonValueKind.String || !System.Guid.TryParse(guidText.GetString(), out var guid))
         {
             error = "no \"guid\"";
+            return null;
+        }
+
+        // Neither store can keep a NUL inside a text column, so a name that carries one is refused here
+        // rather than failing the whole batch it would land in.
+        if (name.GetString()!.Contains('\0'))
+        {
+            error = "a NUL character in the \"event\" name";
             return null;
         }
 
@@ -90,6 +102,12 @@ public static class EnvelopeDecoder
         }
 
         var device = properties.TryGetProperty("UDID", out var udid) && udid.ValueKind == JsonValueKind.String ? udid.GetString()! : "";
+        if (device.Contains('\0'))
+        {
+            error = "a NUL character in the UDID";
+            return null;
+        }
+
         var own = new List<KeyValuePair<string, string>>();
         foreach (var property in properties.EnumerateObject())
         {
@@ -99,7 +117,7 @@ public static class EnvelopeDecoder
             }
         }
 
-        return new CollectedEvent(name.GetString()!, guid.GetString()!, device, session, eventId, properties.GetRawText(), own);
+        return new CollectedEvent(name.GetString()!, guid, device, session, eventId, properties.GetRawText(), own);
     }
 
     private static bool TryInt(JsonElement properties, string key, out int value)
