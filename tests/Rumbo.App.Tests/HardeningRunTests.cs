@@ -233,6 +233,60 @@ public sealed partial class HardeningRunTests : IDisposable
         Assert.DoesNotContain("Preferences could not be read", again.StandardError, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("prefs.dat", "prefs.dat is one of the game's own files in its data folder")]
+    [InlineData("prefs.dat.prev", "prefs.dat.prev is one of the game's own files in its data folder")]
+    [InlineData("rumbo.log", "rumbo.log is one of the game's own files in its data folder")]
+    [InlineData("link-to-save", "prefs.dat is one of the game's own files in its data folder")]
+    [InlineData("old.jsonl", "the file already exists (add --overwrite-record to replace it)")]
+    [InlineData("pipe", "it is not a regular file (a device, a pipe or a socket)")]
+    public void A_recording_never_replaces_the_games_own_files_nor_an_existing_file_without_being_told(string name, string problem)
+    {
+        var first = AppProcess.Run(TIMEOUT, "--headless", "--frames", "30", "--data-dir", _data.Path);
+        Assert.True(first.ExitCode == ExitCodes.OK, first.ToString());
+        var save = File.ReadAllBytes(_data.File("prefs.dat"));
+        var target = name == "prefs.dat" || name == "prefs.dat.prev" || name == "rumbo.log" ? _data.File(name) : _data.File("elsewhere/" + name);
+        Directory.CreateDirectory(_data.File("elsewhere"));
+        switch (name)
+        {
+            case "link-to-save":
+                File.CreateSymbolicLink(target, _data.File("prefs.dat"));
+                break;
+            case "old.jsonl":
+                File.WriteAllText(target, "kept");
+                break;
+            case "pipe":
+                MakeFifo(target);
+                break;
+        }
+
+        var flags = new List<string> { "--headless", "--frames", "30", "--data-dir", _data.Path, "--record", target };
+        var refused = AppProcess.Run(TimeSpan.FromSeconds(30), [.. flags]);
+
+        Assert.Equal(ExitCodes.START_FAILED, refused.ExitCode);
+        Assert.Contains($"error: The run cannot be recorded to {target}: {problem}.", File.ReadAllText(LogFile), StringComparison.Ordinal);
+        Assert.Equal(save, File.ReadAllBytes(_data.File("prefs.dat")));
+
+        // Told to replace, the run replaces an ordinary file, and still none of the game's own.
+        flags.Add("--overwrite-record");
+        var told = AppProcess.Run(TimeSpan.FromSeconds(30), [.. flags]);
+        if (name == "old.jsonl")
+        {
+            Assert.True(told.ExitCode == ExitCodes.OK, told.ToString());
+            Assert.StartsWith("{\"recording\":", File.ReadAllText(target), StringComparison.Ordinal);
+        }
+        else
+        {
+            Assert.Equal(ExitCodes.START_FAILED, told.ExitCode);
+        }
+    }
+
+    private static void MakeFifo(string path)
+    {
+        using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path]);
+        mkfifo.WaitForExit();
+    }
+
     private string CopyContent()
     {
         var folder = _data.File("content");

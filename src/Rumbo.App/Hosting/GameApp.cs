@@ -224,6 +224,12 @@ public static class GameApp
 
     private static RunRecorder? StartRecording(GameHost host, AppOptions options, EffectiveSettings settings)
     {
+        if (!RecordTarget.IsAllowed(options.RecordPath!, options.DataDirectory, options.OverwriteRecord, out var problem))
+        {
+            EngineLog.Error($"The run cannot be recorded to {options.RecordPath}: {problem}.");
+            return null;
+        }
+
         try
         {
             var recorder = RunRecording.Begin(host, options.RecordPath!, options.ContentDirectory, options.Headless, settings.OverriddenTexts());
