@@ -281,6 +281,47 @@ public sealed partial class HardeningRunTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("pipe", "is not a regular file (a device, a pipe or a socket).")]
+    [InlineData("/dev/zero", "is not a regular file (a device, a pipe or a socket).")]
+    [InlineData("/dev/urandom", "is not a regular file (a device, a pipe or a socket).")]
+    [InlineData("sparse", "is larger than 256 MB.")]
+    [InlineData("clock", "is damaged at line 3: the clock reading is not a time from 0 to a year.")]
+    public void A_replay_of_a_pipe_a_device_a_huge_file_or_a_clock_out_of_range_ends_at_once_in_one_line(string kind, string problem)
+    {
+        var path = _data.File("run.jsonl");
+        switch (kind)
+        {
+            case "pipe":
+                MakeFifo(path);
+                break;
+            case "sparse":
+                using (var file = File.Create(path))
+                {
+                    file.SetLength(2L << 30);
+                }
+
+                break;
+            case "clock":
+                var recorded = AppProcess.Run(TIMEOUT, "--headless", "--frames", "10", "--data-dir", _data.File("recorder"), "--record", path);
+                Assert.True(recorded.ExitCode == ExitCodes.OK, recorded.ToString());
+                var lines = File.ReadAllLines(path);
+                lines[2] = lines[2].Replace("\"t\":", "\"t\":1e15,\"x\":", StringComparison.Ordinal);
+                File.WriteAllLines(path, lines);
+                break;
+            default:
+                File.CreateSymbolicLink(path, kind);
+                break;
+        }
+
+        var result = AppProcess.Run(TimeSpan.FromSeconds(30), "--headless", "--replay", path);
+
+        Assert.Equal(ExitCodes.START_FAILED, result.ExitCode);
+        var complaint = Assert.Single(result.StandardError.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("Rumbo could not replay: The recording ", complaint, StringComparison.Ordinal);
+        Assert.EndsWith(problem, complaint, StringComparison.Ordinal);
+    }
+
     private static void MakeFifo(string path)
     {
         using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path]);

@@ -159,7 +159,7 @@ public static class GameApp
             Shutdown(host);
             var outcome = new RunOutcome(RunRecording.StoredGameState(host), world);
             recorder?.End(outcome);
-            if (replay != null && !replay.Verdict(host, outcome, Console.Out))
+            if (replay != null && !replay.Verdict(host, outcome))
             {
                 return ExitCodes.START_FAILED;
             }
