@@ -322,6 +322,18 @@ public sealed partial class HardeningRunTests : IDisposable
         Assert.EndsWith(problem, complaint, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void A_pipe_at_the_log_file_costs_the_file_not_the_run()
+    {
+        MakeFifo(LogFile);
+
+        var result = AppProcess.Run(TimeSpan.FromSeconds(30), "--headless", "--frames", "30", "--data-dir", _data.Path);
+
+        Assert.True(result.ExitCode == ExitCodes.OK, result.ToString());
+        Assert.Contains($"Could not open the log file {LogFile}: it is not a regular file (a device, a pipe or a socket)", result.StandardError, StringComparison.Ordinal);
+        Assert.Contains("Rumbo stopped after 30 frames.", result.StandardOutput, StringComparison.Ordinal);
+    }
+
     private static void MakeFifo(string path)
     {
         using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path]);
