@@ -117,7 +117,7 @@ public sealed class AnalyticsSenderTests : AnalyticsScope
         Assert.Null(AnalyticsEventSender.CheckedUrl("https://maker:hunter2@collector.example.com/hp/events", "Analytics:EventsUrl"));
 
         var error = Assert.Single(Errors);
-        Assert.Contains("https://collector.example.com/hp/events: it carries a user name or password", error);
+        Assert.Contains("https://***@collector.example.com/hp/events: it carries a user name or password", error);
         Assert.DoesNotContain("hunter2", error);
     }
 

@@ -106,6 +106,20 @@ public sealed class SettingsLayerTests : IDisposable
     }
 
     [Fact]
+    public void An_address_is_shown_without_the_user_name_and_password_written_into_it()
+    {
+        var settings = Resolve("Analytics:EventsUrl=http://maker:pa55@127.0.0.1:9/hp/events", "Links:StoreUrl=https://shop@example.com/rumbo");
+
+        var lines = string.Join("\n", settings.Lines());
+
+        Assert.Contains("http://***@127.0.0.1:9/hp/events", lines);
+        Assert.Contains("https://***@example.com/rumbo", lines);
+        Assert.DoesNotContain("pa55", lines);
+        Assert.DoesNotContain("maker", lines);
+        Assert.Equal("http://maker:pa55@127.0.0.1:9/hp/events", settings.Settings.Analytics.EventsUrl);
+    }
+
+    [Fact]
     public void Names_ignore_letter_case_later_flags_win_and_an_empty_value_unsets_a_nullable_setting()
     {
         File.WriteAllText(UserFile, "{ \"display\": { \"fullscreen\": true }, \"ADS\": { \"appkey\": \"from-file\" } }");
@@ -139,6 +153,7 @@ public sealed class SettingsLayerTests : IDisposable
     [InlineData("--set", "Attribution:Mode=1", "Attribution:Mode", "needs Disabled or Mock")]
     [InlineData("--set", "Links:StoreUrl=file:///etc/passwd", "Links:StoreUrl", "absolute http or https")]
     [InlineData("--set", "Feedback:Password=pa55", "Feedback:Password", "a secret is not taken from the command line")]
+    [InlineData("--set", "Analytics:EventsUrl=ftp://maker:pa55@127.0.0.1/e", "Analytics:EventsUrl", "found \"ftp://***@127.0.0.1/e\"")]
     [InlineData("file", "{ \"Ads\": { \"FillRate\": \"lots\" } }", "Ads:FillRate", "needs a number")]
     [InlineData("file", "{ \"Ads\": { \"FillRate\": 1.5 } }", "Ads:FillRate", "must be from 0 to 1")]
     [InlineData("file", "{ \"Adverts\": { \"FillRate\": 1 } }", "Adverts:FillRate", "unknown setting (the sections are")]
