@@ -34,8 +34,31 @@ public sealed class AppCommandLineTests
         Assert.True(options.Debug);
     }
 
+    [Fact]
+    public void An_argument_starting_with_an_at_sign_is_itself_and_never_a_file_of_further_arguments()
+    {
+        var folder = Directory.CreateTempSubdirectory("rumbo-at-").FullName;
+        try
+        {
+            // Were '@' read as a file of arguments, these would be read and parsed instead of taken as paths.
+            File.WriteAllText(Path.Combine(folder, "saves"), "--frames 5");
+            var options = Read("--data-dir", "@" + Path.Combine(folder, "saves"), "--content", "@/dev/zero");
+
+            Assert.Equal(Path.GetFullPath("@" + Path.Combine(folder, "saves")), options.DataDirectory);
+            Assert.Equal(Path.GetFullPath("@/dev/zero"), options.ContentDirectory);
+            Assert.Null(options.Frames);
+            Assert.NotEmpty(_commandLine.Parse(["@" + Path.Combine(folder, "saves")]).Errors);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     [Theory]
+    [InlineData("--overwrite-record")]
     [InlineData("--frames", "0")]
+
     [InlineData("--frames", "-5")]
     [InlineData("--frames", "many")]
     [InlineData("--frames")]

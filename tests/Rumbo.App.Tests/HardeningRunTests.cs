@@ -233,6 +233,113 @@ public sealed partial class HardeningRunTests : IDisposable
         Assert.DoesNotContain("Preferences could not be read", again.StandardError, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("prefs.dat", "prefs.dat is one of the game's own files in its data folder")]
+    [InlineData("prefs.dat.prev", "prefs.dat.prev is one of the game's own files in its data folder")]
+    [InlineData("rumbo.log", "rumbo.log is one of the game's own files in its data folder")]
+    [InlineData("link-to-save", "prefs.dat is one of the game's own files in its data folder")]
+    [InlineData("old.jsonl", "the file already exists (add --overwrite-record to replace it)")]
+    [InlineData("pipe", "it is not a regular file (a device, a pipe or a socket)")]
+    public void A_recording_never_replaces_the_games_own_files_nor_an_existing_file_without_being_told(string name, string problem)
+    {
+        var first = AppProcess.Run(TIMEOUT, "--headless", "--frames", "30", "--data-dir", _data.Path);
+        Assert.True(first.ExitCode == ExitCodes.OK, first.ToString());
+        var save = File.ReadAllBytes(_data.File("prefs.dat"));
+        var target = name == "prefs.dat" || name == "prefs.dat.prev" || name == "rumbo.log" ? _data.File(name) : _data.File("elsewhere/" + name);
+        Directory.CreateDirectory(_data.File("elsewhere"));
+        switch (name)
+        {
+            case "link-to-save":
+                File.CreateSymbolicLink(target, _data.File("prefs.dat"));
+                break;
+            case "old.jsonl":
+                File.WriteAllText(target, "kept");
+                break;
+            case "pipe":
+                MakeFifo(target);
+                break;
+        }
+
+        var flags = new List<string> { "--headless", "--frames", "30", "--data-dir", _data.Path, "--record", target };
+        var refused = AppProcess.Run(TimeSpan.FromSeconds(30), [.. flags]);
+
+        Assert.Equal(ExitCodes.START_FAILED, refused.ExitCode);
+        Assert.Contains($"error: The run cannot be recorded to {target}: {problem}.", File.ReadAllText(LogFile), StringComparison.Ordinal);
+        Assert.Equal(save, File.ReadAllBytes(_data.File("prefs.dat")));
+
+        // Told to replace, the run replaces an ordinary file, and still none of the game's own.
+        flags.Add("--overwrite-record");
+        var told = AppProcess.Run(TimeSpan.FromSeconds(30), [.. flags]);
+        if (name == "old.jsonl")
+        {
+            Assert.True(told.ExitCode == ExitCodes.OK, told.ToString());
+            Assert.StartsWith("{\"recording\":", File.ReadAllText(target), StringComparison.Ordinal);
+        }
+        else
+        {
+            Assert.Equal(ExitCodes.START_FAILED, told.ExitCode);
+        }
+    }
+
+    [Theory]
+    [InlineData("pipe", "is not a regular file (a device, a pipe or a socket).")]
+    [InlineData("/dev/zero", "is not a regular file (a device, a pipe or a socket).")]
+    [InlineData("/dev/urandom", "is not a regular file (a device, a pipe or a socket).")]
+    [InlineData("sparse", "is larger than 256 MB.")]
+    [InlineData("clock", "is damaged at line 3: the clock reading is not a time from 0 to a year.")]
+    public void A_replay_of_a_pipe_a_device_a_huge_file_or_a_clock_out_of_range_ends_at_once_in_one_line(string kind, string problem)
+    {
+        var path = _data.File("run.jsonl");
+        switch (kind)
+        {
+            case "pipe":
+                MakeFifo(path);
+                break;
+            case "sparse":
+                using (var file = File.Create(path))
+                {
+                    file.SetLength(2L << 30);
+                }
+
+                break;
+            case "clock":
+                var recorded = AppProcess.Run(TIMEOUT, "--headless", "--frames", "10", "--data-dir", _data.File("recorder"), "--record", path);
+                Assert.True(recorded.ExitCode == ExitCodes.OK, recorded.ToString());
+                var lines = File.ReadAllLines(path);
+                lines[2] = lines[2].Replace("\"t\":", "\"t\":1e15,\"x\":", StringComparison.Ordinal);
+                File.WriteAllLines(path, lines);
+                break;
+            default:
+                File.CreateSymbolicLink(path, kind);
+                break;
+        }
+
+        var result = AppProcess.Run(TimeSpan.FromSeconds(30), "--headless", "--replay", path);
+
+        Assert.Equal(ExitCodes.START_FAILED, result.ExitCode);
+        var complaint = Assert.Single(result.StandardError.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("Rumbo could not replay: The recording ", complaint, StringComparison.Ordinal);
+        Assert.EndsWith(problem, complaint, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_pipe_at_the_log_file_costs_the_file_not_the_run()
+    {
+        MakeFifo(LogFile);
+
+        var result = AppProcess.Run(TimeSpan.FromSeconds(30), "--headless", "--frames", "30", "--data-dir", _data.Path);
+
+        Assert.True(result.ExitCode == ExitCodes.OK, result.ToString());
+        Assert.Contains($"Could not open the log file {LogFile}: it is not a regular file (a device, a pipe or a socket)", result.StandardError, StringComparison.Ordinal);
+        Assert.Contains("Rumbo stopped after 30 frames.", result.StandardOutput, StringComparison.Ordinal);
+    }
+
+    private static void MakeFifo(string path)
+    {
+        using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path]);
+        mkfifo.WaitForExit();
+    }
+
     private string CopyContent()
     {
         var folder = _data.File("content");

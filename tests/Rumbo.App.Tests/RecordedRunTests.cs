@@ -21,7 +21,7 @@ public sealed class RecordedRunTests : IDisposable
         var result = AppProcess.Run(TIME_OUT, "--headless", "--replay", path);
 
         Assert.True(result.ExitCode == 0, result.ToString());
-        Assert.Contains("Replay matched the recording", result.StandardOutput);
+        Assert.Single(result.StandardOutput.Split('\n'), line => line.Contains("Replay matched the recording: ", StringComparison.Ordinal));
         var state = System.Text.Json.Nodes.JsonNode.Parse(File.ReadLines(path).Last())!["end"]!["state"]!.GetValue<string>();
         Assert.Contains("\"DidTutorial\":true", state);
     }

@@ -40,6 +40,9 @@ public sealed class SettingsAppTests : IDisposable
     [InlineData("file", "{ \"Ads\": { \"FillRate\": 3 } }", "The setting Ads:FillRate from the settings file {file}: must be from 0 to 1, found 3")]
     [InlineData("flag", "Feedback:Password=" + PASSWORD, "The setting Feedback:Password from the flag --set: a secret is not taken from the command line")]
     [InlineData("file", "[1, 2", "The settings file {file}: not a valid JSON object")]
+    [InlineData("pipe", "", "The settings file {file}: the file is not a regular file (a device, a pipe or a socket)")]
+    [InlineData("/dev/urandom", "", "The settings file {file}: the file is not a regular file (a device, a pipe or a socket)")]
+    [InlineData("folder", "", "The settings file {file}: the file is a directory, not a file")]
     public void A_bad_setting_stops_the_start_with_one_line_and_exit_code_1(string where, string given, string message)
     {
         var environment = new Dictionary<string, string?>();
@@ -52,6 +55,21 @@ public sealed class SettingsAppTests : IDisposable
                 break;
             case "variable":
                 environment[given[..given.IndexOf('=')]] = given[(given.IndexOf('=') + 1)..];
+                break;
+            case "pipe":
+                Directory.CreateDirectory(Path.GetDirectoryName(UserFile)!);
+                using (var mkfifo = Process.Start("mkfifo", [UserFile]))
+                {
+                    mkfifo.WaitForExit();
+                }
+
+                break;
+            case "folder":
+                Directory.CreateDirectory(UserFile);
+                break;
+            case "/dev/urandom":
+                Directory.CreateDirectory(Path.GetDirectoryName(UserFile)!);
+                File.CreateSymbolicLink(UserFile, where);
                 break;
             default:
                 args.AddRange(["--set", given]);
@@ -94,6 +112,29 @@ public sealed class SettingsAppTests : IDisposable
         Assert.Matches(@"Analytics:GameId +\= rumbo  \(the build's data .*services\.json\)", result.StandardOutput);
         Assert.Matches(@"Feedback:Password +\= \(unset\)  \(the game's default\)", result.StandardOutput);
         Assert.False(Directory.Exists(_data.Path) && File.Exists(LogFile), "printing the settings starts no game");
+    }
+
+    [Fact]
+    public void Variables_of_other_programs_and_bare_sections_are_ignored_and_never_echoed()
+    {
+        var environment = new Dictionary<string, string?> { ["RUMBO_GAME"] = "x", ["RUMBO_ads"] = "1", ["RUMBO_Feedback"] = PASSWORD };
+
+        var run = RunHeadless(environment);
+
+        Assert.True(run.ExitCode == ExitCodes.OK, run.ToString());
+        Assert.DoesNotContain("   at ", run.StandardError);
+        Assert.DoesNotContain(PASSWORD, File.ReadAllText(LogFile) + run.StandardOutput + run.StandardError);
+    }
+
+    [Fact]
+    public void Print_settings_hides_the_user_name_and_password_of_an_address()
+    {
+        var result = Run(new Dictionary<string, string?> { ["RUMBO_Analytics__EventsUrl"] = $"http://maker:{PASSWORD}@127.0.0.1:9/hp/events" }, "--print-settings");
+
+        Assert.True(result.ExitCode == ExitCodes.OK, result.ToString());
+        Assert.Matches(@"Analytics:EventsUrl +\= http://\*\*\*@127\.0\.0\.1:9/hp/events  \(the variable RUMBO_Analytics__EventsUrl\)", result.StandardOutput);
+        Assert.DoesNotContain(PASSWORD, result.StandardOutput + result.StandardError);
+        Assert.DoesNotContain("maker", result.StandardOutput);
     }
 
     [Fact]

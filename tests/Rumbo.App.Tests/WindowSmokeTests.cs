@@ -21,6 +21,10 @@ public sealed class WindowSmokeTests : IDisposable
         var image = PngImage.Load(shot);
         Assert.Equal((540, 960), (image.Width, image.Height));
         Assert.True(image.CountColours() > 1, "the screenshot is one flat colour");
+
+        // Without a sound device the sound library's search is one line of ours, not ALSA's printout of each refusal.
+        Assert.DoesNotContain("ALSA lib", result.StandardError, StringComparison.Ordinal);
+        Assert.True(result.StandardError.Split('\n').Count(l => l.Contains("No sound device", StringComparison.Ordinal)) <= 1, result.StandardError);
     }
 
     [XdotoolFact]

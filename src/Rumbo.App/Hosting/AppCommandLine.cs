@@ -84,6 +84,15 @@ public sealed class AppCommandLine
         Description = "With --replay: replay a recording made with another version or other content.",
     };
 
+    private readonly Option<bool> _overwriteRecord = new("--overwrite-record")
+    {
+        Description = "With --record: replace the file if it already exists (never one of the data folder's own files).",
+    };
+
+    // An argument starting with '@' would otherwise be read as a file of further arguments: a folder named
+    // "@saves" given to --data-dir, or a pipe, would be opened and read instead of taken as the path it is.
+    private static readonly ParserConfiguration PARSER = new() { ResponseFileTokenReplacer = null };
+
     public AppCommandLine()
     {
         _frames.CustomParser = static result =>
@@ -131,6 +140,7 @@ public sealed class AppCommandLine
             _record,
             _replay,
             _force,
+            _overwriteRecord,
         };
         Command.Validators.Add(result =>
         {
@@ -153,12 +163,17 @@ public sealed class AppCommandLine
             {
                 result.AddError("--force needs --replay.");
             }
+
+            if (result.GetResult(_overwriteRecord) != null && result.GetResult(_record) == null)
+            {
+                result.AddError("--overwrite-record needs --record.");
+            }
         });
     }
 
     public RootCommand Command { get; }
 
-    public ParseResult Parse(IReadOnlyList<string> args) => Command.Parse(args);
+    public ParseResult Parse(IReadOnlyList<string> args) => Command.Parse(args, PARSER);
 
     /// <summary>The options of a parse without errors, with the defaults filled in.</summary>
     public AppOptions Read(ParseResult result) => new()
@@ -176,6 +191,7 @@ public sealed class AppCommandLine
         RecordPath = FullPath(result.GetValue(_record)),
         ReplayPath = FullPath(result.GetValue(_replay)),
         Force = result.GetValue(_force),
+        OverwriteRecord = result.GetValue(_overwriteRecord),
         DataDirectoryGiven = result.GetValue(_dataDir) != null,
     };
 

@@ -34,6 +34,9 @@ public sealed record AppOptions
     /// <summary>Where the run is recorded, frame by frame, if anywhere.</summary>
     public string? RecordPath { get; init; }
 
+    /// <summary>Whether --record may replace a file that already stands at <see cref="RecordPath"/>.</summary>
+    public bool OverwriteRecord { get; init; }
+
     /// <summary>A recording to play again instead of playing live.</summary>
     public string? ReplayPath { get; init; }
 

@@ -159,7 +159,7 @@ public static class GameApp
             Shutdown(host);
             var outcome = new RunOutcome(RunRecording.StoredGameState(host), world);
             recorder?.End(outcome);
-            if (replay != null && !replay.Verdict(host, outcome, Console.Out))
+            if (replay != null && !replay.Verdict(host, outcome))
             {
                 return ExitCodes.START_FAILED;
             }
@@ -224,6 +224,12 @@ public static class GameApp
 
     private static RunRecorder? StartRecording(GameHost host, AppOptions options, EffectiveSettings settings)
     {
+        if (!RecordTarget.IsAllowed(options.RecordPath!, options.DataDirectory, options.OverwriteRecord, out var problem))
+        {
+            EngineLog.Error($"The run cannot be recorded to {options.RecordPath}: {problem}.");
+            return null;
+        }
+
         try
         {
             var recorder = RunRecording.Begin(host, options.RecordPath!, options.ContentDirectory, options.Headless, settings.OverriddenTexts());

@@ -40,7 +40,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         var ownsDevice = false;
         if (!IsAudioDeviceReady())
         {
-            InitAudioDevice();
+            AlsaErrors.Quietly(InitAudioDevice);
             ownsDevice = IsAudioDeviceReady();
         }
 

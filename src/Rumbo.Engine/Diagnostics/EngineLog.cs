@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Rumbo.Engine.Files;
 
 namespace Rumbo.Engine.Diagnostics;
 
@@ -75,7 +76,7 @@ public static class EngineLog
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-                _file = OpenStream(path);
+                _file = OpenRegular(path);
                 FilePath = path;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -146,7 +147,7 @@ public static class EngineLog
         _file = null;
         try
         {
-            _file = OpenStream(FilePath!);
+            _file = OpenRegular(FilePath!);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -155,10 +156,53 @@ public static class EngineLog
         }
     }
 
+    // Opening a pipe to append waits for a reader for ever, and a device could swallow or refuse the lines: the
+    // log is written only into a regular file (or a new one), and anything else is treated as a file that fails.
+    private static FileStream OpenRegular(string path)
+    {
+        var kind = BoundedFile.KindOf(path);
+        if (kind is FileKind.Directory or FileKind.Special)
+        {
+            throw new IOException(kind == FileKind.Directory ? "it is a directory, not a file" : "it is not a regular file (a device, a pipe or a socket)");
+        }
+
+        return OpenStream(path);
+    }
+
+    /// <summary>
+    /// A message as lines of the file, each with its time stamp. The lines after a message's first are marked
+    /// "| " after the stamp, and control characters are written as \u escapes, so that text from outside (a
+    /// player's message, a server's answer) can neither leave a line without its stamp nor pass for a line of
+    /// its own.
+    /// </summary>
     private static byte[] Line(LogLevel level, string message)
     {
         var stamp = UtcNow().ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
-        return UTF8.GetBytes(stamp + " " + Prefix(level) + message + Environment.NewLine);
+        var text = new StringBuilder(stamp.Length + message.Length + 16);
+        text.Append(stamp).Append(' ').Append(Prefix(level));
+        for (var i = 0; i < message.Length; i++)
+        {
+            var c = message[i];
+            if (c is '\r' or '\n')
+            {
+                if (c == '\r' && i + 1 < message.Length && message[i + 1] == '\n')
+                {
+                    i++;
+                }
+
+                text.Append(Environment.NewLine).Append(stamp).Append(' ').Append(Prefix(level)).Append("| ");
+            }
+            else if (char.IsControl(c) && c != '\t')
+            {
+                text.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+            }
+            else
+            {
+                text.Append(c);
+            }
+        }
+
+        return UTF8.GetBytes(text.Append(Environment.NewLine).ToString());
     }
 
     // A closed or broken console (a pipe whose reader went away) must not stop the game either.

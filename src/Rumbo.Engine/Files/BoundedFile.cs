@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
+using System.Text;
 
 namespace Rumbo.Engine.Files;
 
@@ -125,6 +126,46 @@ public static class BoundedFile
             problem = "cannot be read (" + e.Message + ")";
             return null;
         }
+    }
+
+    /// <summary>
+    /// Decodes UTF-8 strictly, without an editor's byte-order mark. Invalid bytes are a fault, not a silent U+FFFD:
+    /// two different ids (or passwords) must never read as one. The fault names the byte's offset and line.
+    /// </summary>
+    public static bool TryDecodeUtf8(byte[] bytes, out string text, out string problem)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        try
+        {
+            var start = bytes.AsSpan().StartsWith(UTF8_MARK) ? UTF8_MARK.Length : 0;
+            text = STRICT_UTF8.GetString(bytes, start, bytes.Length - start);
+            problem = "";
+            return true;
+        }
+        catch (DecoderFallbackException e)
+        {
+            text = "";
+            problem = "is not valid UTF-8 (a bad byte at offset " + (e.Index < 0 ? "?" : LineOf(bytes, e.Index)) + ")";
+            return false;
+        }
+    }
+
+    private static readonly UTF8Encoding STRICT_UTF8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    private static ReadOnlySpan<byte> UTF8_MARK => [0xEF, 0xBB, 0xBF];
+
+    private static string LineOf(byte[] bytes, int offset)
+    {
+        var line = 1;
+        for (var i = 0; i < offset && i < bytes.Length; i++)
+        {
+            if (bytes[i] == (byte)'\n')
+            {
+                line++;
+            }
+        }
+
+        return offset.ToString(CultureInfo.InvariantCulture) + ", line " + line.ToString(CultureInfo.InvariantCulture);
     }
 
 #pragma warning disable SYSLIB1054 // LibraryImport would need unsafe code enabled for the whole engine.

@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using Rumbo.Engine.Files;
 using Rumbo.Engine.Input;
 using Rumbo.Engine.Persistence;
 
@@ -8,63 +9,87 @@ namespace Rumbo.Recording;
 /// <summary>Reads a recording back, strictly: anything damaged ends in one <see cref="RecordingException"/> line naming the file and the line.</summary>
 public static class RecordingReader
 {
-    // Far above any real recording (a frame line is about 30 bytes; an hour at 60 frames a second is about 7 MB).
-    private const long MAX_BYTES = 1L << 30;
+    /// <summary>
+    /// 256 MiB: far above any real recording (a frame line is about 30 bytes; an hour at 60 frames a second is
+    /// about 7 MB), and low enough that the frames of a file at the limit fit in memory.
+    /// </summary>
+    public const long MAX_BYTES = 256L << 20;
 
+    // The header holds the starting save, which the store keeps under 16 MiB; escaped as JSON text it may grow.
+    private const int MAX_LINE_BYTES = 64 << 20;
+
+    /// <summary>The furthest a run's clock may reach: a year of play. Beyond it a device date stops being a date.</summary>
+    public const double MAX_CLOCK_SECONDS = 366 * 24 * 3600.0;
+
+    // A run starts at a real date: the device clock follows on from it, and offline earnings count from it.
+    private static readonly DateTime EARLIEST_START = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+    private static readonly DateTime LATEST_START = new(2200, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+
+    private static readonly UTF8Encoding STRICT_UTF8 = new(false, throwOnInvalidBytes: true);
+
+    /// <summary>
+    /// Reads the recording at <paramref name="path"/> line by line. Only a regular file of at most
+    /// <see cref="MAX_BYTES"/> is opened, so a pipe, an endless device or a huge file is refused at once.
+    /// </summary>
     public static RecordedRun Read(string path)
     {
         var name = Path.GetFileName(path);
-        string text;
+        switch (BoundedFile.KindOf(path))
+        {
+            case FileKind.Missing:
+                throw new RecordingException($"The recording {path} does not exist.");
+            case FileKind.Directory:
+                throw new RecordingException($"The recording {path} is a directory, not a file.");
+            case FileKind.Special:
+                throw new RecordingException($"The recording {path} is not a regular file (a device, a pipe or a socket).");
+        }
+
         try
         {
-            var info = new FileInfo(path);
-            if (Directory.Exists(path))
-            {
-                throw new RecordingException($"The recording {path} is a directory, not a file.");
-            }
-
-            if (!info.Exists)
-            {
-                throw new RecordingException($"The recording {path} does not exist.");
-            }
-
-            if (info.Length > MAX_BYTES)
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 1);
+            if (stream.Length > MAX_BYTES)
             {
                 throw new RecordingException($"The recording {path} is larger than {MAX_BYTES >> 20} MB.");
             }
 
-            text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(File.ReadAllBytes(path));
+            return Read(name, path, new LineSource(stream));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DecoderFallbackException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new RecordingException($"The recording {path} could not be read: {e.Message}");
         }
+    }
 
-        if (text.Length == 0)
+    private static RecordedRun Read(string name, string path, LineSource lines)
+    {
+        if (!lines.Next(name, path, out var first, out var ended))
         {
             throw new RecordingException($"The recording {path} is empty.");
         }
 
-        var lines = text.Split('\n');
-        var complete = text.EndsWith('\n');
-        var count = complete ? lines.Length - 1 : lines.Length;
-        if (!complete)
+        if (!ended)
         {
-            throw new RecordingException($"The recording {name} is cut short: line {count} ends without its end of line.");
+            throw new RecordingException($"The recording {name} is cut short: line 1 ends without its end of line.");
         }
 
-        var header = ReadHeader(name, lines[0]);
-        var frames = new List<RecordedFrame>(count);
+        var header = ReadHeader(name, first);
+        var frames = new List<RecordedFrame>();
         RecordedEnd? end = null;
-        for (var i = 1; i < count; i++)
+        var lineNumber = 1;
+        while (lines.Next(name, path, out var line, out ended))
         {
-            var lineNumber = i + 1;
+            lineNumber++;
+            if (!ended)
+            {
+                throw new RecordingException($"The recording {name} is cut short: line {lineNumber} ends without its end of line.");
+            }
+
             if (end != null)
             {
                 throw new RecordingException($"The recording {name} goes on after its final state, at line {lineNumber}.");
             }
 
-            using var document = Parse(name, lineNumber, lines[i]);
+            using var document = Parse(name, lineNumber, line);
             var root = document.RootElement;
             if (root.TryGetProperty("end", out var endElement))
             {
@@ -79,6 +104,11 @@ public static class RecordingReader
                 throw new RecordingException($"The recording {name} is damaged at line {lineNumber}: frame {frame.Frame} where frame {expected} belongs.");
             }
 
+            if (frames.Count > 0 && frame.Clock < frames[^1].Clock)
+            {
+                throw Damaged(name, lineNumber, "the clock goes back");
+            }
+
             frames.Add(frame);
         }
 
@@ -88,6 +118,75 @@ public static class RecordingReader
         }
 
         return new RecordedRun(header, frames, end);
+    }
+
+    /// <summary>
+    /// The file's lines as text, each checked as UTF-8 and bounded in length, so that no line (and no file
+    /// that grows while it is read) can take more memory than the limits allow.
+    /// </summary>
+    private sealed class LineSource(Stream stream)
+    {
+        private readonly byte[] _buffer = new byte[1 << 16];
+        private readonly MemoryStream _line = new();
+        private int _at;
+        private int _count;
+        private long _total;
+
+        /// <summary>The next line without its end; false at the end of the file. <paramref name="ended"/> says whether a '\n' closed it.</summary>
+        public bool Next(string name, string path, out string line, out bool ended)
+        {
+            _line.SetLength(0);
+            while (true)
+            {
+                if (_at == _count)
+                {
+                    _count = stream.Read(_buffer, 0, _buffer.Length);
+                    _at = 0;
+                    if (_count == 0)
+                    {
+                        ended = false;
+                        line = Decode(name);
+                        return _line.Length > 0;
+                    }
+
+                    _total += _count;
+                    if (_total > MAX_BYTES)
+                    {
+                        throw new RecordingException($"The recording {path} is larger than {MAX_BYTES >> 20} MB.");
+                    }
+                }
+
+                var newline = System.Array.IndexOf(_buffer, (byte)'\n', _at, _count - _at);
+                var take = (newline < 0 ? _count : newline) - _at;
+                if (_line.Length + take > MAX_LINE_BYTES)
+                {
+                    throw new RecordingException($"The recording {name} is damaged: a line is longer than {MAX_LINE_BYTES >> 20} MB.");
+                }
+
+                _line.Write(_buffer, _at, take);
+                if (newline >= 0)
+                {
+                    _at = newline + 1;
+                    ended = true;
+                    line = Decode(name);
+                    return true;
+                }
+
+                _at = _count;
+            }
+        }
+
+        private string Decode(string name)
+        {
+            try
+            {
+                return STRICT_UTF8.GetString(_line.GetBuffer(), 0, (int)_line.Length);
+            }
+            catch (DecoderFallbackException)
+            {
+                throw new RecordingException($"The recording {name} is damaged: it is not valid UTF-8.");
+            }
+        }
     }
 
     private static RecordingHeader ReadHeader(string name, string line)
@@ -133,9 +232,9 @@ public static class RecordingReader
         }
 
         var ticks = Long(name, 1, root, "startUtcTicks");
-        if (ticks < DateTime.MinValue.Ticks || ticks > DateTime.MaxValue.Ticks)
+        if (ticks < EARLIEST_START.Ticks || ticks > LATEST_START.Ticks)
         {
-            throw Damaged(name, 1, "its start time is out of range");
+            throw Damaged(name, 1, "its start time is not a date from 1970 to 2200");
         }
 
         var width = Int(name, 1, root, "width");
@@ -163,9 +262,9 @@ public static class RecordingReader
     {
         var frame = Long(name, line, root, "f");
         var clock = Double(name, line, root, "t");
-        if (!double.IsFinite(clock) || clock < 0)
+        if (!double.IsFinite(clock) || clock < 0 || clock > MAX_CLOCK_SECONDS)
         {
-            throw Damaged(name, line, "the clock reading is not a finite time");
+            throw Damaged(name, line, "the clock reading is not a time from 0 to a year");
         }
 
         if (!root.TryGetProperty("e", out var events))

@@ -14,12 +14,15 @@ public sealed class ReplaySession : IDisposable
 {
     private readonly bool _ownsDirectory;
     private int _next;
+    private int _errors;
+    private string? _firstError;
 
     private ReplaySession(RecordedRun run, string directory, bool ownsDirectory)
     {
         Run = run;
         DataDirectory = directory;
         _ownsDirectory = ownsDirectory;
+        EngineLog.Logged += CountError;
     }
 
     public RecordedRun Run { get; }
@@ -161,13 +164,17 @@ public sealed class ReplaySession : IDisposable
         }
     }
 
-    /// <summary>Compares how the replay ended with how the recording did, says so plainly, and answers whether they match.</summary>
-    public bool Verdict(GameHost host, RunOutcome outcome, TextWriter output)
+    /// <summary>
+    /// Compares how the replay ended with how the recording did, says so in one log line, and answers whether they
+    /// match. A replay that logged an error is no clean match even when it ends in the same state: the recording
+    /// keeps no errors, so the same end may hide a fault that the run swallowed.
+    /// </summary>
+    public bool Verdict(GameHost host, RunOutcome outcome)
     {
         var frames = host.Time.FrameCount;
         if (Run.End == null)
         {
-            output.WriteLine($"Replayed {frames} frames. The recording has no final state (its run did not end cleanly), so there is nothing to compare with.");
+            EngineLog.Warning($"Replayed {frames} frames. The recording has no final state (its run did not end cleanly), so there is nothing to compare with.");
             return false;
         }
 
@@ -187,21 +194,35 @@ public sealed class ReplaySession : IDisposable
             differences.Add("the stored game state differs");
         }
 
+        var errors = Volatile.Read(ref _errors);
+        if (errors > 0)
+        {
+            differences.Add($"the replay logged {errors} error{(errors == 1 ? "" : "s")} (the first: {_firstError})");
+        }
+
         if (differences.Count == 0)
         {
-            output.WriteLine($"Replay matched the recording: {frames} frames, the same stored game state and the same world.");
-            EngineLog.Info($"Replay matched the recording: {frames} frames.");
+            EngineLog.Info($"Replay matched the recording: {frames} frames, the same stored game state and the same world.");
             return true;
         }
 
-        var verdict = $"Replay did NOT match the recording: {string.Join("; ", differences)}.";
-        output.WriteLine(verdict);
-        EngineLog.Warning(verdict);
+        EngineLog.Warning($"Replay did NOT match the recording: {string.Join("; ", differences)}.");
         return false;
+    }
+
+    // Errors come from any thread (a send task, the advert network's worker); the first one is kept to name.
+    private void CountError(LogEntry entry)
+    {
+        if (entry.Level == LogLevel.Error && Interlocked.Increment(ref _errors) == 1)
+        {
+            var message = entry.Message.ReplaceLineEndings(" ");
+            _firstError = message.Length <= 160 ? message : message[..157] + "...";
+        }
     }
 
     public void Dispose()
     {
+        EngineLog.Logged -= CountError;
         RunDevice.Release();
         if (!_ownsDirectory)
         {

@@ -5,6 +5,7 @@ using Rumbo.Engine.Scenes;
 using Rumbo.Engine.UI;
 using Rumbo.Panels;
 using Rumbo.Panels.Kit;
+using Rumbo.Services.Configuration.Settings;
 using Rumbo.Services.Shell;
 
 namespace Rumbo.Scenes;
@@ -61,7 +62,7 @@ public static partial class SharedSceneBuilder
             }
             else if (!UrlOpener.IsAllowed(url, out var reason))
             {
-                EngineLog.Warning($"The link {name} '{url}' will not be opened: {reason}.");
+                EngineLog.Warning($"The link {name} '{UrlCredentials.Hide(url!)}' will not be opened: {reason}.");
             }
         }
     }

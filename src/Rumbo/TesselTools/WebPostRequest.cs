@@ -1,4 +1,6 @@
 using System.Net.Http.Headers;
+using Rumbo.Engine.Diagnostics;
+using Rumbo.Services.Configuration.Settings;
 
 namespace Rumbo.TesselTools;
 
@@ -10,8 +12,13 @@ namespace Rumbo.TesselTools;
 public sealed class WebPostRequest : IWebRequest, IDisposable
 {
     // One client for the process. Its own time-out is off: the caller's wait, on game time, decides when an
-    // attempt has taken too long.
-    private static readonly HttpClient CLIENT = new() { Timeout = Timeout.InfiniteTimeSpan };
+    // attempt has taken too long. It follows no redirect: the address was checked at start (https, or plain
+    // http on this machine), and a hop would take the events wherever the server says, to another host in
+    // clear or to another scheme. A collector that moves is a change of its setting.
+    private static readonly HttpClient CLIENT = new(new SocketsHttpHandler { AllowAutoRedirect = false }) { Timeout = Timeout.InfiniteTimeSpan };
+
+    // The collectors whose redirect has been told, each once a run.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, bool> REDIRECTS_TOLD = new(StringComparer.Ordinal);
 
     // Requests started on the main thread and not yet seen finished, for the wait at quit.
     private static readonly List<Task> PENDING = new();
@@ -76,6 +83,18 @@ public sealed class WebPostRequest : IWebRequest, IDisposable
         }
     }
 
+    // Said once per collector: one that redirects does so for every event, and each send logs its own failure.
+    private static void TellRedirectOnce(string url, int status, Uri? location)
+    {
+        if (!REDIRECTS_TOLD.TryAdd(url, true))
+        {
+            return;
+        }
+
+        var to = location == null ? "nowhere" : UrlCredentials.Hide(location.OriginalString);
+        EngineLog.Warning($"The collector at {UrlCredentials.Hide(url)} answered {status}, a redirect to {to}; redirects are not followed, so its events are not delivered. Set its new address in Analytics:EventsUrl.");
+    }
+
     private static void PrunePending() => PENDING.RemoveAll(static t => t.IsCompleted);
 
     private static async Task<string?> ExchangeAsync(string url, byte[] body, string contentType, CancellationToken cancel)
@@ -87,6 +106,12 @@ public sealed class WebPostRequest : IWebRequest, IDisposable
             using var message = new HttpRequestMessage(HttpMethod.Post, url) { Content = content };
             using var response = await CLIENT.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
             var status = (int)response.StatusCode;
+            if (status is >= 300 and < 400)
+            {
+                TellRedirectOnce(url, status, response.Headers.Location);
+                return $"HTTP {status} {response.ReasonPhrase} (a redirect, not followed)".Replace("  ", " ", StringComparison.Ordinal);
+            }
+
             return status >= 400 ? $"HTTP {status} {response.ReasonPhrase}".TrimEnd() : null;
         }
         catch (OperationCanceledException) when (cancel.IsCancellationRequested)

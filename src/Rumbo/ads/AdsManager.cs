@@ -31,6 +31,9 @@ public class AdsManager : Component, IKeshListener
 #pragma warning restore IDE1006
 
     private Action<bool>? _callback;
+
+    // Runs of the same load failure, by placement and reason; small (a few placements, a few reasons).
+    private readonly Dictionary<string, int> _loadFailures = new(StringComparer.Ordinal);
     private float _lastRVShowTime;
 
     /// <summary>An interstitial opened.</summary>
@@ -104,6 +107,7 @@ public class AdsManager : Component, IKeshListener
 
     public void OnLoaded(string placementName, AdType adType, string loadedProviderName)
     {
+        ForgetLoadFailures(placementName);
         Debug("AdsManager: OnLoaded " + placementName + " " + loadedProviderName);
 
         // The name decides, whatever type the report gives: an interstitial's load never carries a rewarded name.
@@ -157,8 +161,51 @@ public class AdsManager : Component, IKeshListener
 
     public void OnClosed(string placementName, AdType adType) => Debug("AdsManager: OnClosed");
 
-    public void OnFailedToLoad(string placementName, AdType adType, string error) =>
-        EngineLog.Error("AdsManager: Failed to load placemnt " + placementName + " reason: " + error);
+    /// <summary>
+    /// A load that found no advert. The first of a run of the same failure is logged; its repeats are counted and
+    /// said at 10, 100, 1000... so a network that never fills costs a few lines, not one per attempt. A load that
+    /// succeeds ends the run. A warning, not an error: finding no advert is a network's everyday answer, not a
+    /// fault of the game.
+    /// </summary>
+    public void OnFailedToLoad(string placementName, AdType adType, string error)
+    {
+        var key = placementName + "\n" + error;
+        _loadFailures.TryGetValue(key, out var count);
+        _loadFailures[key] = ++count;
+        if (count == 1)
+        {
+            EngineLog.Warning("AdsManager: Failed to load placemnt " + placementName + " reason: " + error);
+        }
+        else if (IsPowerOfTen(count))
+        {
+            EngineLog.Warning("AdsManager: Failed to load placemnt " + placementName + " reason: " + error + " (" + count + " times in a row)");
+        }
+    }
+
+    private void ForgetLoadFailures(string placementName)
+    {
+        if (_loadFailures.Count == 0)
+        {
+            return;
+        }
+
+        foreach (var key in _loadFailures.Keys.ToList())
+        {
+            if (key.StartsWith(placementName + "\n", StringComparison.Ordinal))
+            {
+                _loadFailures.Remove(key);
+            }
+        }
+    }
+
+    private static bool IsPowerOfTen(int count)
+    {
+        for (; count >= 10 && count % 10 == 0; count /= 10)
+        {
+        }
+
+        return count == 1;
+    }
 
     public void OnFailedToShow(string placementName, AdType adType, string error) =>
         EngineLog.Error("AdsManager: Failed to showplacemnt " + placementName + " reason: " + error);

@@ -41,6 +41,56 @@ public sealed partial class EngineLogFileTests : IDisposable
     }
 
     [Fact]
+    public void A_message_of_several_lines_keeps_its_stamp_on_each_and_cannot_forge_a_line_of_its_own()
+    {
+        EngineLog.UtcNow = static () => new DateTime(2026, 3, 4, 5, 6, 7, 89, DateTimeKind.Utc);
+        EngineLog.OpenFile(LogPath);
+
+        EngineLog.Error("Mail failed:\nsecond\r\n2026-01-01T00:00:00.000Z Rumbo 9 run begins; forged\u001b]0;title\u0007\tend");
+        EngineLog.CloseFile();
+
+        Assert.Equal(
+            [
+                "2026-03-04T05:06:07.089Z error: Mail failed:",
+                "2026-03-04T05:06:07.089Z error: | second",
+                "2026-03-04T05:06:07.089Z error: | 2026-01-01T00:00:00.000Z Rumbo 9 run begins; forged\\u001b]0;title\\u0007\tend",
+            ],
+            File.ReadAllLines(LogPath));
+    }
+
+    [Theory]
+    [InlineData("pipe")]
+    [InlineData("directory")]
+    [InlineData("/dev/full")]
+    public async Task A_log_path_that_is_no_regular_file_is_not_opened_and_the_lines_go_to_the_console(string kind)
+    {
+        switch (kind)
+        {
+            case "pipe":
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [LogPath]))
+                {
+                    mkfifo.WaitForExit();
+                }
+
+                break;
+            case "directory":
+                Directory.CreateDirectory(LogPath);
+                break;
+            default:
+                File.CreateSymbolicLink(LogPath, kind);
+                break;
+        }
+
+        // Opening a pipe to append would wait for a reader for ever.
+        var opened = Task.Run(() => EngineLog.OpenFile(LogPath));
+        Assert.Same(opened, await Task.WhenAny(opened, Task.Delay(TimeSpan.FromSeconds(5))));
+        EngineLog.Info("still logged");
+
+        Assert.Null(EngineLog.FilePath);
+        Assert.Equal("still logged", Assert.Single(_capture.Entries).Message);
+    }
+
+    [Fact]
     public void The_real_clock_gives_a_stamp_of_the_same_form()
     {
         EngineLog.OpenFile(LogPath);

@@ -221,15 +221,36 @@ public sealed class AdsManagerTests : HostScope
     }
 
     [Fact]
+    public void A_network_that_never_fills_says_so_once_and_then_counts_the_repeats_until_a_load_succeeds()
+    {
+        for (var i = 0; i < 900; i++)
+        {
+            _ads.OnFailedToLoad("Default Rewarded", AdType.REWARDED_VIDEO, "No fill");
+            _ads.OnFailedToLoad("Default Interstitial", AdType.INTERSTITIAL, "No fill");
+        }
+
+        const string REWARDED = "AdsManager: Failed to load placemnt Default Rewarded reason: No fill";
+        const string INTERSTITIAL = "AdsManager: Failed to load placemnt Default Interstitial reason: No fill";
+        Assert.Equal(
+            [REWARDED, INTERSTITIAL, REWARDED + " (10 times in a row)", INTERSTITIAL + " (10 times in a row)", REWARDED + " (100 times in a row)", INTERSTITIAL + " (100 times in a row)"],
+            Warnings);
+
+        Logs.Clear();
+        _ads.OnLoaded("Default Rewarded", AdType.REWARDED_VIDEO, "Net");
+        _ads.OnFailedToLoad("Default Rewarded", AdType.REWARDED_VIDEO, "No fill");
+        _ads.OnFailedToLoad("Default Interstitial", AdType.INTERSTITIAL, "No fill");
+        Assert.Equal([REWARDED], Warnings);
+    }
+
+    [Fact]
     public void Failures_and_skips_are_logged_always_and_the_debug_lines_only_when_asked_as_written()
     {
         _ads.OnFailedToLoad("Default Rewarded", AdType.REWARDED_VIDEO, "No fill");
         _ads.OnFailedToShow("BoostXP", AdType.REWARDED_VIDEO, "gone");
         _ads.OnRewardedVideoClosed("BoostXP");
         _ads.OnLoaded("BoostXP", AdType.REWARDED_VIDEO, "Net");
-        Assert.Equal(
-            ["AdsManager: Failed to load placemnt Default Rewarded reason: No fill", "AdsManager: Failed to showplacemnt BoostXP reason: gone"],
-            Errors);
+        Assert.Equal(["AdsManager: Failed to showplacemnt BoostXP reason: gone"], Errors);
+        Assert.Equal(["AdsManager: Failed to load placemnt Default Rewarded reason: No fill"], Warnings);
         Assert.Contains("AdsManager: Rewarded Video skipped: BoostXP", Infos);
         Assert.DoesNotContain(Infos, l => l.StartsWith("AdsManager: OnLoaded", StringComparison.Ordinal));
 

@@ -78,6 +78,30 @@ public sealed class AnalyticsSenderTests : AnalyticsScope
         }
     }
 
+    [Theory]
+    [InlineData("another loopback collector")]
+    [InlineData("http://user:pa55@192.0.2.1/hp/events")]
+    [InlineData("ftp://192.0.2.1/events")]
+    public void A_redirect_is_not_followed_and_said_once(string target)
+    {
+        using var elsewhere = new LoopbackHttpServer();
+        using var server = new LoopbackHttpServer(LoopbackHttpServer.ServerAnswer.Redirect)
+        {
+            RedirectTo = target == "another loopback collector" ? elsewhere.Url : target,
+        };
+
+        var sender = StartSender(server.Url);
+        AnalyticsManager.SendLevelUpEvent(2);
+        Assert.True(PumpUntil(() => server.Requests.Count >= 2 && sender.PendingSends == 0));
+        PumpUntil(() => false, 0.3);
+
+        Assert.Empty(elsewhere.Requests);
+        var told = Assert.Single(Warnings, w => w.Contains("redirect", StringComparison.Ordinal));
+        Assert.Contains($"The collector at {server.Url} answered 307, a redirect to ", told);
+        Assert.DoesNotContain("pa55", told);
+        Assert.All(Errors, e => Assert.EndsWith("with error HTTP 307 Temporary Redirect (a redirect, not followed)", e));
+    }
+
     [Fact]
     public void Debug_mode_posts_to_the_qa_collector_only()
     {
@@ -117,7 +141,7 @@ public sealed class AnalyticsSenderTests : AnalyticsScope
         Assert.Null(AnalyticsEventSender.CheckedUrl("https://maker:hunter2@collector.example.com/hp/events", "Analytics:EventsUrl"));
 
         var error = Assert.Single(Errors);
-        Assert.Contains("https://collector.example.com/hp/events: it carries a user name or password", error);
+        Assert.Contains("https://***@collector.example.com/hp/events: it carries a user name or password", error);
         Assert.DoesNotContain("hunter2", error);
     }
 

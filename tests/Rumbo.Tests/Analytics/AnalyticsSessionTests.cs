@@ -27,6 +27,10 @@ public sealed class AnalyticsSessionTests : AnalyticsScope
         Assert.Equal("", (string)properties["IDFA"]!);
         Assert.Equal(JTokenType.Null, properties["AppsflyerID"]!.Type);
         Assert.Equal(1, Host.Preferences.GetInt("SessionNumber"));
+
+        // The empty identifier is said as such, not as a line that stops after its label.
+        Assert.Single(Logs.Select(l => l.Message), l => l.EndsWith(" MY IDFA (none: this device gives no advertising identifier)", StringComparison.Ordinal));
+        Assert.DoesNotContain(Logs, l => l.Message.EndsWith("MY IDFA ", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -34,7 +34,12 @@ public sealed class LoopbackHttpServer : IDisposable
         Ok,
         Error,
         Never,
+
+        /// <summary>307 to <see cref="RedirectTo"/>.</summary>
+        Redirect,
     }
+
+    public string RedirectTo { get; set; } = "";
 
     public ServerAnswer Answer { get; set; }
 
@@ -116,6 +121,9 @@ public sealed class LoopbackHttpServer : IDisposable
                             }
 
                             return;
+                        case ServerAnswer.Redirect:
+                            await Write(stream, $"HTTP/1.1 307 Temporary Redirect\r\nLocation: {RedirectTo}\r\nContent-Length: 0\r\n\r\n");
+                            break;
                         case ServerAnswer.Error:
                             await Write(stream, "HTTP/1.1 500 Internal Server Error\r\nContent-Length: 0\r\n\r\n");
                             break;

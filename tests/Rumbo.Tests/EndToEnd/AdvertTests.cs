@@ -176,7 +176,7 @@ public sealed class AdvertTests : IDisposable
     public void With_no_fill_every_requester_tells_the_player_there_are_no_videos()
     {
         Start(FILLED with { FillRate = 0.0 });
-        Assert.True(RunUntil(() => _game.Errors.Count(e => e.StartsWith("AdsManager: Failed to load placemnt Default Rewarded reason: ", StringComparison.Ordinal)) >= 2));
+        Assert.True(RunUntil(() => _game.Warnings.Any(e => e.StartsWith("AdsManager: Failed to load placemnt Default Rewarded reason: ", StringComparison.Ordinal))));
         Assert.False(AdsManager.IsRVAvailable);
         var prompter = MessagePrompter.instance!;
 

@@ -38,6 +38,19 @@ public sealed class RecordReplayTests : IDisposable
     }
 
     [Fact]
+    public void A_replay_that_logs_an_error_is_no_clean_match_even_when_it_ends_the_same()
+    {
+        var path = Path.Combine(_folder, "quiet.jsonl");
+        Record(path, frames: 300, play: false);
+
+        var (matched, output) = Replay(path, during: static () => global::Rumbo.Engine.Diagnostics.EngineLog.Error("The autosave task failed:\nat line two"));
+
+        Assert.False(matched, output);
+        Assert.Contains("Replay did NOT match the recording: the replay logged 1 error (the first: The autosave task failed: at line two).", output);
+        Assert.DoesNotContain("Replay matched", output);
+    }
+
+    [Fact]
     public void A_replay_works_in_a_folder_of_its_own_and_never_over_a_save()
     {
         var path = Path.Combine(_folder, "short.jsonl");
@@ -106,9 +119,23 @@ public sealed class RecordReplayTests : IDisposable
     }
 
     // Replays as the app does headless: a fresh host on the recorded clock and seed, in the replay's own folder.
-    private static (bool Matched, string Output) Replay(string path)
+    private static (bool Matched, string Output) Replay(string path, Action? during = null)
     {
         var output = new StringWriter();
+        void Log(global::Rumbo.Engine.Diagnostics.LogEntry entry) => output.WriteLine(entry.Message);
+        global::Rumbo.Engine.Diagnostics.EngineLog.Logged += Log;
+        try
+        {
+            return Replay(path, output, during);
+        }
+        finally
+        {
+            global::Rumbo.Engine.Diagnostics.EngineLog.Logged -= Log;
+        }
+    }
+
+    private static (bool Matched, string Output) Replay(string path, StringWriter output, Action? during)
+    {
         using var replay = ReplaySession.Prepare(path, ScreenFixture.DATA_DIRECTORY, force: false, null, output);
         Assert.NotNull(replay);
         InjectSystem.Reset();
@@ -118,10 +145,11 @@ public sealed class RecordReplayTests : IDisposable
         replay.Begin(host);
         GameScenes.Install(host, new RumboSettings { ContentDirectory = ScreenFixture.DATA_DIRECTORY });
         replay.RunHeadless(host);
+        during?.Invoke();
         var world = WorldDigest.Of(host);
         host.Quit();
         host.Preferences.Save();
-        var matched = replay.Verdict(host, new RunOutcome(RunRecording.StoredGameState(host), world), output);
+        var matched = replay.Verdict(host, new RunOutcome(RunRecording.StoredGameState(host), world));
         InjectSystem.Reset();
         return (matched, output.ToString());
     }

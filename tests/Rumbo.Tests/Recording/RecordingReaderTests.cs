@@ -40,8 +40,18 @@ public sealed class RecordingReaderTests : IDisposable
     [InlineData(HEADER + "\n{\"f\":1,\"t\":0.5,\"e\":[[\"down\",1]]}\n", "a 'down' event needs two finite coordinates")]
     [InlineData(HEADER + "\n{\"f\":1,\"t\":0.5}\n{\"end\":{\"frames\":5,\"state\":\"\",\"world\":\"\"}}\n", "names 5 frames, the file holds 1")]
     [InlineData(HEADER + "\n{\"end\":{\"frames\":0,\"state\":\"\",\"world\":\"\"}}\n{\"f\":1,\"t\":0.5}\n", "goes on after its final state")]
+    [InlineData(HEADER + "\n{\"f\":1,\"t\":0.5}\n{\"f\":2,\"t\":1e15}\n", "is damaged at line 3: the clock reading is not a time from 0 to a year")]
+    [InlineData(HEADER + "\n{\"f\":1,\"t\":-1}\n", "is damaged at line 2: the clock reading is not a time from 0 to a year")]
+    [InlineData(HEADER + "\n{\"f\":1,\"t\":0.5}\n{\"f\":2,\"t\":0.4}\n", "is damaged at line 3: the clock goes back")]
+    [InlineData("start:0", "is damaged at line 1: its start time is not a date from 1970 to 2200")]
+    [InlineData("start:3155378975999999999", "is damaged at line 1: its start time is not a date from 1970 to 2200")]
     public void A_damaged_recording_is_refused_in_one_line_that_says_where(string text, string expected)
     {
+        if (text.StartsWith("start:", StringComparison.Ordinal))
+        {
+            text = HEADER.Replace("638000000000000000", text["start:".Length..], StringComparison.Ordinal) + "\n";
+        }
+
         var e = Assert.Throws<RecordingException>(() => RecordingReader.Read(Write(text)));
         Assert.Contains(expected, e.Message);
         Assert.DoesNotContain('\n', e.Message);
@@ -52,6 +62,49 @@ public sealed class RecordingReaderTests : IDisposable
     {
         Assert.Contains("does not exist", Assert.Throws<RecordingException>(() => RecordingReader.Read(Path.Combine(_folder, "none.jsonl"))).Message);
         Assert.Contains("is a directory", Assert.Throws<RecordingException>(() => RecordingReader.Read(_folder)).Message);
+    }
+
+    [Fact]
+    public void A_pipe_an_endless_device_and_a_huge_file_are_refused_at_once_without_reading_them()
+    {
+        var pipe = Path.Combine(_folder, "pipe.jsonl");
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [pipe]))
+        {
+            mkfifo.WaitForExit();
+        }
+
+        var endless = Path.Combine(_folder, "zero.jsonl");
+        File.CreateSymbolicLink(endless, "/dev/zero");
+        var huge = Path.Combine(_folder, "huge.jsonl");
+        using (var file = File.Create(huge))
+        {
+            file.SetLength(900L << 20);
+        }
+
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var memory = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Contains("is not a regular file", Assert.Throws<RecordingException>(() => RecordingReader.Read(pipe)).Message);
+        Assert.Contains("is not a regular file", Assert.Throws<RecordingException>(() => RecordingReader.Read(endless)).Message);
+        Assert.Contains("is larger than 256 MB", Assert.Throws<RecordingException>(() => RecordingReader.Read(huge)).Message);
+
+        Assert.InRange(clock.Elapsed.TotalSeconds, 0, 5);
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - memory, 0, 1 << 20);
+    }
+
+    [Fact]
+    public void A_line_without_end_is_cut_off_at_its_limit_not_read_into_memory_whole()
+    {
+        // A header that never ends: were the file read whole or by unbounded lines, this would be read entire.
+        var path = Path.Combine(_folder, "long.jsonl");
+        using (var file = File.Create(path))
+        {
+            file.Write("{\"recording\":\""u8);
+            file.Write(new byte[65 << 20]);
+        }
+
+        var memory = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Contains("a line is longer than 64 MB", Assert.Throws<RecordingException>(() => RecordingReader.Read(path)).Message);
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - memory, 0, 160L << 20);
     }
 
     private string Write(string text)

@@ -42,6 +42,10 @@ public sealed class ServicesFileTests : IDisposable
     [InlineData("Display", "FullScreen", "\"yes\"", "Display.FullScreen: expected true or false")]
     [InlineData("Attribution", "Mode", "\"mock\"", "Attribution.Mode: needs Disabled or Mock")]
     [InlineData("Rating", "RemindMe", "3", "Rating.RemindMe: unknown field")]
+    [InlineData("Feedback", "SmtpPort", "1e30", "Feedback.SmtpPort: must be from 1 to 65535, found 1E+30")]
+    [InlineData("Feedback", "SmtpPort", "100000000000000000000000000000", "Feedback.SmtpPort: must be from 1 to 65535, found 1E+29")]
+    [InlineData("Feedback", "SmtpPort", "70000", "Feedback.SmtpPort: must be from 1 to 65535, found 70000")]
+    [InlineData("Feedback", "SmtpPort", "5000000000", "Feedback.SmtpPort: must be from 1 to 65535, found 5000000000")]
     public void A_bad_field_names_the_file_and_the_field(string section, string field, string json, string fault)
     {
         var root = JObject.Parse(File.ReadAllText(FilePath));

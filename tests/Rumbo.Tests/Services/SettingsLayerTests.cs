@@ -106,6 +106,20 @@ public sealed class SettingsLayerTests : IDisposable
     }
 
     [Fact]
+    public void An_address_is_shown_without_the_user_name_and_password_written_into_it()
+    {
+        var settings = Resolve("Analytics:EventsUrl=http://maker:pa55@127.0.0.1:9/hp/events", "Links:StoreUrl=https://shop@example.com/rumbo");
+
+        var lines = string.Join("\n", settings.Lines());
+
+        Assert.Contains("http://***@127.0.0.1:9/hp/events", lines);
+        Assert.Contains("https://***@example.com/rumbo", lines);
+        Assert.DoesNotContain("pa55", lines);
+        Assert.DoesNotContain("maker", lines);
+        Assert.Equal("http://maker:pa55@127.0.0.1:9/hp/events", settings.Settings.Analytics.EventsUrl);
+    }
+
+    [Fact]
     public void Names_ignore_letter_case_later_flags_win_and_an_empty_value_unsets_a_nullable_setting()
     {
         File.WriteAllText(UserFile, "{ \"display\": { \"fullscreen\": true }, \"ADS\": { \"appkey\": \"from-file\" } }");
@@ -139,6 +153,7 @@ public sealed class SettingsLayerTests : IDisposable
     [InlineData("--set", "Attribution:Mode=1", "Attribution:Mode", "needs Disabled or Mock")]
     [InlineData("--set", "Links:StoreUrl=file:///etc/passwd", "Links:StoreUrl", "absolute http or https")]
     [InlineData("--set", "Feedback:Password=pa55", "Feedback:Password", "a secret is not taken from the command line")]
+    [InlineData("--set", "Analytics:EventsUrl=ftp://maker:pa55@127.0.0.1/e", "Analytics:EventsUrl", "found \"ftp://***@127.0.0.1/e\"")]
     [InlineData("file", "{ \"Ads\": { \"FillRate\": \"lots\" } }", "Ads:FillRate", "needs a number")]
     [InlineData("file", "{ \"Ads\": { \"FillRate\": 1.5 } }", "Ads:FillRate", "must be from 0 to 1")]
     [InlineData("file", "{ \"Adverts\": { \"FillRate\": 1 } }", "Adverts:FillRate", "unknown setting (the sections are")]
@@ -177,11 +192,63 @@ public sealed class SettingsLayerTests : IDisposable
     }
 
     [Fact]
-    public void Variables_without_a_section_are_not_settings()
+    public void Variables_without_a_section_and_key_are_not_settings_and_never_reach_the_binder()
     {
         Variable("SCREENSHOTS", "/tmp/x");
         Variable("BENCH_TRACE", "1");
 
-        Assert.Empty(Resolve().Overridden);
+        // Another program's RUMBO_GAME, a bare section in any case, even one holding a password.
+        Variable("GAME", "x");
+        Variable("ads", "1");
+        Variable("Feedback", "pa55");
+
+        var settings = Resolve();
+
+        Assert.Empty(settings.Overridden);
+        Assert.Equal(Authored.Ads, settings.Settings.Ads);
+        Assert.False(settings.Settings.Feedback.Password.HasValue);
+    }
+
+    [Theory]
+    [InlineData("folder", "the file is a directory, not a file")]
+    [InlineData("pipe", "the file is not a regular file (a device, a pipe or a socket)")]
+    [InlineData("endless", "the file is not a regular file (a device, a pipe or a socket)")]
+    [InlineData("sparse", "the file is larger than the limit of 1,048,576 bytes")]
+    [InlineData("latin-1", "the file is not valid UTF-8 (a bad byte at offset 59, line 2)")]
+    public void A_settings_file_that_is_not_a_small_regular_UTF8_file_is_refused_at_once_in_one_line(string kind, string fault)
+    {
+        switch (kind)
+        {
+            case "folder":
+                Directory.CreateDirectory(UserFile);
+                break;
+            case "pipe":
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [UserFile]))
+                {
+                    mkfifo.WaitForExit();
+                }
+
+                break;
+            case "endless":
+                File.CreateSymbolicLink(UserFile, "/dev/zero");
+                break;
+            case "sparse":
+                using (var file = File.Create(UserFile))
+                {
+                    file.SetLength(2L << 30);
+                }
+
+                break;
+            default:
+                // "pa55é" written in Latin-1: the é is a byte UTF-8 does not allow there.
+                File.WriteAllBytes(UserFile, [.. "{ \"Ads\": { \"AppKey\": \"k\" },\n\"Feedback\": { \"Password\": \"pa55"u8, 0xE9, .. "\" } }"u8]);
+                break;
+        }
+
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var e = Assert.Throws<SettingsException>(() => Resolve());
+
+        Assert.InRange(clock.Elapsed.TotalSeconds, 0, 5);
+        Assert.Equal($"The settings file {UserFile}: {fault}", e.Message);
     }
 }

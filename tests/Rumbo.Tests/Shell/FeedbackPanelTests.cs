@@ -105,7 +105,7 @@ public sealed class FeedbackPanelTests : IDisposable
     }
 
     [Fact]
-    public void A_sent_mail_closes_the_prompt_and_logs_its_body_but_never_the_password()
+    public void A_sent_mail_closes_the_prompt_and_logs_that_it_went_and_its_size_but_never_its_body_address_or_password()
     {
         using var server = new TestSmtpServer(_certificate, USER, PASSWORD);
         OpenFeedbackAndType(new SmtpFeedbackMailer(Settings(server.Port)) { CertificateValidation = TestSmtpServer.TrustOnly(_certificate) });
@@ -122,8 +122,12 @@ public sealed class FeedbackPanelTests : IDisposable
         Assert.Contains("User Rate: 3", message.TextBody);
         Assert.False(Rate.Node.ActiveSelf);
         Assert.Equal(1, _shell.Host.Preferences.GetInt(RateGame.IS_APP_RATED_KEY));
-        Assert.Contains(_shell.Logs, l => l.Message.StartsWith("Mail send:\n", StringComparison.Ordinal) && l.Message.Contains("More cars\nplease"));
-        Assert.DoesNotContain(PASSWORD, LogText());
+        var sent = Assert.Single(_shell.Logs, l => l.Message.StartsWith("Mail send", StringComparison.Ordinal)).Message;
+        Assert.Matches(@"^Mail send: the feedback mail went out \(\d{3} bytes of text\)\.$", sent);
+        var log = LogText();
+        Assert.DoesNotContain(PASSWORD, log);
+        Assert.DoesNotContain("More cars", log);
+        Assert.DoesNotContain("player@example.com", log);
     }
 
     [Fact]

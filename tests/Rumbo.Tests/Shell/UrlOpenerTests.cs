@@ -53,6 +53,20 @@ public sealed class UrlOpenerTests : HostScope
         Assert.Contains(Warnings, w => w.StartsWith("Refused to open the link", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(" https://example.com/terms", "it has spaces at its ends or holds control characters")]
+    [InlineData("https://example.com/terms ", "it has spaces at its ends or holds control characters")]
+    [InlineData("https://example.com/\tterms", "it has spaces at its ends or holds control characters")]
+    [InlineData("http://maker:pa55@example.com/terms", "its scheme 'http' is not https")]
+    public void A_refusal_says_the_rule_it_applies_and_never_a_password_in_the_address(string url, string reason)
+    {
+        Assert.False(UrlOpener.Open(url));
+
+        var warning = Assert.Single(Warnings, w => w.StartsWith("Refused to open the link", StringComparison.Ordinal));
+        Assert.EndsWith(": " + reason + ".", warning, StringComparison.Ordinal);
+        Assert.DoesNotContain("pa55", warning, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_missing_opener_is_logged_and_nothing_starts()
     {

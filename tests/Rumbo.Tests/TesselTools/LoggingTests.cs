@@ -30,11 +30,11 @@ public sealed class LoggingTests : HostScope
     }
 
     [Theory]
-    [InlineData(null, LogLevelType.Warn, "[WARN (03:04:05) - 120] x")]
-    [InlineData("", LogLevelType.Trace, "[TRACE (03:04:05) - 120] x")]
-    [InlineData("Ads", LogLevelType.Exception, "[Ads] [EXCEPTION (03:04:05) - 120] x")]
-    [InlineData("{0}", LogLevelType.Log, "[{0}] [LOG (03:04:05) - 120] x")]
-    public void A_line_carries_the_level_the_twelve_hour_time_the_frame_and_the_message(string? prefix, LogLevelType level, string expected)
+    [InlineData(null, LogLevelType.Warn, "[WARN (15:04:05) - 120] x")]
+    [InlineData("", LogLevelType.Trace, "[TRACE (15:04:05) - 120] x")]
+    [InlineData("Ads", LogLevelType.Exception, "[Ads] [EXCEPTION (15:04:05) - 120] x")]
+    [InlineData("{0}", LogLevelType.Log, "[{0}] [LOG (15:04:05) - 120] x")]
+    public void A_line_carries_the_level_the_twenty_four_hour_time_the_frame_and_the_message(string? prefix, LogLevelType level, string expected)
     {
         Host.RunFrames(120);
         var (logger, lines) = Listened(prefix);
@@ -82,7 +82,7 @@ public sealed class LoggingTests : HostScope
         Host.RunFrame();
         logger.Log("c", LogLevelType.Log);
 
-        Assert.Equal(["[LOG (03:04:05) - 1] a", "[LOG (03:04:05) - 1] b", "[LOG (03:04:06) - 2] c"], lines);
+        Assert.Equal(["[LOG (15:04:05) - 1] a", "[LOG (15:04:05) - 1] b", "[LOG (15:04:06) - 2] c"], lines);
     }
 
     [Fact]
@@ -121,8 +121,8 @@ public sealed class LoggingTests : HostScope
             TesselLog.ReceivedLog -= Hears;
         }
 
-        Assert.Equal(["[WARN (03:04:05) - 0] hello world"], heard);
-        Assert.Contains(Warnings, w => w == "[WARN (03:04:05) - 0] hello world");
+        Assert.Equal(["[WARN (15:04:05) - 0] hello world"], heard);
+        Assert.Contains(Warnings, w => w == "[WARN (15:04:05) - 0] hello world");
         Assert.Single(Errors, e => e.StartsWith("SafeInvokeLogic encountered an exception at '", StringComparison.Ordinal));
     }
 

@@ -76,6 +76,12 @@ public static partial class ContentLoader
 
         if (type == typeof(int))
         {
+            // A number far out of range is a value out of range like any other, not a fault of integer widths.
+            if (key.Range != null && section.TryPeekNumberBeyondInt(name, out var huge))
+            {
+                throw section.Fault(name, $"must be from {key.Range.Minimum} to {key.Range.Maximum}, found {huge.ToString("G15", System.Globalization.CultureInfo.InvariantCulture)}");
+            }
+
             return section.ReadInt(name);
         }
 

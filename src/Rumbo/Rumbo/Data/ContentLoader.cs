@@ -86,17 +86,9 @@ public static partial class ContentLoader
             throw new ContentException(path, "", "the file is empty");
         }
 
-        string text;
-        try
+        if (!BoundedFile.TryDecodeUtf8(bytes, out var text, out var fault))
         {
-            // An editor's byte-order mark is no part of the text.
-            var start = bytes.AsSpan().StartsWith(UTF8_MARK) ? UTF8_MARK.Length : 0;
-            text = STRICT_UTF8.GetString(bytes, start, bytes.Length - start);
-        }
-        catch (DecoderFallbackException e)
-        {
-            throw new ContentException(path, "", "the file is not valid UTF-8 (a bad byte at offset "
-                + (e.Index < 0 ? "?" : LineOf(bytes, e.Index)) + ")");
+            throw new ContentException(path, "", "the file " + fault);
         }
 
         JToken token;
@@ -120,24 +112,6 @@ public static partial class ContentLoader
         return section;
     }
 
-    // Invalid UTF-8 is an error, not a silent U+FFFD: two different ids must never read as one.
-    private static readonly UTF8Encoding STRICT_UTF8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
-
-    private static ReadOnlySpan<byte> UTF8_MARK => [0xEF, 0xBB, 0xBF];
-
-    private static string LineOf(byte[] bytes, int offset)
-    {
-        var line = 1;
-        for (var i = 0; i < offset && i < bytes.Length; i++)
-        {
-            if (bytes[i] == (byte)'\n')
-            {
-                line++;
-            }
-        }
-
-        return offset.ToString(CultureInfo.InvariantCulture) + ", line " + line.ToString(CultureInfo.InvariantCulture);
-    }
 
     private static string FirstSentence(string message)
     {

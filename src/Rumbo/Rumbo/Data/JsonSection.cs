@@ -115,6 +115,22 @@ internal sealed class JsonSection
     }
 
     /// <summary>Whether the field holds null; a null field counts as read, any other is left to be read.</summary>
+    /// <summary>
+    /// The field's number as a double when it is one (whole or not) outside the range of an int; the field stays
+    /// unread. A range check uses it to say the allowed range rather than the width of a machine integer.
+    /// </summary>
+    public bool TryPeekNumberBeyondInt(string name, out double number)
+    {
+        number = 0;
+        if (!_json.TryGetValue(name, StringComparison.Ordinal, out var token) || token.Type is not (JTokenType.Integer or JTokenType.Float))
+        {
+            return false;
+        }
+
+        number = token.Type == JTokenType.Integer && token is JValue { Value: System.Numerics.BigInteger big } ? (double)big : (double)token;
+        return number < int.MinValue || number > int.MaxValue;
+    }
+
     public bool ReadIsNull(string name)
     {
         if (_json.TryGetValue(name, StringComparison.Ordinal, out var token) && token.Type == JTokenType.Null)

@@ -21,7 +21,7 @@ public sealed class TutorialManager : Component
 {
     public const string CLICK = "Click";
     public const string STOP_CLICK = "StopClick";
-    public const string FINISHED_LOG = "finished tut";
+    public const string FINISHED_LOG = "finished tut: the tutorial is done for good.";
 
     private const float TITLE_SECONDS = 0.36f;
 

@@ -5,7 +5,7 @@ using Rumbo.TesselTools.Utils;
 namespace Rumbo.TesselTools.Logs;
 
 /// <summary>
-/// Formats messages as "[LEVEL (hh:mm:ss) - frame] message", optionally behind a "[prefix] ", and hands
+/// Formats messages as "[LEVEL (HH:mm:ss) - frame] message", optionally behind a "[prefix] ", and hands
 /// them to its listeners. The time text is made at most once per frame and shared by every logger, so the
 /// lines of one frame carry the same time even when the clock ticks over between them.
 /// </summary>
@@ -104,7 +104,7 @@ public class BasicLogger : ITesselLogger
             return _timeText;
         }
 
-        _timeText = LocalNow().ToString("hh:mm:ss", CultureInfo.InvariantCulture);
+        _timeText = LocalNow().ToString("HH:mm:ss", CultureInfo.InvariantCulture);
         _timeHost = host;
         _timeFrame = frame;
         return _timeText;

@@ -2,6 +2,7 @@ using System.Collections;
 using Rumbo.Ads;
 using Rumbo.Engine.Tasks;
 using Rumbo.Services.Configuration;
+using Rumbo.Services.Configuration.Settings;
 using Rumbo.TesselTools;
 using Rumbo.TesselTools.Logs;
 
@@ -155,8 +156,7 @@ public sealed class AnalyticsEventSender : MonoSingleton<AnalyticsEventSender>
         // A user name or password in the URL would travel with every event and be written into the log.
         if (uri.UserInfo.Length > 0)
         {
-            return Refuse(setting, uri.GetComponents(UriComponents.AbsoluteUri & ~UriComponents.UserInfo, UriFormat.UriEscaped),
-                "it carries a user name or password");
+            return Refuse(setting, url, "it carries a user name or password");
         }
 
         if (uri.Scheme == Uri.UriSchemeHttps || (uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback))
@@ -169,7 +169,7 @@ public sealed class AnalyticsEventSender : MonoSingleton<AnalyticsEventSender>
 
     private static string? Refuse(string setting, string shown, string reason)
     {
-        TesselLog.Log("Analytics refuses {0} = {1}: {2}; no events go there.", LogLevelType.Error, setting, shown, reason);
+        TesselLog.Log("Analytics refuses {0} = {1}: {2}; no events go there.", LogLevelType.Error, setting, UrlCredentials.Hide(shown), reason);
         return null;
     }
 

@@ -95,7 +95,8 @@ public static class AnalyticsManager
     {
         startTime = RealSeconds();
         SendEvent(new AnalyticsEventStartSession());
-        TesselLog.Log(" MY IDFA " + IDFA, LogLevelType.Log);
+        // An empty identifier (every desktop) said as such, not as a line that ends in mid-sentence.
+        TesselLog.Log(" MY IDFA " + (IDFA.Length == 0 ? "(none: this device gives no advertising identifier)" : IDFA), LogLevelType.Log);
     }
 
     /// <summary>Sends "Session_End" with the session's length in whole seconds of real time; callers pass 0.</summary>

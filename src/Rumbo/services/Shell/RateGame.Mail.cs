@@ -85,7 +85,8 @@ public sealed partial class RateGame
         _cancelSending = null;
         if (done.IsCompletedSuccessfully)
         {
-            Log("Mail send:\n" + mail.Body);
+            // The body is the player's own words and names their address: the log keeps only that it went.
+            Log($"Mail send: the feedback mail went out ({System.Text.Encoding.UTF8.GetByteCount(mail.Body)} bytes of text).");
             CloseWindow(false);
             return;
         }

@@ -1,5 +1,6 @@
 using System.ComponentModel;
 using Rumbo.Engine.Diagnostics;
+using Rumbo.Services.Configuration.Settings;
 
 namespace Rumbo.Services.Shell;
 
@@ -37,7 +38,7 @@ public static class UrlOpener
 
         if (url.Trim() != url || url.Any(char.IsControl))
         {
-            reason = "it holds spaces or control characters at its ends or inside";
+            reason = "it has spaces at its ends or holds control characters";
             return false;
         }
 
@@ -68,7 +69,7 @@ public static class UrlOpener
     {
         if (!IsAllowed(url, out var reason))
         {
-            EngineLog.Warning($"Refused to open the link '{url}': {reason}.");
+            EngineLog.Warning($"Refused to open the link '{UrlCredentials.Hide(url ?? "")}': {reason}.");
             return false;
         }
 

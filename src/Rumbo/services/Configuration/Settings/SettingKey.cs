@@ -188,7 +188,7 @@ public sealed class SettingKey
         {
             if (IsUrl && !(Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp)))
             {
-                fault = "needs an absolute http or https address, found \"" + text + "\"";
+                fault = "needs an absolute http or https address, found \"" + UrlCredentials.Hide(text) + "\"";
                 return false;
             }
 
@@ -214,7 +214,7 @@ public sealed class SettingKey
         {
             null => "(unset)",
             bool flag => flag ? "true" : "false",
-            string text => text.Length == 0 ? "\"\"" : text,
+            string text => text.Length == 0 ? "\"\"" : IsUrl ? UrlCredentials.Hide(text) : text,
             _ => Text(value),
         };
     }

@@ -1,6 +1,8 @@
 using System.Collections;
+using System.Text;
 using System.Text.Json;
 using Microsoft.Extensions.Configuration;
+using Rumbo.Engine.Files;
 
 namespace Rumbo.Services.Configuration.Settings;
 
@@ -24,19 +26,19 @@ public static class SettingsLayer
         }
 
         var builder = new ConfigurationBuilder();
-        if (inputs.UserFile != null && File.Exists(inputs.UserFile))
+        if (inputs.UserFile != null && ReadUserFile(inputs.UserFile) is { } json)
         {
             var source = SettingSource.UserFile(inputs.UserFile);
-            var file = ReadUserFile(inputs.UserFile, source);
-            Take(file, _ => source, sources);
-            builder.AddJsonFile(Path.GetFullPath(inputs.UserFile), optional: false, reloadOnChange: false);
+            Take(ParseUserFile(json, source), _ => source, sources);
+            builder.AddJsonStream(new MemoryStream(json));
         }
 
-        var environment = new ConfigurationBuilder().AddEnvironmentVariables(inputs.EnvironmentPrefix).Build();
-        var names = VariableNames(inputs.EnvironmentPrefix);
-        Take(environment, path => SettingSource.Variable(names.TryGetValue(path, out var name) ? name : inputs.EnvironmentPrefix + path.Replace(":", "__")), sources,
-            skip: path => IsOtherVariable(path, inputs.EnvironmentPrefix));
-        builder.AddEnvironmentVariables(inputs.EnvironmentPrefix);
+        // Only variables of the form Section__Key are handed on: the binder takes any other name under the prefix
+        // for a section and fails on it with a stack trace that quotes the variable's value.
+        var (variables, names) = SettingVariables(inputs.EnvironmentPrefix);
+        var environment = new ConfigurationBuilder().AddInMemoryCollection(variables).Build();
+        Take(environment, path => SettingSource.Variable(names.TryGetValue(path, out var name) ? name : inputs.EnvironmentPrefix + path.Replace(":", "__")), sources);
+        builder.AddInMemoryCollection(variables);
 
         // Each source joins the configuration itself, not through a chained copy, which would hide empty values.
         var sets = ReadSets(inputs);
@@ -89,22 +91,48 @@ public static class SettingsLayer
         return copy;
     }
 
-    private static IConfigurationRoot ReadUserFile(string path, SettingSource source)
+    /// <summary>
+    /// 1 MiB: a settings file holds a few lines, so anything near this is not one, and the limit keeps a link to an
+    /// endless device from filling memory.
+    /// </summary>
+    public const long USER_FILE_MAX_BYTES = 1L << 20;
+
+    // The player's file is read as strictly as the build's data: a regular file, bounded, valid UTF-8 (a bad byte
+    // would otherwise turn into U+FFFD, inside the password too). Nothing at the path adds nothing.
+    private static byte[]? ReadUserFile(string path)
+    {
+        var source = SettingSource.UserFile(path);
+        var bytes = BoundedFile.TryRead(path, USER_FILE_MAX_BYTES, out var kind, out var problem);
+        if (kind == FileKind.Missing)
+        {
+            return null;
+        }
+
+        if (bytes == null)
+        {
+            throw new SettingsException("", source, "the file " + problem);
+        }
+
+        if (!BoundedFile.TryDecodeUtf8(bytes, out var text, out var fault))
+        {
+            throw new SettingsException("", source, "the file " + fault);
+        }
+
+        return Encoding.UTF8.GetBytes(text);
+    }
+
+    private static IConfigurationRoot ParseUserFile(byte[] json, SettingSource source)
     {
         try
         {
-            return new ConfigurationBuilder().AddJsonFile(Path.GetFullPath(path), optional: false, reloadOnChange: false).Build();
+            return new ConfigurationBuilder().AddJsonStream(new MemoryStream(json)).Build();
         }
         catch (Exception e) when (e is FormatException or InvalidDataException or JsonException)
         {
             // The parser's own text can quote the file, and the file may hold the password: say only where.
-            var json = FindJsonException(e);
-            var where = json?.LineNumber is { } line ? $" at line {line + 1}" : "";
+            var parsed = FindJsonException(e);
+            var where = parsed?.LineNumber is { } line ? $" at line {line + 1}" : "";
             throw new SettingsException("", source, "not a valid JSON object" + where);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new SettingsException("", source, "cannot be read (" + e.GetType().Name + ")");
         }
     }
 
@@ -122,15 +150,10 @@ public static class SettingsLayer
     }
 
     /// <summary>Checks every value of one source and records it as the source of its setting.</summary>
-    private static void Take(IConfiguration configuration, Func<string, SettingSource> sourceOf, Dictionary<SettingKey, SettingSource> sources, Func<string, bool>? skip = null)
+    private static void Take(IConfiguration configuration, Func<string, SettingSource> sourceOf, Dictionary<SettingKey, SettingSource> sources)
     {
         foreach (var (path, value) in Leaves(configuration))
         {
-            if (skip?.Invoke(path) == true)
-            {
-                continue;
-            }
-
             var source = sourceOf(path);
             var key = SettingsCatalog.Find(path);
             if (key == null)
@@ -184,38 +207,46 @@ public static class SettingsLayer
         }
     }
 
-    // Variables of the tests and tools (RUMBO_SCREENSHOTS, RUMBO_BENCH_TRACE) have no "__" and are not settings;
-    // one that starts like a section but has a single underscore is a setting misspelt and stops the start.
-    private static bool IsOtherVariable(string path, string prefix)
+    // Variables of the tests and tools (RUMBO_SCREENSHOTS, RUMBO_BENCH_TRACE) and of other programs (RUMBO_GAME)
+    // have no "__" and are not settings; one that starts like a section but has a single underscore is a setting
+    // misspelt and stops the start. A value is never quoted: it may be the password.
+    private static (Dictionary<string, string?> Values, Dictionary<string, string> Names) SettingVariables(string prefix)
     {
-        if (path.Contains(':', StringComparison.Ordinal))
-        {
-            return false;
-        }
-
-        var underscore = path.IndexOf('_', StringComparison.Ordinal);
-        if (underscore > 0 && SettingsCatalog.IsSection(path[..underscore]))
-        {
-            throw new SettingsException(path, SettingSource.Variable(prefix + path),
-                "not a setting's variable: settings are named " + prefix + "Section__Key, with two underscores");
-        }
-
-        return true;
-    }
-
-    private static Dictionary<string, string> VariableNames(string prefix)
-    {
+        var values = new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase);
         var names = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        var found = new List<(string Name, string Value)>();
         foreach (DictionaryEntry entry in Environment.GetEnvironmentVariables())
         {
             var name = (string)entry.Key;
             if (name.StartsWith(prefix, StringComparison.OrdinalIgnoreCase))
             {
-                names[name[prefix.Length..].Replace("__", ":", StringComparison.Ordinal)] = name;
+                found.Add((name, entry.Value as string ?? ""));
             }
         }
 
-        return names;
+        // The environment's order differs between runs; sorted, the same variables always give the same fault.
+        found.Sort(static (a, b) => string.CompareOrdinal(a.Name, b.Name));
+        foreach (var (name, value) in found)
+        {
+            var rest = name[prefix.Length..];
+            if (!rest.Contains("__", StringComparison.Ordinal))
+            {
+                var underscore = rest.IndexOf('_', StringComparison.Ordinal);
+                if (underscore > 0 && SettingsCatalog.IsSection(rest[..underscore]))
+                {
+                    throw new SettingsException(rest, SettingSource.Variable(name),
+                        "not a setting's variable: settings are named " + prefix + "Section__Key, with two underscores");
+                }
+
+                continue;
+            }
+
+            var path = rest.Replace("__", ":", StringComparison.Ordinal);
+            values[path] = value;
+            names[path] = name;
+        }
+
+        return (values, names);
     }
 
     private static Dictionary<string, string?> ReadSets(SettingsInputs inputs)
