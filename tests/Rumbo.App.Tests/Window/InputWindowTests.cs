@@ -57,6 +57,47 @@ public sealed class InputWindowTests : IClassFixture<WindowFixture>
     });
 
     [XdotoolFact]
+    public void Clicks_sent_at_once_between_two_frames_each_press_the_button_under_them() => WindowProcess.Run(this, () =>
+    {
+        Button button = null!;
+        _fixture.Host.Scenes.Register(new SceneDefinition(301, "Clicks", _ =>
+        {
+            var canvas = new Node("canvas");
+            canvas.AddComponent<Canvas>();
+            button = AddButton(canvas, new Vector2(100, 100));
+        }));
+        _fixture.Host.Scenes.LoadScene(301);
+        var clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        var transitions = new List<bool>();
+        _fixture.Host.Input.PointerPressed += _ => transitions.Add(true);
+        _fixture.Host.Input.PointerReleased += _ => transitions.Add(false);
+        Xdotool("mousemove", Screen(button.ScreenCenter));
+        Steps(3);
+
+        // A press and release at once, as a touchpad's tap sends them, ten times with frames between; then two
+        // whole clicks between the same two frames.
+        for (var i = 0; i < 10; i++)
+        {
+            Xdotool("click", "1");
+            Steps(1);
+        }
+
+        Assert.Equal(10, clicks);
+        Xdotool("click", "--repeat", "2", "--delay", "1", "1");
+        Steps(1);
+
+        Assert.Equal(12, clicks);
+        Assert.Equal(24, transitions.Count);
+        for (var i = 0; i < transitions.Count; i++)
+        {
+            Assert.Equal(i % 2 == 0, transitions[i]);
+        }
+
+        Assert.False(_fixture.Host.Input.IsPointerHeld);
+    });
+
+    [XdotoolFact]
     public void Keys_and_typed_characters_reach_the_input_state() => WindowProcess.Run(this, () =>
     {
         var keys = new List<Key>();
