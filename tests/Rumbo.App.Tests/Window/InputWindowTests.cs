@@ -98,6 +98,44 @@ public sealed class InputWindowTests : IClassFixture<WindowFixture>
     });
 
     [XdotoolFact]
+    public void Reading_the_clicks_between_frames_allocates_nothing() => WindowProcess.Run(this, () =>
+    {
+        Button button = null!;
+        _fixture.Host.Scenes.Register(new SceneDefinition(302, "Quiet clicks", _ =>
+        {
+            var canvas = new Node("canvas");
+            canvas.AddComponent<Canvas>();
+            button = AddButton(canvas, new Vector2(100, 100));
+        }));
+        _fixture.Host.Scenes.LoadScene(302);
+        var clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        Xdotool("mousemove", Screen(button.ScreenCenter));
+        Steps(3);
+        // One click first, so that the first press's one-time work (loading, compiling) is not counted.
+        Xdotool("click", "1");
+        Steps(30);
+
+        // The clicks come from another thread, so only the frames' own allocations are counted.
+        var sender = Task.Run(() => Xdotool("click", "--repeat", "40", "--delay", "25", "1"));
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var frames = 0;
+        while (!sender.IsCompleted && frames < 2000)
+        {
+            Thread.Sleep(4);
+            _fixture.Window.Step();
+            frames++;
+        }
+
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        sender.Wait();
+        Steps(3);
+
+        Assert.Equal(41, clicks);
+        Assert.True(bytes == 0, $"{bytes} bytes over {frames} frames");
+    });
+
+    [XdotoolFact]
     public void Keys_and_typed_characters_reach_the_input_state() => WindowProcess.Run(this, () =>
     {
         var keys = new List<Key>();
