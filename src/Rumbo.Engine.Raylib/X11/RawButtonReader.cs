@@ -6,7 +6,7 @@ using static Rumbo.Engine.Raylib.X11.XNative;
 namespace Rumbo.Engine.Raylib.X11;
 
 /// <summary>
-/// Every press and release of the left mouse button, read from the X input extension's raw button events on a
+/// Every press and release of the primary (left) mouse button, read from the X input extension's raw button events on a
 /// connection of its own. The window library compares the button's state once per frame, so a press and
 /// release between two frames (a touchpad's tap, a quick click) never shows there; its native part does not
 /// expose the windowing library inside it, so its event stream cannot be tapped either. Raw events can be
@@ -22,18 +22,25 @@ namespace Rumbo.Engine.Raylib.X11;
 /// </remarks>
 internal sealed unsafe class RawButtonReader : IDisposable
 {
-    private const int LEFT_BUTTON = 1;
+    private const int PRIMARY_BUTTON = 1;
+    private const int MAX_BUTTONS = 256;
 
     private readonly int _opcode;
+
+    // Raw events name the device's own button, before the player's button mapping (a left-handed mouse swaps
+    // 1 and 3); the window library sees the mapped one, so the reader maps them the same way.
+    private readonly byte[] _mapping = new byte[MAX_BUTTONS];
+    private int _mapped;
     private IntPtr _display;
 
     private RawButtonReader(IntPtr display, int opcode)
     {
         _display = display;
         _opcode = opcode;
+        ReadMapping();
     }
 
-    /// <summary>Raw presses of the left button read so far, the game's or not.</summary>
+    /// <summary>Raw presses of the primary button read so far, the game's or not.</summary>
     public int PressesSeen { get; private set; }
 
     /// <summary>
@@ -119,7 +126,7 @@ internal sealed unsafe class RawButtonReader : IDisposable
     }
 
     /// <summary>
-    /// Hands every left-button transition that arrived since the last read to <paramref name="transitions"/>, in
+    /// Hands every primary-button transition that arrived since the last read to <paramref name="transitions"/>, in
     /// order, at the pointer's position in the window. A press counts when the window has the focus and the
     /// pointer is over it.
     /// </summary>
@@ -134,6 +141,12 @@ internal sealed unsafe class RawButtonReader : IDisposable
         while (XPending(_display) > 0)
         {
             _ = XNextEvent(_display, &e);
+            if (e.Type == MAPPING_NOTIFY && e.MappingRequest == MAPPING_POINTER)
+            {
+                ReadMapping();
+                continue;
+            }
+
             if (e.Type != GENERIC_EVENT || e.Extension != _opcode || XGetEventData(_display, &e) == 0)
             {
                 continue;
@@ -142,7 +155,7 @@ internal sealed unsafe class RawButtonReader : IDisposable
             var detail = e.Data->Detail;
             var kind = e.EventType;
             XFreeEventData(_display, &e);
-            if (detail != LEFT_BUTTON)
+            if (!IsPrimary(detail))
             {
                 continue;
             }
@@ -156,6 +169,17 @@ internal sealed unsafe class RawButtonReader : IDisposable
             {
                 transitions.Release(position);
             }
+        }
+    }
+
+    private bool IsPrimary(int physical) =>
+        physical >= 1 && physical <= MAX_BUTTONS && (physical > _mapped ? physical : _mapping[physical - 1]) == PRIMARY_BUTTON;
+
+    private void ReadMapping()
+    {
+        fixed (byte* map = _mapping)
+        {
+            _mapped = Math.Clamp(XGetPointerMapping(_display, map, MAX_BUTTONS), 0, MAX_BUTTONS);
         }
     }
 

@@ -15,6 +15,11 @@ internal static unsafe partial class XNative
     /// <summary>The core event type that carries an extension's events (their data read through a cookie).</summary>
     public const int GENERIC_EVENT = 35;
 
+    /// <summary>A core event every client gets when a mapping changes, the pointer's buttons among them.</summary>
+    public const int MAPPING_NOTIFY = 34;
+
+    public const int MAPPING_POINTER = 2;
+
     public const int XI_RAW_BUTTON_PRESS = 15;
     public const int XI_RAW_BUTTON_RELEASE = 16;
 
@@ -54,6 +59,10 @@ internal static unsafe partial class XNative
     [LibraryImport(X11)]
     public static partial int XFlush(IntPtr display);
 
+    /// <summary>Fills map[i] with the logical button that physical button i + 1 stands for; answers how many there are.</summary>
+    [LibraryImport(X11)]
+    public static partial int XGetPointerMapping(IntPtr display, byte* map, int count);
+
     [LibraryImport(XI)]
     public static partial int XIQueryVersion(IntPtr display, ref int major, ref int minor);
 
@@ -72,6 +81,10 @@ internal static unsafe partial class XNative
 
         [FieldOffset(32)]
         public int Extension;
+
+        /// <summary>In a mapping notice: which mapping changed.</summary>
+        [FieldOffset(40)]
+        public int MappingRequest;
 
         [FieldOffset(36)]
         public int EventType;

@@ -98,6 +98,40 @@ public sealed class InputWindowTests : IClassFixture<WindowFixture>
     });
 
     [XdotoolFact]
+    public void With_the_buttons_swapped_for_a_left_hand_the_primary_button_is_the_one_that_presses() => WindowProcess.Run(this, () =>
+    {
+        Button button = null!;
+        _fixture.Host.Scenes.Register(new SceneDefinition(303, "Left hand", _ =>
+        {
+            var canvas = new Node("canvas");
+            canvas.AddComponent<Canvas>();
+            button = AddButton(canvas, new Vector2(100, 100));
+        }));
+        _fixture.Host.Scenes.LoadScene(303);
+        var clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        Xdotool("mousemove", Screen(button.ScreenCenter));
+        Steps(3);
+
+        using (X11Client.SwapPrimaryButton())
+        {
+            // The mapping changes while the window runs: the reader hears of it.
+            Steps(3);
+            Xdotool("click", "1");
+            Steps(2);
+            Assert.Equal(0, clicks);
+            Xdotool("click", "3");
+            Steps(2);
+            Assert.Equal(1, clicks);
+        }
+
+        Steps(3);
+        Xdotool("click", "1");
+        Steps(2);
+        Assert.Equal(2, clicks);
+    });
+
+    [XdotoolFact]
     public void Reading_the_clicks_between_frames_allocates_nothing() => WindowProcess.Run(this, () =>
     {
         Button button = null!;
