@@ -11,20 +11,16 @@ namespace Rumbo.Engine.Raylib;
 /// Moves the window's input into the host's queue once per frame, in window pixels. On the desktop Raylib
 /// reports the mouse as touch point 0, so the left mouse button is the one pointer: touch screens that drive the
 /// mouse arrive through it too. Where the X input extension is there, the button's presses and releases come
-/// from its raw events (<see cref="RawButtonReader"/>), each one, in order; elsewhere from the button's state
-/// compared once per frame.
+/// from its raw events (<see cref="RawButtonReader"/>), each one, in order; the button's state compared once
+/// per frame adds what those do not carry (a touch screen's presses), and is all there is elsewhere.
 /// </summary>
 internal sealed class InputPump : IDisposable
 {
-    // Presses the window saw while the raw reader saw none at all: a reader that hears nothing (a server that
-    // sends no raw events) gives way to the window's own state after this many, so clicks are not all lost.
-    private const int DEAF_READER_PRESSES = 2;
-
     private readonly InputState _input;
     private readonly PointerTransitions _transitions;
     private readonly List<Key> _pressed = new(8);
     private RawButtonReader? _raw;
-    private int _unheardPresses;
+    private bool _toldFilledIn;
     private Vector2 _lastPosition = new(float.NaN);
 
     public InputPump(InputState input, RawButtonReader? raw)
@@ -49,22 +45,12 @@ internal sealed class InputPump : IDisposable
             _input.Queue(new InputEvent(InputEventKind.PointerMove, position));
         }
 
-        if (_raw != null)
+        _raw?.Read(_transitions, position, IsWindowFocused(), IsCursorOnScreen());
+        _transitions.WindowState(IsMouseButtonPressed(MouseButton.Left), IsMouseButtonReleased(MouseButton.Left), position);
+        if (_raw != null && _transitions.WindowFilledIn && !_toldFilledIn)
         {
-            _raw.Read(_transitions, position, IsWindowFocused(), IsCursorOnScreen());
-            CheckReaderHears();
-        }
-        else
-        {
-            if (IsMouseButtonPressed(MouseButton.Left))
-            {
-                _transitions.Press(position, counts: true);
-            }
-
-            if (IsMouseButtonReleased(MouseButton.Left))
-            {
-                _transitions.Release(position);
-            }
+            _toldFilledIn = true;
+            EngineLog.Warning("Pointer: the window saw a press that the X input extension did not report (a touch screen, or a server without raw events); such presses are read once per frame.");
         }
 
         // Raylib's queue of presses keeps a tap that went down and up between two frames, which the key's
@@ -100,17 +86,5 @@ internal sealed class InputPump : IDisposable
         {
             _input.QueueCharacter(codePoint);
         }
-    }
-
-    private void CheckReaderHears()
-    {
-        if (!IsMouseButtonPressed(MouseButton.Left) || _raw!.PressesSeen > 0 || ++_unheardPresses < DEAF_READER_PRESSES)
-        {
-            return;
-        }
-
-        EngineLog.Warning("Pointer: the X input extension sends no raw button events here; the mouse button is read once per frame from now on.");
-        _raw.Dispose();
-        _raw = null;
     }
 }

@@ -6,8 +6,8 @@ using static Rumbo.Engine.Raylib.X11.XNative;
 namespace Rumbo.Engine.Raylib.X11;
 
 /// <summary>
-/// Every press and release of the primary (left) mouse button, read from the X input extension's raw button events on a
-/// connection of its own. The window library compares the button's state once per frame, so a press and
+/// Every press and release of the primary (left) mouse button, read from the X input extension's raw button
+/// events on a connection of its own. The window library compares the button's state once per frame, so a press and
 /// release between two frames (a touchpad's tap, a quick click) never shows there; its native part does not
 /// expose the windowing library inside it, so its event stream cannot be tapped either. Raw events can be
 /// selected on the root window by any number of clients at once, grabs or not, and they queue on this
@@ -44,7 +44,7 @@ internal sealed unsafe class RawButtonReader : IDisposable
     public int PressesSeen { get; private set; }
 
     /// <summary>
-    /// Opens the reader, or logs in one line why this system has none (not X, no libXi, no input extension 2.2)
+    /// Opens the reader, or logs in one line why this system has none (not X, no libXi, no input extension 2.1)
     /// and answers null: the window's once-a-frame state is all there is then.
     /// </summary>
     public static RawButtonReader? TryOpen()

@@ -10,8 +10,9 @@ namespace Rumbo.Engine.Tests.UI;
 /// </summary>
 public sealed class PointerTransitionsTests : UiFixture
 {
-    // '+' a press that is the game's, 'x' a press elsewhere (window not focused, pointer outside), '-' a release,
-    // '|' a frame. Then the button's clicks, the events the input state raised, and whether the pointer is held.
+    // From the exact source: '+' a press that is the game's, 'x' a press elsewhere (window not focused, pointer
+    // outside), '-' a release. From the window's once-a-frame view: 'P' a press, 'R' a release. '|' a frame.
+    // Then the button's clicks, the events the input state raised, and whether the pointer is held.
     [Theory]
     [InlineData("+-+-|", 2, "DUDU", false)]
     [InlineData("+-|+-+-|", 3, "DU|DUDU", false)]
@@ -21,6 +22,13 @@ public sealed class PointerTransitionsTests : UiFixture
     [InlineData("x-+-|", 1, "DU", false)]
     [InlineData("++-|-|", 1, "DU", false)]
     [InlineData("-+|", 1, "D", true)]
+    [InlineData("+-P|", 1, "DU", false)]
+    [InlineData("+-|P|R|", 1, "DU", false)]
+    [InlineData("+|P|-|R|", 1, "D||U", false)]
+    [InlineData("xP|R|", 0, "", false)]
+    [InlineData("P|R|P|R|", 2, "D|U|D|U", false)]
+    [InlineData("PR|", 1, "DU", false)]
+    [InlineData("+-||P|R|", 2, "DU||D|U", false)]
     public void Each_transition_since_the_last_frame_arrives_in_order(string script, int clicks, string raised, bool held)
     {
         var clicked = new List<string>();
@@ -33,6 +41,8 @@ public sealed class PointerTransitionsTests : UiFixture
         Host.Input.PointerReleased += _ => seen.Append('U');
         Host.RunFrame();
 
+        var windowPressed = false;
+        var windowReleased = false;
         foreach (var step in script)
         {
             switch (step)
@@ -46,7 +56,15 @@ public sealed class PointerTransitionsTests : UiFixture
                 case '-':
                     transitions.Release(point);
                     break;
+                case 'P':
+                    windowPressed = true;
+                    break;
+                case 'R':
+                    windowReleased = true;
+                    break;
                 case '|':
+                    transitions.WindowState(windowPressed, windowReleased, point);
+                    (windowPressed, windowReleased) = (false, false);
                     Host.RunFrame();
                     seen.Append('|');
                     break;
