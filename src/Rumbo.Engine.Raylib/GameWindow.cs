@@ -3,6 +3,7 @@ using Raylib_cs;
 using Rumbo.Engine.Diagnostics;
 using Rumbo.Engine.Raylib.Rendering;
 using Rumbo.Engine.Raylib.Text;
+using Rumbo.Engine.Raylib.X11;
 using Rumbo.Engine.UI;
 using static Raylib_cs.Raylib;
 
@@ -32,7 +33,8 @@ public sealed class GameWindow : IDisposable
         _options = options;
         _open = true;
         _appliedFrameRate = options.TargetFps;
-        _input = new InputPump(host.Input);
+        // A replay takes its input from the recording, so it listens to no buttons of its own.
+        _input = new InputPump(host.Input, options.FeedFrame == null ? RawButtonReader.TryOpen() : null);
         _watcher = new WindowStateWatcher(host, IsWindowMinimized(), IsWindowFocused());
         Renderer = new FrameRenderer(FontLibrary.FindOnSystem());
         host.Screen.SetSize(GetScreenWidth(), GetScreenHeight());
@@ -280,6 +282,7 @@ public sealed class GameWindow : IDisposable
         }
 
         _open = false;
+        _input.Dispose();
         Renderer.Dispose();
         _audio?.Dispose();
         _audio = null;

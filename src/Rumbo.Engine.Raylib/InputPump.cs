@@ -1,6 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
+using Rumbo.Engine.Diagnostics;
 using Rumbo.Engine.Input;
+using Rumbo.Engine.Raylib.X11;
 using static Raylib_cs.Raylib;
 
 namespace Rumbo.Engine.Raylib;
@@ -8,17 +10,30 @@ namespace Rumbo.Engine.Raylib;
 /// <summary>
 /// Moves the window's input into the host's queue once per frame, in window pixels. On the desktop Raylib
 /// reports the mouse as touch point 0, so the left mouse button is the one pointer: touch screens that drive the
-/// mouse arrive through it too.
+/// mouse arrive through it too. Where the X input extension is there, the button's presses and releases come
+/// from its raw events (<see cref="RawButtonReader"/>), each one, in order; the button's state compared once
+/// per frame adds what those do not carry (a touch screen's presses), and is all there is elsewhere.
 /// </summary>
-internal sealed class InputPump
+internal sealed class InputPump : IDisposable
 {
     private readonly InputState _input;
+    private readonly PointerTransitions _transitions;
     private readonly List<Key> _pressed = new(8);
+    private RawButtonReader? _raw;
+    private bool _toldFilledIn;
     private Vector2 _lastPosition = new(float.NaN);
 
-    public InputPump(InputState input)
+    public InputPump(InputState input, RawButtonReader? raw)
     {
         _input = input;
+        _raw = raw;
+        _transitions = new PointerTransitions(input);
+    }
+
+    public void Dispose()
+    {
+        _raw?.Dispose();
+        _raw = null;
     }
 
     public void Pump()
@@ -30,14 +45,12 @@ internal sealed class InputPump
             _input.Queue(new InputEvent(InputEventKind.PointerMove, position));
         }
 
-        if (IsMouseButtonPressed(MouseButton.Left))
+        _raw?.Read(_transitions, position, IsWindowFocused(), IsCursorOnScreen());
+        _transitions.WindowState(IsMouseButtonPressed(MouseButton.Left), IsMouseButtonReleased(MouseButton.Left), position);
+        if (_raw != null && _transitions.WindowFilledIn && !_toldFilledIn)
         {
-            _input.QueuePointerDown(position);
-        }
-
-        if (IsMouseButtonReleased(MouseButton.Left))
-        {
-            _input.QueuePointerUp(position);
+            _toldFilledIn = true;
+            EngineLog.Warning("Pointer: the window saw a press that the X input extension did not report (a touch screen, or a server without raw events); such presses are read once per frame.");
         }
 
         // Raylib's queue of presses keeps a tap that went down and up between two frames, which the key's

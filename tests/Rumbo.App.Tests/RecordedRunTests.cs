@@ -1,4 +1,8 @@
+using System.Diagnostics;
+using System.Globalization;
 using Rumbo.App.Tests.Support;
+using Rumbo.Engine.Persistence;
+using Rumbo.Services.Shell;
 
 namespace Rumbo.App.Tests;
 
@@ -95,6 +99,103 @@ public sealed class RecordedRunTests : IDisposable
         Assert.True(window.ExitCode == 0, window.ToString());
         Assert.Contains("Replay matched the recording: 240 frames", window.StandardOutput);
         Assert.True(File.Exists(_temp.File("last.png")));
+    }
+
+    // Instant clicks (xdotool click 1: press and release with no frame between) in the window: the first
+    // product the tutorial points at, then the road. Each reaches the recording as a press and a release,
+    // and the recording replays to the same end.
+    [XdotoolFact]
+    public void Instant_clicks_recorded_in_the_window_replay_to_the_same_end()
+    {
+        const int roadClicks = 10;
+        var path = _temp.File("clicks.jsonl");
+        var player = _temp.File("player");
+        Directory.CreateDirectory(player);
+        TermsPopup.StoreAgreement(PreferenceStore.Open(player));
+        using (var app = AppProcess.Start("--record", path, "--data-dir", player))
+        {
+            var window = FindWindow(app.Id);
+            // The window is moved to the screen's middle after it appears, and the welcome fader goes.
+            Thread.Sleep(3000);
+            // The places of a 540 x 960 window, as scripts/record-tutorial.sh clicks them.
+            Click(window, 450, 692, settle: 1000);
+            for (var i = 0; i < roadClicks; i++)
+            {
+                Click(window, 268, 420, settle: 200);
+            }
+
+            app.Terminate();
+            var recorded = app.WaitForExit(TIME_OUT);
+            Assert.True(recorded.ExitCode == 0, recorded.ToString());
+        }
+
+        var lines = File.ReadAllLines(path);
+        Assert.Equal(1 + roadClicks, lines.Sum(l => Count(l, "[\"down\",")));
+        Assert.Equal(1 + roadClicks, lines.Sum(l => Count(l, "[\"up\",")));
+        var end = System.Text.Json.Nodes.JsonNode.Parse(lines[^1])!["end"]!["state"]!.GetValue<string>();
+        Assert.Contains("\"IsAcquired\":true", end);
+
+        var replayed = AppProcess.Run(TIME_OUT, "--headless", "--replay", path);
+
+        Assert.True(replayed.ExitCode == 0, replayed.ToString());
+        Assert.Contains("Replay matched the recording", replayed.StandardOutput);
+    }
+
+    private static int Count(string line, string part)
+    {
+        var count = 0;
+        for (var at = line.IndexOf(part, StringComparison.Ordinal); at >= 0; at = line.IndexOf(part, at + part.Length, StringComparison.Ordinal))
+        {
+            count++;
+        }
+
+        return count;
+    }
+
+    private static void Click(string window, int x, int y, int settle)
+    {
+        Xdotool("mousemove", "--window", window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
+        Thread.Sleep(100);
+        Xdotool("click", "1");
+        Thread.Sleep(settle);
+    }
+
+    private static string FindWindow(int pid)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < TIME_OUT)
+        {
+            var (_, found) = RunXdotool("search", "--pid", pid.ToString(CultureInfo.InvariantCulture), "--name", "^Rumbo$");
+            var first = found.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+            if (first != null)
+            {
+                return first;
+            }
+
+            Thread.Sleep(100);
+        }
+
+        throw new TimeoutException("The game's window did not appear.");
+    }
+
+    private static void Xdotool(params string[] args)
+    {
+        var (code, output) = RunXdotool(args);
+        Assert.True(code == 0, "xdotool " + string.Join(' ', args) + ": " + output);
+    }
+
+    private static (int Code, string Output) RunXdotool(params string[] args)
+    {
+        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEnd() + process.StandardError.ReadToEnd();
+        process.WaitForExit(5000);
+        return (process.ExitCode, output);
     }
 
     private static void CopyDirectory(string from, string to)

@@ -42,6 +42,68 @@ public static partial class X11Client
         }
     }
 
+    /// <summary>
+    /// Swaps the pointer's first and third buttons, as a left-handed player's setting does, until the answer is
+    /// disposed. The mapping belongs to the whole display, so it is put back even when the test fails.
+    /// </summary>
+    public static IDisposable SwapPrimaryButton()
+    {
+        SwapFirstAndThird();
+        return new Restore();
+    }
+
+    private static unsafe void SwapFirstAndThird()
+    {
+        var display = XOpenDisplay(IntPtr.Zero);
+        if (display == IntPtr.Zero)
+        {
+            throw new InvalidOperationException("Cannot connect to the X display.");
+        }
+
+        try
+        {
+            var map = stackalloc byte[256];
+            var count = XGetPointerMapping(display, map, 256);
+            if (count < 3)
+            {
+                throw new InvalidOperationException($"The pointer has {count} buttons.");
+            }
+
+            (map[0], map[2]) = (map[2], map[0]);
+            // The server refuses a new mapping while a changed button is held; nothing is held here.
+            if (XSetPointerMapping(display, map, count) != 0)
+            {
+                throw new InvalidOperationException("The pointer's buttons could not be mapped.");
+            }
+
+            _ = XFlush(display);
+        }
+        finally
+        {
+            _ = XCloseDisplay(display);
+        }
+    }
+
+    [LibraryImport(X11)]
+    private static unsafe partial int XGetPointerMapping(IntPtr display, byte* map, int count);
+
+    [LibraryImport(X11)]
+    private static unsafe partial int XSetPointerMapping(IntPtr display, byte* map, int count);
+
+    private sealed class Restore : IDisposable
+    {
+        private bool _done;
+
+        public void Dispose()
+        {
+            if (!_done)
+            {
+                _done = true;
+                SwapFirstAndThird();
+            }
+        }
+    }
+
     [LibraryImport(X11)]
     private static partial IntPtr XOpenDisplay(IntPtr name);
 

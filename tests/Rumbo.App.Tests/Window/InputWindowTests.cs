@@ -57,6 +57,119 @@ public sealed class InputWindowTests : IClassFixture<WindowFixture>
     });
 
     [XdotoolFact]
+    public void Clicks_sent_at_once_between_two_frames_each_press_the_button_under_them() => WindowProcess.Run(this, () =>
+    {
+        Button button = null!;
+        _fixture.Host.Scenes.Register(new SceneDefinition(301, "Clicks", _ =>
+        {
+            var canvas = new Node("canvas");
+            canvas.AddComponent<Canvas>();
+            button = AddButton(canvas, new Vector2(100, 100));
+        }));
+        _fixture.Host.Scenes.LoadScene(301);
+        var clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        var transitions = new List<bool>();
+        _fixture.Host.Input.PointerPressed += _ => transitions.Add(true);
+        _fixture.Host.Input.PointerReleased += _ => transitions.Add(false);
+        Xdotool("mousemove", Screen(button.ScreenCenter));
+        Steps(3);
+
+        // A press and release at once, as a touchpad's tap sends them, ten times with frames between; then two
+        // whole clicks between the same two frames.
+        for (var i = 0; i < 10; i++)
+        {
+            Xdotool("click", "1");
+            Steps(1);
+        }
+
+        Assert.Equal(10, clicks);
+        Xdotool("click", "--repeat", "2", "--delay", "1", "1");
+        Steps(1);
+
+        Assert.Equal(12, clicks);
+        Assert.Equal(24, transitions.Count);
+        for (var i = 0; i < transitions.Count; i++)
+        {
+            Assert.Equal(i % 2 == 0, transitions[i]);
+        }
+
+        Assert.False(_fixture.Host.Input.IsPointerHeld);
+    });
+
+    [XdotoolFact]
+    public void With_the_buttons_swapped_for_a_left_hand_the_primary_button_is_the_one_that_presses() => WindowProcess.Run(this, () =>
+    {
+        Button button = null!;
+        _fixture.Host.Scenes.Register(new SceneDefinition(303, "Left hand", _ =>
+        {
+            var canvas = new Node("canvas");
+            canvas.AddComponent<Canvas>();
+            button = AddButton(canvas, new Vector2(100, 100));
+        }));
+        _fixture.Host.Scenes.LoadScene(303);
+        var clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        Xdotool("mousemove", Screen(button.ScreenCenter));
+        Steps(3);
+
+        using (X11Client.SwapPrimaryButton())
+        {
+            // The mapping changes while the window runs: the reader hears of it.
+            Steps(3);
+            Xdotool("click", "1");
+            Steps(2);
+            Assert.Equal(0, clicks);
+            Xdotool("click", "3");
+            Steps(2);
+            Assert.Equal(1, clicks);
+        }
+
+        Steps(3);
+        Xdotool("click", "1");
+        Steps(2);
+        Assert.Equal(2, clicks);
+    });
+
+    [XdotoolFact]
+    public void Reading_the_clicks_between_frames_allocates_nothing() => WindowProcess.Run(this, () =>
+    {
+        Button button = null!;
+        _fixture.Host.Scenes.Register(new SceneDefinition(302, "Quiet clicks", _ =>
+        {
+            var canvas = new Node("canvas");
+            canvas.AddComponent<Canvas>();
+            button = AddButton(canvas, new Vector2(100, 100));
+        }));
+        _fixture.Host.Scenes.LoadScene(302);
+        var clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        Xdotool("mousemove", Screen(button.ScreenCenter));
+        Steps(3);
+        // One click first, so that the first press's one-time work (loading, compiling) is not counted.
+        Xdotool("click", "1");
+        Steps(30);
+
+        // The clicks come from another thread, so only the frames' own allocations are counted.
+        var sender = Task.Run(() => Xdotool("click", "--repeat", "40", "--delay", "25", "1"));
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var frames = 0;
+        while (!sender.IsCompleted && frames < 2000)
+        {
+            Thread.Sleep(4);
+            _fixture.Window.Step();
+            frames++;
+        }
+
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        sender.Wait();
+        Steps(3);
+
+        Assert.Equal(41, clicks);
+        Assert.True(bytes == 0, $"{bytes} bytes over {frames} frames");
+    });
+
+    [XdotoolFact]
     public void Keys_and_typed_characters_reach_the_input_state() => WindowProcess.Run(this, () =>
     {
         var keys = new List<Key>();
