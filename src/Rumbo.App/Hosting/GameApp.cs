@@ -118,6 +118,7 @@ public static class GameApp
                 ScreenshotPath = options.ScreenshotPath,
                 VerboseBackendLog = options.Debug,
                 FirstColor = ScreenPalette.Welcome,
+                IconPath = DataLocations.IconPath(),
             });
             if (window == null)
             {
