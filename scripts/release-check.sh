@@ -134,7 +134,9 @@ colours=$(more_than_one_colour "$scratch/window.png") || fail "the window's scre
 ok "the archive's game ran 120 frames in a window: $colours"
 written=$(find "$scratch/unpacked" -newer "$scratch/before-run" | head -n 5)
 [[ -z $written ]] || fail "the game wrote into its own folder: $written"
-ok "the game wrote nothing into its own folder"
+written=$(cd "$scratch/player" && find . -type f ! -path './.local/share/Rumbo/*' ! -path './.config/Rumbo/*' | head -n 5)
+[[ -z $written ]] || fail "the game wrote into the player's home outside its data and config folders: $written"
+ok "the game wrote nothing into its own folder, and in the player's home only its data folder"
 
 step="validating the package's desktop entry and metadata"
 mkdir -p "$scratch/package"
@@ -165,6 +167,10 @@ printf '{ "Ads": { "FillRate": 0.5 } }\n' >"$scratch/installed-player/.config/Ru
 touch "$scratch/before-installed-run"
 said=$(display="" clean_env "$scratch/installed-player" rumbo --version)
 [[ $said == "$expected_version" ]] || fail "the installed game's --version said '$said', not '$expected_version'"
+# What the menu starts: the desktop entry's command, found on the clean PATH.
+menu_command=$(sed -n 's/^Exec=//p' /usr/share/applications/org.rumbo.Rumbo.desktop)
+said=$(display="" clean_env "$scratch/installed-player" $menu_command --version)
+[[ $said == "$expected_version" ]] || fail "the menu's command '$menu_command' said '$said'"
 display="" clean_env "$scratch/installed-player" rumbo --headless --frames 60 >"$scratch/installed.log" 2>&1 ||
     fail "the installed game did not run headless: $(tail -n 5 "$scratch/installed.log")"
 save="$scratch/installed-player/.local/share/Rumbo/prefs.dat"
