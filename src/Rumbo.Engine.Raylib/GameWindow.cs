@@ -45,6 +45,34 @@ public sealed class GameWindow : IDisposable
         ShowFirstColor(options);
     }
 
+    // A missing or unreadable icon costs the window only its icon: one line says why.
+    private static void ShowIcon(string? path)
+    {
+        if (path == null)
+        {
+            return;
+        }
+
+        if (!File.Exists(path))
+        {
+            EngineLog.Warning($"The window icon {path} is missing; the window shows the system's.");
+            return;
+        }
+
+        var image = LoadImage(path);
+        if (image.Width <= 0 || image.Height <= 0)
+        {
+            EngineLog.Warning($"The window icon {path} could not be read as an image; the window shows the system's.");
+            UnloadImage(image);
+            return;
+        }
+
+        // The window library takes an icon only as 8-bit RGBA.
+        ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        SetWindowIcon(image);
+        UnloadImage(image);
+    }
+
     // The first colour at once: the font lookup, the sound device and the scenes take a moment before the first
     // frame, and a new window is black meanwhile. Both buffers, so it stays whichever one is shown.
     private static void ShowFirstColor(WindowOptions options)
@@ -113,6 +141,7 @@ public sealed class GameWindow : IDisposable
         }
 
         ShowFirstColor(options);
+        ShowIcon(options.IconPath);
         // Escape belongs to the game (it closes popups); only the window's close button closes the window.
         SetExitKey(KeyboardKey.Null);
         SetTargetFPS(options.TargetFps);

@@ -11,6 +11,9 @@ public sealed record WindowOptions
 
     public string Title { get; init; } = "Rumbo";
 
+    /// <summary>A PNG the window shows as its icon (title bar, task bar, window switcher); null keeps the system's.</summary>
+    public string? IconPath { get; init; }
+
     public int TargetFps { get; init; } = 60;
 
     /// <summary>

@@ -98,6 +98,36 @@ public sealed class AppCommandLineTests
         }
     }
 
+    [Fact]
+    public void Version_prints_the_version_and_the_source_revision_stamped_in_the_build_and_starts_nothing()
+    {
+        var started = false;
+        var output = new StringWriter();
+        _commandLine.Command.SetAction(_ => { started = true; });
+
+        var exitCode = _commandLine.Parse(["--version"]).Invoke(new System.CommandLine.InvocationConfiguration { Output = output });
+
+        Assert.Equal(0, exitCode);
+        Assert.False(started);
+        var stamped = typeof(BuildInfo).Assembly
+            .GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+            .Cast<System.Reflection.AssemblyInformationalVersionAttribute>().Single().InformationalVersion;
+        var (version, revision) = BuildInfo.Parse(stamped);
+        Assert.Equal($"Rumbo {version} (source revision {revision})", output.ToString().Trim());
+    }
+
+    [Theory]
+    [InlineData("1.4.0+3f2a9c1e", "1.4.0", "3f2a9c1e")]
+    [InlineData("1.4.0", "1.4.0", BuildInfo.UNKNOWN)]
+    [InlineData("1.4.0+", "1.4.0", BuildInfo.UNKNOWN)]
+    [InlineData("0.9.1-rc.2+abc.def", "0.9.1-rc.2", "abc.def")]
+    [InlineData("", BuildInfo.UNKNOWN, BuildInfo.UNKNOWN)]
+    [InlineData(null, BuildInfo.UNKNOWN, BuildInfo.UNKNOWN)]
+    public void A_build_without_a_stamped_revision_says_unknown(string? informational, string version, string revision)
+    {
+        Assert.Equal((version, revision), BuildInfo.Parse(informational));
+    }
+
     private AppOptions Read(params string[] args)
     {
         var parse = _commandLine.Parse(args);

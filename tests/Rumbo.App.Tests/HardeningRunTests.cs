@@ -16,7 +16,7 @@ public sealed partial class HardeningRunTests : IDisposable
     private string LogFile => _data.File(DataLocations.LOG_FILE_NAME);
 
     [Fact]
-    public void Each_run_begins_with_a_time_stamped_line_naming_version_data_folder_and_content_folder()
+    public void Each_run_begins_with_a_time_stamped_line_naming_version_revision_data_folder_and_content_folder()
     {
         var result = AppProcess.Run(TIMEOUT, "--headless", "--frames", "10", "--data-dir", _data.Path);
         AppProcess.Run(TIMEOUT, "--headless", "--frames", "10", "--data-dir", _data.Path);
@@ -25,7 +25,7 @@ public sealed partial class HardeningRunTests : IDisposable
         var lines = File.ReadAllLines(LogFile);
         var content = Path.Combine(AppProcess.AppDirectory, "data");
         Assert.Matches(FirstLine(), lines[0]);
-        Assert.EndsWith($" run begins; data folder {_data.Path}; content folder {content}.", lines[0], StringComparison.Ordinal);
+        Assert.EndsWith($"; data folder {_data.Path}; content folder {content}.", lines[0], StringComparison.Ordinal);
         Assert.Equal(2, lines.Count(line => line.Contains(" run begins; ", StringComparison.Ordinal)));
         Assert.All(lines, line => Assert.Matches(StampedLine(), line));
     }
@@ -374,7 +374,7 @@ public sealed partial class HardeningRunTests : IDisposable
         throw new TimeoutException($"'{text}' never appeared in {path}.");
     }
 
-    [GeneratedRegex(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z Rumbo \S+ run begins; ")]
+    [GeneratedRegex(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z Rumbo \S+ run begins; source revision \S+; ")]
     private static partial Regex FirstLine();
 
     [GeneratedRegex(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z ")]

@@ -1,3 +1,4 @@
+using Rumbo.App.Hosting;
 using Rumbo.App.Tests.Support;
 
 namespace Rumbo.App.Tests;
@@ -42,6 +43,40 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.Matches(@"Rumbo stopped after \d+ frames\.", File.ReadAllText(_data.File("rumbo.log")));
         Assert.True(File.Exists(_data.File("prefs.dat")), "the preference store was not flushed");
         Assert.True(File.Exists(shot), "the last frame was not saved");
+    }
+
+    [XdotoolFact("xprop")]
+    public void The_window_shows_the_games_icon()
+    {
+        using var app = AppProcess.Start("--data-dir", _data.Path);
+        var window = FindWindow("Rumbo", TimeSpan.FromSeconds(60));
+
+        // _NET_WM_ICON: the width, the height, then one ARGB value a pixel, row by row. The window is mapped a
+        // moment before the game gives it its icon.
+        var id = window.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        var property = Tools.Run("xprop", "-id", id, "-notype", "32c", "_NET_WM_ICON");
+        while (!property.Contains('=', StringComparison.Ordinal) && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(100);
+            property = Tools.Run("xprop", "-id", id, "-notype", "32c", "_NET_WM_ICON");
+        }
+
+        Assert.True(property.Contains('=', StringComparison.Ordinal), $"the window has no icon: {property}");
+        var values = property.Split('=', 2)[1].Split(',', StringSplitOptions.TrimEntries)
+            .Select(value => uint.Parse(value, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        X11Client.RequestClose(window);
+        app.WaitForExit(TimeSpan.FromSeconds(60));
+
+        var icon = PngImage.Load(Path.Combine(AppProcess.AppDirectory, DataLocations.ICON_FILE_NAME));
+        Assert.Equal((icon.Width, icon.Height), ((int)values[0], (int)values[1]));
+        Assert.Equal(2 + (icon.Width * icon.Height), values.Length);
+        foreach (var (x, y) in new[] { (icon.Width / 2, icon.Height / 2), (icon.Width / 4, icon.Height * 3 / 4), (0, 0) })
+        {
+            var (r, g, b, a) = icon[x, y];
+            var argb = ((uint)a << 24) | ((uint)r << 16) | ((uint)g << 8) | b;
+            Assert.Equal(argb, values[2 + (y * icon.Width) + x]);
+        }
     }
 
     private static ulong FindWindow(string name, TimeSpan timeout)

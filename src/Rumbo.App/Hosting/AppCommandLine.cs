@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.CommandLine.Invocation;
 using System.CommandLine.Parsing;
 
 namespace Rumbo.App.Hosting;
@@ -142,6 +143,13 @@ public sealed class AppCommandLine
             _force,
             _overwriteRecord,
         };
+        // --version names the source revision as well as the version, and says "unknown" for a build made
+        // outside git, rather than the bare informational version the library would print.
+        foreach (var version in Command.Options.OfType<VersionOption>())
+        {
+            version.Action = new PrintVersion();
+        }
+
         Command.Validators.Add(result =>
         {
             if (result.GetResult(_report) != null && result.GetResult(_autoplay) == null)
@@ -201,6 +209,15 @@ public sealed class AppCommandLine
         var result = Parse(args);
         Command.SetAction(parsed => run(Read(parsed)));
         return result.Invoke();
+    }
+
+    private sealed class PrintVersion : SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            parseResult.InvocationConfiguration.Output.WriteLine(BuildInfo.Describe());
+            return 0;
+        }
     }
 
     private static string? FullPath(string? path) => path == null ? null : Path.GetFullPath(path);

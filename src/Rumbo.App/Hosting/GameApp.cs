@@ -59,7 +59,7 @@ public static class GameApp
         EngineLog.OpenFile(Path.Combine(options.DataDirectory, DataLocations.LOG_FILE_NAME));
         try
         {
-            EngineLog.Info($"Rumbo {Version} run begins; data folder {options.DataDirectory}; content folder {options.ContentDirectory}.");
+            EngineLog.Info($"Rumbo {BuildInfo.Version} run begins; source revision {BuildInfo.Revision}; data folder {options.DataDirectory}; content folder {options.ContentDirectory}.");
             if (folderLock == null)
             {
                 EngineLog.Warning($"Could not lock the data folder {options.DataDirectory} ({lockProblem}); a second game on it would not be stopped.");
@@ -118,6 +118,7 @@ public static class GameApp
                 ScreenshotPath = options.ScreenshotPath,
                 VerboseBackendLog = options.Debug,
                 FirstColor = ScreenPalette.Welcome,
+                IconPath = DataLocations.IconPath(),
             });
             if (window == null)
             {
@@ -303,8 +304,4 @@ public static class GameApp
 
     private static string OneLine(string text) => text.ReplaceLineEndings(" ").Trim();
 
-    private static string Version =>
-        typeof(GameApp).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
-        ?? typeof(GameApp).Assembly.GetName().Version?.ToString()
-        ?? "(unknown version)";
 }

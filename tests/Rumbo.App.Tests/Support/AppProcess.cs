@@ -44,7 +44,7 @@ public sealed class AppProcess : IDisposable
     {
         if (!File.Exists(LookSheetDll))
         {
-            throw new FileNotFoundException($"The contact-sheet tool is not built at {LookSheetDll}; build the solution first.");
+            throw new FileNotFoundException($"The contact-sheet tool is not built at {LookSheetDll}; build tests/Rumbo.App.Tests, which builds it.");
         }
 
         using var tool = Start(null, LookSheetDll, args);
@@ -56,7 +56,7 @@ public sealed class AppProcess : IDisposable
     {
         if (!File.Exists(AppDll))
         {
-            throw new FileNotFoundException($"The game is not built at {AppDll}; build the solution first.");
+            throw new FileNotFoundException($"The game is not built at {AppDll}; build tests/Rumbo.App.Tests, which builds it.");
         }
 
         return Start(environment, AppDll, args);

@@ -1,9 +1,12 @@
 namespace Rumbo.App.Tests.Support;
 
-/// <summary>A window test that sends real input with xdotool; skipped, with the reason, without a display or the tool.</summary>
+/// <summary>
+/// A window test that sends real input with xdotool (and reads the window with the other programs named);
+/// skipped, with the reason, without a display or one of the programs.
+/// </summary>
 public sealed class XdotoolFactAttribute : FactAttribute
 {
-    public XdotoolFactAttribute()
+    public XdotoolFactAttribute(params string[] alsoNeeded)
     {
         if (!DisplayFactAttribute.HasDisplay)
         {
@@ -12,6 +15,10 @@ public sealed class XdotoolFactAttribute : FactAttribute
         else if (!IsInstalled)
         {
             Skip = "xdotool is not installed (Debian package xdotool); it sends the input these tests check.";
+        }
+        else if (alsoNeeded.FirstOrDefault(program => !Tools.IsInstalled(program)) is { } missing)
+        {
+            Skip = $"{missing} is not installed; this test reads the window with it.";
         }
     }
 
