@@ -14,12 +14,14 @@ public sealed class FeedbackPanelTests : IDisposable
     private const string USER = "feedback@rumbo.example";
     private const string PASSWORD = "Never-In-The-Log-42";
 
-    private readonly System.Security.Cryptography.X509Certificates.X509Certificate2 _certificate = TestSmtpServer.CreateCertificate();
+    private readonly System.Security.Cryptography.X509Certificates.X509Certificate2 _authority = TestSmtpServer.CreateAuthority();
+    private readonly System.Security.Cryptography.X509Certificates.X509Certificate2 _certificate;
     private readonly string _logDirectory = Directory.CreateTempSubdirectory("rumbo-log-").FullName;
     private readonly ShellFixture _shell;
 
     public FeedbackPanelTests()
     {
+        _certificate = TestSmtpServer.CreateCertificate(_authority);
         EngineLog.OpenFile(LogFile);
         _shell = new ShellFixture();
     }
@@ -33,6 +35,7 @@ public sealed class FeedbackPanelTests : IDisposable
         _shell.Dispose();
         EngineLog.CloseFile();
         _certificate.Dispose();
+        _authority.Dispose();
         Directory.Delete(_logDirectory, recursive: true);
     }
 
@@ -108,7 +111,7 @@ public sealed class FeedbackPanelTests : IDisposable
     public void A_sent_mail_closes_the_prompt_and_logs_its_body_but_never_the_password()
     {
         using var server = new TestSmtpServer(_certificate, USER, PASSWORD);
-        OpenFeedbackAndType(new SmtpFeedbackMailer(Settings(server.Port)) { CertificateValidation = TestSmtpServer.TrustOnly(_certificate) });
+        OpenFeedbackAndType(new SmtpFeedbackMailer(Settings(server.Port)) { TrustedRoots = [_authority] });
 
         _shell.Click(Rate.SendButton!, frames: 1);
         Assert.True(Rate.IsSending);
@@ -130,7 +133,7 @@ public sealed class FeedbackPanelTests : IDisposable
     public void A_refused_login_keeps_the_panel_open_with_its_text_and_the_password_out_of_the_log()
     {
         using var server = new TestSmtpServer(_certificate, USER, "the-server-wants-another");
-        OpenFeedbackAndType(new SmtpFeedbackMailer(Settings(server.Port)) { CertificateValidation = TestSmtpServer.TrustOnly(_certificate) });
+        OpenFeedbackAndType(new SmtpFeedbackMailer(Settings(server.Port)) { TrustedRoots = [_authority] });
 
         _shell.Click(Rate.SendButton!, frames: 1);
         RunUntilSent();
@@ -183,7 +186,7 @@ public sealed class FeedbackPanelTests : IDisposable
     public void An_empty_message_sends_nothing_and_still_closes_the_prompt()
     {
         using var server = new TestSmtpServer(_certificate, USER, PASSWORD);
-        OpenFeedbackAndType(new SmtpFeedbackMailer(Settings(server.Port)) { CertificateValidation = TestSmtpServer.TrustOnly(_certificate) });
+        OpenFeedbackAndType(new SmtpFeedbackMailer(Settings(server.Port)) { TrustedRoots = [_authority] });
         Rate.userMessage!.Text = "";
 
         _shell.Click(Rate.SendButton!);
