@@ -108,7 +108,7 @@ public sealed class FeedbackPanelTests : IDisposable
     }
 
     [Fact]
-    public void A_sent_mail_closes_the_prompt_and_logs_its_body_but_never_the_password()
+    public void A_sent_mail_thanks_the_player_then_closes_and_logs_its_body_but_never_the_password()
     {
         using var server = new TestSmtpServer(_certificate, USER, PASSWORD);
         OpenFeedbackAndType(new SmtpFeedbackMailer(Settings(server.Port)) { TrustedRoots = [_authority] });
@@ -123,8 +123,22 @@ public sealed class FeedbackPanelTests : IDisposable
         Assert.Equal("Feedback Mail (player@example.com)", message.Subject);
         Assert.Contains("More cars\nplease", message.TextBody!.ReplaceLineEndings("\n"));
         Assert.Contains("User Rate: 3", message.TextBody);
-        Assert.False(Rate.Node.ActiveSelf);
+
+        // The panel stays to thank the player, and the prompt is answered for good already.
+        Assert.True(Rate.feedBackPanel!.ActiveInHierarchy);
+        Assert.True(Rate.IsSent);
+        Assert.True(Rate.NoMailLabel!.IsActiveAndEnabled);
+        Assert.Equal(RateGame.SENT_TEXT, Rate.NoMailLabel.Text);
+        Assert.False(Rate.userMessage!.IsActiveAndEnabled);
+        Assert.Equal(RateGame.DONE_TEXT, Rate.SendButtonLabel!.Text);
+        Assert.Equal("", Rate.StatusLabel!.Text);
         Assert.Equal(1, _shell.Host.Preferences.GetInt(RateGame.IS_APP_RATED_KEY));
+        var events = _shell.Events.Events.Count;
+
+        _shell.Click(Rate.SendButton!);
+        Assert.False(Rate.Node.ActiveSelf);
+        Assert.Single(server.Messages);
+        Assert.Equal(events, _shell.Events.Events.Count);
         Assert.Contains(_shell.Logs, l => l.Message.StartsWith("Mail send:\n", StringComparison.Ordinal) && l.Message.Contains("More cars\nplease"));
         Assert.DoesNotContain(PASSWORD, LogText());
     }

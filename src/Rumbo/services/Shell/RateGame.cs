@@ -158,13 +158,20 @@ public sealed partial class RateGame : Component
 
     public void CloseWindow(bool isRated)
     {
-        if (isRated)
+        // After a sent mail the prompt was answered by the mail; closing its thank-you is not another answer.
+        if (isRated && !_sent)
         {
             RatingAnalytics.ReportRateType(RATED_AND_CLOSE);
         }
 
         CancelSending();
+        _sent = false;
         Node.SetActive(false);
+        MarkRated();
+    }
+
+    private void MarkRated()
+    {
         var prefs = Host.Preferences;
         prefs.SetInt(IS_APP_RATED_KEY, 1);
         prefs.Save();
@@ -193,6 +200,7 @@ public sealed partial class RateGame : Component
 
     private void Open()
     {
+        _sent = false;
         ratedApp = 0;
         RateApplication(0);
         mainPanel?.SetActive(true);
