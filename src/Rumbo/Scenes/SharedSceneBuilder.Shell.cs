@@ -43,8 +43,28 @@ public static partial class SharedSceneBuilder
         var root = canvas.Node;
 
         BuildSettingsPopup(root, settings);
-        BuildRating(root, settings);
-        BuildTerms(root, settings);
+        var rate = BuildRating(root, settings);
+        var terms = BuildTerms(root, settings);
+
+        // Last, so it draws over the popup whose link failed and takes the presses first.
+        var links = BuildLinkNotice(root);
+        rate.Links = links;
+        terms.Links = links;
+    }
+
+    private static LinkNotice BuildLinkNotice(Node root)
+    {
+        var (popup, card) = Card(root, "LinkNotice", 330f);
+        var notice = new Node("Links").AddComponent<LinkNotice>();
+        notice.Panel = popup;
+        UiKit.TextBox(card, "Title", 20f, 20f, CARD_WIDTH - 40f, 44f, LinkNotice.TITLE_TEXT, 28f, ScreenPalette.Text, bold: true);
+        UiKit.Paragraph(UiKit.Box(card, "Body", 30f, 72f, CARD_WIDTH - 60f, 80f), LinkNotice.BODY_TEXT, 20f, ScreenPalette.Text);
+        var address = UiKit.Box(card, "Address", 30f, 160f, CARD_WIDTH - 60f, 66f);
+        UiKit.Panel(address, ScreenPalette.ProgressBack, 12f, blocks: false);
+        notice.AddressLabel = UiKit.Paragraph(UiKit.Fill(address, "Text", 12f, 6f, 12f, 6f), "", 20f, ScreenPalette.Text, bold: true);
+        CardButton(card, "Ok", (CARD_WIDTH - 240f) / 2f, 246f, 240f, "OK", ScreenPalette.Blue).Button.OnClick.AddListener(notice.Hide);
+        popup.SetActive(false);
+        return notice;
     }
 
     // A broken authored link is the maker's to fix; it is reported at once, not when a player first presses it.
@@ -71,7 +91,7 @@ public static partial class SharedSceneBuilder
     // Only a link that would open gets a button the player can press.
     private static bool IsLinkUsable(string? url) => IsLinkSet(url) && UrlOpener.IsAllowed(url, out _);
 
-    private static void BuildTerms(Node root, RumboSettings settings)
+    private static TermsPopup BuildTerms(Node root, RumboSettings settings)
     {
         // A link that would open nothing is not shown as one; the card closes up around the links it keeps.
         var links = settings.Services.Links;
@@ -97,9 +117,10 @@ public static partial class SharedSceneBuilder
         terms.PrivacyPolicyURL = links.PrivacyUrl;
         terms.TermsOfService.Node.SetActive(showTerms);
         terms.PrivacyPolicy.Node.SetActive(showPrivacy);
+        return terms;
     }
 
-    private static void BuildRating(Node root, RumboSettings settings)
+    private static RateGame BuildRating(Node root, RumboSettings settings)
     {
         var manager = new Node("RatingManager").AddComponent<RatingManager>();
         var popup = UiKit.Fill(root, "RateGame");
@@ -179,6 +200,7 @@ public static partial class SharedSceneBuilder
         CloseButton(panel).OnClick.AddListener(() => rate.CloseWindow(true));
 
         popup.SetActive(false);
+        return rate;
     }
 
     private static void BuildSettingsPopup(Node root, RumboSettings settings)

@@ -23,6 +23,9 @@ public sealed class TermsPopup : Component
 
     public string PrivacyPolicyURL { get; set; } = "";
 
+    /// <summary>Opens the pages, and tells the player when one cannot be opened.</summary>
+    public LinkNotice? Links { get; set; }
+
     /// <summary>Whether the player of this preference store has agreed.</summary>
     public static bool HasAgreed(Rumbo.Engine.Persistence.PreferenceStore store) => store.GetInt(TERMS_AGREEMENT_KEY, 0) == 1;
 
@@ -69,7 +72,19 @@ public sealed class TermsPopup : Component
         Time.TimeScale = 0f;
     }
 
-    private void OpenPrivacy() => UrlOpener.Open(PrivacyPolicyURL);
+    private void OpenPrivacy() => OpenLink(PrivacyPolicyURL);
 
-    private void OpenTerms() => UrlOpener.Open(TermsOfServiceURL);
+    private void OpenTerms() => OpenLink(TermsOfServiceURL);
+
+    private void OpenLink(string url)
+    {
+        if (Links != null)
+        {
+            Links.Open(url);
+        }
+        else
+        {
+            UrlOpener.Open(url);
+        }
+    }
 }
