@@ -40,6 +40,12 @@ internal sealed class InputPump
             _input.QueuePointerUp(position);
         }
 
+        var wheel = GetMouseWheelMove();
+        if (wheel != 0f)
+        {
+            _input.QueueScroll(position, wheel);
+        }
+
         // Raylib's queue of presses keeps a tap that went down and up between two frames, which the key's
         // state alone would miss.
         _pressed.Clear();
