@@ -76,7 +76,7 @@ public static partial class SharedSceneBuilder
         var card = UiKit.Anchored(advert, "LearnMoreCard", new Vector2(0.5f, 0.5f), new Vector2(420f, 230f));
         UiKit.Panel(card, ScreenPalette.Card, 24f);
         UiKit.Paragraph(UiKit.Box(card, "Text", 30f, 28f, 360f, 90f), DesktopAdOverlay.LEARN_MORE_TEXT, 26f, ScreenPalette.Text, bold: true);
-        var okNode = UiKit.Box(card, "Ok", 100f, 142f, 220f, 64f);
+        var okNode = UiKit.Box(card, "LearnMoreOk", 100f, 142f, 220f, 64f);
         overlay.LearnMoreCloseButton = UiKit.Button(okNode, ScreenPalette.Blue, 18f);
         UiKit.Text(UiKit.Fill(okNode, "Label", 10f, 6f, 10f, 6f), "OK", 26f, ScreenPalette.OnDark, bold: true);
         overlay.LearnMoreCard = card;

@@ -1,3 +1,4 @@
+using Rumbo.Definitions;
 using Rumbo.Engine;
 using Rumbo.Engine.UI;
 
@@ -25,6 +26,11 @@ public sealed class TermsPopup : Component
 
     /// <summary>Opens the pages, and tells the player when one cannot be opened.</summary>
     public LinkNotice? Links { get; set; }
+
+    /// <summary>The game's own texts, shown on <see cref="Reader"/> for a page the build does not link to.</summary>
+    public LegalTexts? OwnTexts { get; set; }
+
+    public DocumentCard? Reader { get; set; }
 
     /// <summary>Whether the player of this preference store has agreed.</summary>
     public static bool HasAgreed(Rumbo.Engine.Persistence.PreferenceStore store) => store.GetInt(TERMS_AGREEMENT_KEY, 0) == 1;
@@ -72,12 +78,19 @@ public sealed class TermsPopup : Component
         Time.TimeScale = 0f;
     }
 
-    private void OpenPrivacy() => OpenLink(PrivacyPolicyURL);
+    private void OpenPrivacy() => OpenLink(PrivacyPolicyURL, OwnTexts?.Privacy);
 
-    private void OpenTerms() => OpenLink(TermsOfServiceURL);
+    private void OpenTerms() => OpenLink(TermsOfServiceURL, OwnTexts?.Terms);
 
-    private void OpenLink(string url)
+    // Without a page to open the player still reads what they agree to: the game's own text, in the game.
+    private void OpenLink(string url, LegalText? own)
     {
+        if (string.IsNullOrEmpty(url) && own != null && Reader != null)
+        {
+            Reader.Show(own);
+            return;
+        }
+
         if (Links != null)
         {
             Links.Open(url);
