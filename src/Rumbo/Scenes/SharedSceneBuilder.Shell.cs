@@ -328,11 +328,14 @@ public static partial class SharedSceneBuilder
         var field = node.AddComponent<InputField>();
         field.MultiLine = multiLine;
         field.CharacterLimit = multiLine ? 2000 : 120;
+        // A box of several lines fills from its top, as any text box does; a one-line field keeps its text on
+        // its middle line.
+        var alignment = multiLine ? TextAlignment.TopLeft : TextAlignment.Left;
         var text = multiLine
-            ? UiKit.Paragraph(UiKit.Fill(node, "Text", 12f, 8f, 12f, 8f), "", 20f, ScreenPalette.Text, TextAlignment.Left)
-            : UiKit.Text(UiKit.Fill(node, "Text", 12f, 8f, 12f, 8f), "", 20f, ScreenPalette.Text, TextAlignment.Left);
+            ? UiKit.Paragraph(UiKit.Fill(node, "Text", 12f, 8f, 12f, 8f), "", 20f, ScreenPalette.Text, alignment)
+            : UiKit.Text(UiKit.Fill(node, "Text", 12f, 8f, 12f, 8f), "", 20f, ScreenPalette.Text, alignment);
         field.TextLabel = text;
-        field.Placeholder = UiKit.Text(UiKit.Fill(node, "Placeholder", 12f, 8f, 12f, 8f), placeholder, 20f, ScreenPalette.MutedText, TextAlignment.Left);
+        field.Placeholder = UiKit.Text(UiKit.Fill(node, "Placeholder", 12f, 8f, 12f, 8f), placeholder, 20f, ScreenPalette.MutedText, alignment);
         return field;
     }
 }
