@@ -53,6 +53,12 @@ internal sealed class InputPump : IDisposable
             EngineLog.Warning("Pointer: the window saw a press that the X input extension did not report (a touch screen, or a server without raw events); such presses are read once per frame.");
         }
 
+        var wheel = GetMouseWheelMove();
+        if (wheel != 0f)
+        {
+            _input.QueueScroll(position, wheel);
+        }
+
         // Raylib's queue of presses keeps a tap that went down and up between two frames, which the key's
         // state alone would miss.
         _pressed.Clear();

@@ -27,6 +27,8 @@ internal static class KeyMap
         (Key.F11, KeyboardKey.F11),
         (Key.F12, KeyboardKey.F12),
         (Key.M, KeyboardKey.M),
+        (Key.PageUp, KeyboardKey.PageUp),
+        (Key.PageDown, KeyboardKey.PageDown),
         (Key.Digit1, KeyboardKey.One),
         (Key.Digit2, KeyboardKey.Two),
         (Key.Digit3, KeyboardKey.Three),

@@ -102,7 +102,7 @@ internal sealed class LabelPainter
         var text = label.TextSpan;
         var lines = layout.Lines;
         var lineHeight = layout.LineHeight;
-        var y = LinesTop(label, layout, rect, size) + offset.Y;
+        var y = LinesTop(label, layout, rect, size) + offset.Y - Scrolled(label, rect, size);
         for (var l = 0; l < lines.Count; l++)
         {
             var line = lines[l];
@@ -131,7 +131,7 @@ internal sealed class LabelPainter
     {
         var lines = layout.Lines;
         var spare = MathF.Max(4f, size * 0.25f);
-        var top = LinesTop(label, layout, rect, size) - spare;
+        var top = LinesTop(label, layout, rect, size) - Scrolled(label, rect, size) - spare;
         var bottom = top + ((lines.Count - 1) * layout.LineHeight) + size + (2f * spare);
         var left = float.MaxValue;
         var right = float.MinValue;
@@ -165,6 +165,11 @@ internal sealed class LabelPainter
             _ => rect.Y + ((rect.Height - layout.Height) * 0.5f),
         } + ((layout.LineHeight - size) * 0.5f);
 
+    // How far a scrolling text is moved up, in pixels: its offset in canvas units at the pixels per unit of its
+    // font (its size in pixels over its size in units).
+    private static float Scrolled(Label label, UiRect rect, float size) =>
+        label.Scrolls && label.FontSize > 0f ? label.ScrollOffset * (size / label.FontSize) : 0f;
+
     private static float LineLeft(Label label, UiRect rect, float width) => Horizontal(label.Alignment) switch
     {
         < 0 => rect.X,
@@ -181,7 +186,7 @@ internal sealed class LabelPainter
 
     // Cutting at the edges costs a flush of the batch, so only text that really spills over is clipped.
     private static bool Clips(Label label, TextLayout layout, UiRect rect) =>
-        label.Overflow != TextOverflow.Overflow && (layout.Width > rect.Width + 0.5f || layout.Height > rect.Height + 0.5f);
+        (label.Overflow != TextOverflow.Overflow || label.Scrolls) && (layout.Width > rect.Width + 0.5f || layout.Height > rect.Height + 0.5f);
 
     private static int Horizontal(TextAlignment alignment) => alignment switch
     {

@@ -55,7 +55,8 @@ internal sealed class TextLayout
         _lines.Clear();
         var text = label.TextSpan;
         BreakLines(text, face, size, width, wrap);
-        if (overflow != TextOverflow.Overflow)
+        // A scrolling text keeps every line: the box shows a window onto them.
+        if (overflow != TextOverflow.Overflow && !label.Scrolls)
         {
             Cut(text, face, size, width, height, lineHeight, overflow == TextOverflow.Ellipsis);
         }

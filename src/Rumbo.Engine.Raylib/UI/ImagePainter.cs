@@ -29,7 +29,7 @@ internal sealed class ImagePainter
         var rect = item.Rect;
         if (sprite != null && image.PreserveAspect)
         {
-            rect = Fit(rect, sprite.Texture.Width, sprite.Texture.Height);
+            rect = item.FitPicture(sprite.Texture.Width, sprite.Texture.Height);
         }
 
         if (image.FillMethod == ImageFillMethod.Radial && MathF.Abs(image.RadialSweep) < 360f)
@@ -143,19 +143,6 @@ internal sealed class ImagePainter
         var v = (point.Y - rect.Y) / rect.Height;
         Rlgl.TexCoord2f(u, sprite is { FlipY: true } ? 1f - v : v);
         Rlgl.Vertex2f(point.X, point.Y);
-    }
-
-    private static UiRect Fit(UiRect rect, int width, int height)
-    {
-        if (width <= 0 || height <= 0)
-        {
-            return rect;
-        }
-
-        var scale = MathF.Min(rect.Width / width, rect.Height / height);
-        var w = width * scale;
-        var h = height * scale;
-        return new UiRect(rect.X + ((rect.Width - w) * 0.5f), rect.Y + ((rect.Height - h) * 0.5f), w, h);
     }
 
     private static Rectangle ToRaylib(UiRect rect) => new(rect.X, rect.Y, rect.Width, rect.Height);

@@ -8,4 +8,7 @@ public enum InputEventKind
     KeyDown,
     KeyUp,
     Character,
+
+    /// <summary>The mouse wheel turned by <see cref="InputEvent.Amount"/> notches: above 0 away from the player (up).</summary>
+    Scroll,
 }

@@ -25,6 +25,9 @@ public sealed class InputState
 
     public bool PointerReleasedThisFrame { get; private set; }
 
+    /// <summary>The wheel's turn this frame, in notches: above 0 away from the player (up), below 0 towards.</summary>
+    public float ScrolledThisFrame { get; private set; }
+
     /// <summary>Raised for a press of the pointer (mouse button or touch), with its position.</summary>
     public event Action<Vector2>? PointerPressed;
 
@@ -81,6 +84,9 @@ public sealed class InputState
         QueueKeyUp(key);
     }
 
+    public void QueueScroll(Vector2 position, float notches) =>
+        Queue(new InputEvent(InputEventKind.Scroll, position, Amount: notches));
+
     public void QueueCharacter(int codePoint) =>
         Queue(new InputEvent(InputEventKind.Character, PointerPosition, Key.None, codePoint));
 
@@ -88,6 +94,7 @@ public sealed class InputState
     {
         PointerPressedThisFrame = false;
         PointerReleasedThisFrame = false;
+        ScrolledThisFrame = 0f;
         _pressedThisFrame.Clear();
 
         lock (_gate)
@@ -153,6 +160,10 @@ public sealed class InputState
                 break;
             case InputEventKind.Character:
                 CharacterTyped?.Invoke(e.Character);
+                break;
+            case InputEventKind.Scroll:
+                PointerPosition = e.Position;
+                ScrolledThisFrame += e.Amount;
                 break;
         }
     }

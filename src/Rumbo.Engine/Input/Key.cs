@@ -26,4 +26,6 @@ public enum Key
     Digit3,
     Digit4,
     M,
+    PageUp,
+    PageDown,
 }

@@ -120,6 +120,70 @@ public sealed class Label : Graphic
 
     public override bool RaycastTarget { get; set; }
 
+    /// <summary>
+    /// A text longer than its box, read by scrolling: laid out whole, moved up by <see cref="ScrollOffset"/> and
+    /// cut at the box's edges.
+    /// </summary>
+    public bool Scrolls { get; set; }
+
+    /// <summary>How far a scrolling text is moved up inside its box, in canvas units.</summary>
+    public float ScrollOffset { get; set; }
+
+    /// <summary>
+    /// The height of the text laid out at its font size in a box of the given width, in canvas units: lines break
+    /// at spaces (or inside a word longer than the line) and at line breaks, as the backend breaks them.
+    /// </summary>
+    public float MeasureHeight(float width, ITextMeasurer measurer)
+    {
+        var text = TextSpan;
+        var size = FontSize;
+        var lines = 1;
+        var lineWidth = 0f;
+        var widthAfterSpace = 0f;
+        var hasSpace = false;
+        for (var i = 0; i < text.Length; i++)
+        {
+            if (text[i] == '\n')
+            {
+                lines++;
+                lineWidth = 0f;
+                hasSpace = false;
+                continue;
+            }
+
+            var advance = measurer.MeasureWidth(text.Slice(i, 1), size);
+            var isSpace = text[i] == ' ';
+            if (Wrap && lineWidth > 0f && lineWidth + advance > width)
+            {
+                lines++;
+                if (isSpace)
+                {
+                    lineWidth = 0f;
+                    hasSpace = false;
+                    continue;
+                }
+
+                // The word carries over to the new line whole when the line had a space to break at.
+                lineWidth = hasSpace ? widthAfterSpace : 0f;
+                hasSpace = false;
+            }
+
+            if (isSpace)
+            {
+                hasSpace = true;
+                widthAfterSpace = 0f;
+            }
+            else if (hasSpace)
+            {
+                widthAfterSpace += advance;
+            }
+
+            lineWidth += advance;
+        }
+
+        return lines * size * LineSpacing;
+    }
+
     /// <summary>The font size to draw at, in canvas units, for a rectangle of the given size in canvas units.</summary>
     public float ResolveFontSize(Vector2 box, ITextMeasurer measurer)
     {

@@ -141,6 +141,7 @@ public sealed partial class UiSystem
                 _drawItems.Add(new UiDrawItem(image, UiDrawKind.Image, screen, color, pixelsPerUnit, 0f, space.Rotation, pivot)
                 {
                     GroupAlpha = groupAlpha,
+                    AspectScale = MathF.Abs(space.Scale.X) / pixelsPerUnit,
                 });
                 break;
             case Label label:

@@ -17,6 +17,7 @@ public static class RecordingFormat
     public const string KEY_DOWN = "kd";
     public const string KEY_UP = "ku";
     public const string CHARACTER = "ch";
+    public const string SCROLL = "wheel";
     public const string PAUSE = "pause";
     public const string FOCUS = "focus";
     public const string SIZE = "size";

@@ -302,6 +302,7 @@ public static class RecordingReader
             RecordingFormat.KEY_DOWN => RecordedEvent.Of(new InputEvent(InputEventKind.KeyDown, default, KeyOf(At(1)))),
             RecordingFormat.KEY_UP => RecordedEvent.Of(new InputEvent(InputEventKind.KeyUp, default, KeyOf(At(1)))),
             RecordingFormat.CHARACTER => RecordedEvent.Of(new InputEvent(InputEventKind.Character, default, Character: At(1))),
+            RecordingFormat.SCROLL => Scroll(),
             RecordingFormat.PAUSE => RecordedEvent.Pause(At(1) != 0),
             RecordingFormat.FOCUS => RecordedEvent.Focus(At(1) != 0),
             RecordingFormat.SIZE => Size(),
@@ -318,6 +319,22 @@ public static class RecordingReader
             }
 
             return RecordedEvent.Pointer(pointerKind, x, y);
+        }
+
+        RecordedEvent Scroll()
+        {
+            if (item.GetArrayLength() != 4 || !Finite(1, out var x) || !Finite(2, out var y) || !Finite(3, out var notches))
+            {
+                throw Damaged(name, line, $"a '{kind}' event needs two finite coordinates and a finite turn");
+            }
+
+            return RecordedEvent.Of(new InputEvent(InputEventKind.Scroll, new System.Numerics.Vector2(x, y), Amount: notches));
+        }
+
+        bool Finite(int index, out float value)
+        {
+            value = 0f;
+            return item[index].ValueKind == JsonValueKind.Number && item[index].TryGetSingle(out value) && float.IsFinite(value);
         }
 
         RecordedEvent Size()

@@ -183,6 +183,12 @@ public sealed class RunRecorder : IRunJournal, IDisposable
                 json.WriteStringValue(input.Kind == InputEventKind.KeyDown ? RecordingFormat.KEY_DOWN : RecordingFormat.KEY_UP);
                 json.WriteNumberValue((int)input.Key);
                 break;
+            case RecordedEventKind.Input when input.Kind == InputEventKind.Scroll:
+                json.WriteStringValue(RecordingFormat.SCROLL);
+                json.WriteNumberValue(input.Position.X);
+                json.WriteNumberValue(input.Position.Y);
+                json.WriteNumberValue(input.Amount);
+                break;
             case RecordedEventKind.Input when input.Kind == InputEventKind.Character:
                 json.WriteStringValue(RecordingFormat.CHARACTER);
                 json.WriteNumberValue(input.Character);

@@ -20,7 +20,7 @@ public static class GameScenes
     /// <summary>Installs the scenes over content that is already loaded.</summary>
     public static void Install(GameHost host, RumboSettings settings, GameContent content)
     {
-        host.Scenes.Register(new SceneDefinition(SHARED_UI_SCENE, "SharedUI", scene => SharedSceneBuilder.Build(scene, settings)));
+        host.Scenes.Register(new SceneDefinition(SHARED_UI_SCENE, "SharedUI", scene => SharedSceneBuilder.Build(scene, settings, content)));
         host.Scenes.Register(new SceneDefinition(GAME_SCENE, "Game",
             scene => GameSceneBuilder.Build(new GameSceneContext(scene, settings, content))));
         host.Scenes.LoadScene(SHARED_UI_SCENE);

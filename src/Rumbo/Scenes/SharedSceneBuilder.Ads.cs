@@ -71,6 +71,16 @@ public static partial class SharedSceneBuilder
         overlay.LearnMoreButton = UiKit.Button(learnNode, ScreenPalette.Green, 22f);
         UiKit.Text(UiKit.Fill(learnNode, "Text"), LEARN_MORE, 32f, ScreenPalette.OnDark, bold: true);
 
+        // The placeholder has no advertiser: "Learn more" says what a real advert would open, over the advert,
+        // so the click is seen and reported as on a phone.
+        var card = UiKit.Anchored(advert, "LearnMoreCard", new Vector2(0.5f, 0.5f), new Vector2(420f, 230f));
+        UiKit.Panel(card, ScreenPalette.Card, 24f);
+        UiKit.Paragraph(UiKit.Box(card, "Text", 30f, 28f, 360f, 90f), DesktopAdOverlay.LEARN_MORE_TEXT, 26f, ScreenPalette.Text, bold: true);
+        var okNode = UiKit.Box(card, "LearnMoreOk", 100f, 142f, 220f, 64f);
+        overlay.LearnMoreCloseButton = UiKit.Button(okNode, ScreenPalette.Blue, 18f);
+        UiKit.Text(UiKit.Fill(okNode, "Label", 10f, 6f, 10f, 6f), "OK", 26f, ScreenPalette.OnDark, bold: true);
+        overlay.LearnMoreCard = card;
+
         var closeNode = UiKit.Box(advert, "Close", width - 84f, 24f, 60f, 60f);
         overlay.CloseButton = UiKit.Button(closeNode, new Color(255, 255, 255, 60), 30f);
         UiKit.Picture(UiKit.Fill(closeNode, "Cross", 14f, 14f, 14f, 14f), UiKit.Symbol("cross"), ScreenPalette.OnDark);

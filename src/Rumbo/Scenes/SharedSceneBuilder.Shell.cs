@@ -1,4 +1,5 @@
 using System.Numerics;
+using Rumbo.Data;
 using Rumbo.Engine;
 using Rumbo.Engine.Diagnostics;
 using Rumbo.Engine.Scenes;
@@ -31,7 +32,7 @@ public static partial class SharedSceneBuilder
     // A button that cannot be pressed yet fades to a pale wash of its colour, so it does not look pressable.
     private static readonly Color NOT_YET = new(255, 255, 255, 100);
 
-    static partial void BuildShell(Scene scene, RumboSettings settings)
+    static partial void BuildShell(Scene scene, RumboSettings settings, GameContent content)
     {
         CheckLinks(settings);
         CollectibleUtils.Folder = Path.Combine(settings.ContentDirectory, CollectibleUtils.FOLDER);
@@ -44,8 +45,30 @@ public static partial class SharedSceneBuilder
         var root = canvas.Node;
 
         BuildSettingsPopup(root, settings);
-        BuildRating(root, settings);
-        BuildTerms(root, settings);
+        var rate = BuildRating(root, settings);
+        var terms = BuildTerms(root, settings);
+        terms.OwnTexts = content.Legal;
+        terms.Reader = BuildDocumentCard(root);
+
+        // Last, so it draws over the popup whose link failed and takes the presses first.
+        var links = BuildLinkNotice(root);
+        rate.Links = links;
+        terms.Links = links;
+    }
+
+    private static LinkNotice BuildLinkNotice(Node root)
+    {
+        var (popup, card) = Card(root, "LinkNotice", 330f);
+        var notice = new Node("Links").AddComponent<LinkNotice>();
+        notice.Panel = popup;
+        UiKit.TextBox(card, "Title", 20f, 20f, CARD_WIDTH - 40f, 44f, LinkNotice.TITLE_TEXT, 28f, ScreenPalette.Text, bold: true);
+        UiKit.Paragraph(UiKit.Box(card, "Body", 30f, 72f, CARD_WIDTH - 60f, 80f), LinkNotice.BODY_TEXT, 20f, ScreenPalette.Text);
+        var address = UiKit.Box(card, "Address", 30f, 160f, CARD_WIDTH - 60f, 66f);
+        UiKit.Panel(address, ScreenPalette.ProgressBack, 12f, blocks: false);
+        notice.AddressLabel = UiKit.Paragraph(UiKit.Fill(address, "Text", 12f, 6f, 12f, 6f), "", 20f, ScreenPalette.Text, bold: true);
+        CardButton(card, "Ok", (CARD_WIDTH - 240f) / 2f, 246f, 240f, "OK", ScreenPalette.Blue).Button.OnClick.AddListener(notice.Hide);
+        popup.SetActive(false);
+        return notice;
     }
 
     // A broken authored link is the maker's to fix; it is reported at once, not when a player first presses it.
@@ -58,7 +81,9 @@ public static partial class SharedSceneBuilder
         {
             if (!IsLinkSet(url))
             {
-                EngineLog.Info($"The link {name} is not set; its button is hidden.");
+                EngineLog.Info(name == "Links:StoreUrl"
+                    ? $"The link {name} is not set; its button is hidden."
+                    : $"The link {name} is not set; the game shows its own text instead.");
             }
             else if (!UrlOpener.IsAllowed(url, out var reason))
             {
@@ -72,35 +97,51 @@ public static partial class SharedSceneBuilder
     // Only a link that would open gets a button the player can press.
     private static bool IsLinkUsable(string? url) => IsLinkSet(url) && UrlOpener.IsAllowed(url, out _);
 
-    private static void BuildTerms(Node root, RumboSettings settings)
+    private static TermsPopup BuildTerms(Node root, RumboSettings settings)
     {
-        // A link that would open nothing is not shown as one; the card closes up around the links it keeps.
+        // Both texts can always be read: a linked page in the browser, or else the game's own text in the game.
         var links = settings.Services.Links;
-        var showTerms = IsLinkUsable(links.TermsUrl);
-        var showPrivacy = IsLinkUsable(links.PrivacyUrl);
-        var linkRows = (showTerms ? 1 : 0) + (showPrivacy ? 1 : 0);
-        var agreeY = 222f + (linkRows * 54f);
-
-        // The card shrinks from the top, so AGREE stays where it always was: a player's hand (and a recorded
-        // first start) finds it in the same place whichever links the build has.
-        var (popup, card) = Card(root, "TermsPopup", agreeY + 94f, (TERMS_AGREE_Y - agreeY) / 2f);
+        var agreeY = TERMS_AGREE_Y;
+        var (popup, card) = Card(root, "TermsPopup", agreeY + 94f);
         var terms = popup.AddComponent<TermsPopup>();
         UiKit.TextBox(card, "Title", 20f, 20f, CARD_WIDTH - 40f, 44f, "Welcome to Rumbo!", 32f, ScreenPalette.Text, bold: true);
         UiKit.Paragraph(UiKit.Box(card, "Body", 30f, 76f, CARD_WIDTH - 60f, 110f),
-            linkRows > 0
-                ? "Before you play, please read our Terms of Service and Privacy Policy. Pressing AGREE means you accept them."
-                : "Before you play: pressing AGREE means you accept our Terms of Service and Privacy Policy.",
+            "Before you play, please read our Terms of Service and Privacy Policy. Pressing AGREE means you accept them.",
             21f, ScreenPalette.MutedText);
         terms.TermsOfService = LinkButton(card, "TermsLink", 196f, "Terms of Service");
-        terms.PrivacyPolicy = LinkButton(card, "PrivacyLink", showTerms ? 250f : 196f, "Privacy Policy");
+        terms.PrivacyPolicy = LinkButton(card, "PrivacyLink", 250f, "Privacy Policy");
         terms.AgreeButton = CardButton(card, "Agree", (CARD_WIDTH - 240f) / 2f, agreeY, 240f, "AGREE", ScreenPalette.Green).Button;
-        terms.TermsOfServiceURL = links.TermsUrl;
-        terms.PrivacyPolicyURL = links.PrivacyUrl;
-        terms.TermsOfService.Node.SetActive(showTerms);
-        terms.PrivacyPolicy.Node.SetActive(showPrivacy);
+        terms.TermsOfServiceURL = IsLinkUsable(links.TermsUrl) ? links.TermsUrl! : "";
+        terms.PrivacyPolicyURL = IsLinkUsable(links.PrivacyUrl) ? links.PrivacyUrl! : "";
+        return terms;
     }
 
-    private static void BuildRating(Node root, RumboSettings settings)
+    // The reader of the game's own texts: above the terms prompt, with its text scrolling in a window.
+    private static DocumentCard BuildDocumentCard(Node root)
+    {
+        const float VIEW_TOP = 76f;
+        const float VIEW_HEIGHT = 560f;
+        var (popup, card) = Card(root, "DocumentCard", 740f);
+        var reader = new Node("Reader").AddComponent<DocumentCard>();
+        reader.Panel = popup;
+        reader.TitleLabel = CardTitle(card, "", 30f);
+        var body = UiKit.Paragraph(UiKit.Box(card, "Text", 30f, VIEW_TOP, CARD_WIDTH - 76f, VIEW_HEIGHT), "", 20f, ScreenPalette.Text, TextAlignment.TopLeft);
+        body.AutoSize = false;
+        body.Scrolls = true;
+        reader.BodyLabel = body;
+        var track = UiKit.Box(card, "Track", CARD_WIDTH - 34f, VIEW_TOP, 8f, VIEW_HEIGHT);
+        UiKit.Panel(track, ScreenPalette.ProgressBack, 4f, blocks: false);
+        var thumb = UiKit.Box(track, "Thumb", 0f, 0f, 8f, VIEW_HEIGHT);
+        UiKit.Panel(thumb, ScreenPalette.MutedText, 4f, blocks: false);
+        reader.Track = track;
+        reader.Thumb = thumb;
+        CloseButton(card).OnClick.AddListener(reader.Hide);
+        CardButton(card, "ReaderDone", (CARD_WIDTH - 240f) / 2f, 656f, 240f, "OK", ScreenPalette.Blue).Button.OnClick.AddListener(reader.Hide);
+        popup.SetActive(false);
+        return reader;
+    }
+
+    private static RateGame BuildRating(Node root, RumboSettings settings)
     {
         var manager = new Node("RatingManager").AddComponent<RatingManager>();
         var popup = UiKit.Fill(root, "RateGame");
@@ -180,6 +221,7 @@ public static partial class SharedSceneBuilder
         CloseButton(panel).OnClick.AddListener(() => rate.CloseWindow(true));
 
         popup.SetActive(false);
+        return rate;
     }
 
     private static void BuildSettingsPopup(Node root, RumboSettings settings)
@@ -287,11 +329,14 @@ public static partial class SharedSceneBuilder
         var field = node.AddComponent<InputField>();
         field.MultiLine = multiLine;
         field.CharacterLimit = multiLine ? 2000 : 120;
+        // A box of several lines fills from its top, as any text box does; a one-line field keeps its text on
+        // its middle line.
+        var alignment = multiLine ? TextAlignment.TopLeft : TextAlignment.Left;
         var text = multiLine
-            ? UiKit.Paragraph(UiKit.Fill(node, "Text", 12f, 8f, 12f, 8f), "", 20f, ScreenPalette.Text, TextAlignment.Left)
-            : UiKit.Text(UiKit.Fill(node, "Text", 12f, 8f, 12f, 8f), "", 20f, ScreenPalette.Text, TextAlignment.Left);
+            ? UiKit.Paragraph(UiKit.Fill(node, "Text", 12f, 8f, 12f, 8f), "", 20f, ScreenPalette.Text, alignment)
+            : UiKit.Text(UiKit.Fill(node, "Text", 12f, 8f, 12f, 8f), "", 20f, ScreenPalette.Text, alignment);
         field.TextLabel = text;
-        field.Placeholder = UiKit.Text(UiKit.Fill(node, "Placeholder", 12f, 8f, 12f, 8f), placeholder, 20f, ScreenPalette.MutedText, TextAlignment.Left);
+        field.Placeholder = UiKit.Text(UiKit.Fill(node, "Placeholder", 12f, 8f, 12f, 8f), placeholder, 20f, ScreenPalette.MutedText, alignment);
         return field;
     }
 }

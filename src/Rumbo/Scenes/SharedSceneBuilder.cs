@@ -1,3 +1,4 @@
+using Rumbo.Data;
 using Rumbo.Engine.Scenes;
 using Rumbo.Services.Shell;
 
@@ -12,12 +13,12 @@ public static partial class SharedSceneBuilder
 {
     public const string SHELL_NODE = "SharedUi";
 
-    public static void Build(Scene scene, RumboSettings settings)
+    public static void Build(Scene scene, RumboSettings settings, GameContent content)
     {
         BuildConfiguration(scene, settings);
         BuildAds(scene, settings);
         BuildAnalytics(scene, settings);
-        BuildShell(scene, settings);
+        BuildShell(scene, settings, content);
         var shell = new Engine.Node(SHELL_NODE).AddComponent<SharedUi>();
         shell.GameSceneIndex = GameScenes.GAME_SCENE;
     }
@@ -32,5 +33,5 @@ public static partial class SharedSceneBuilder
     static partial void BuildAnalytics(Scene scene, RumboSettings settings);
 
     /// <summary>The shell's own services and popups: rating, terms, settings.</summary>
-    static partial void BuildShell(Scene scene, RumboSettings settings);
+    static partial void BuildShell(Scene scene, RumboSettings settings, GameContent content);
 }

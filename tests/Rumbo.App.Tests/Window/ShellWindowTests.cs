@@ -13,8 +13,9 @@ namespace Rumbo.App.Tests.Window;
 
 /// <summary>
 /// The shell's popups in the real game, started as a child process in a window and pressed with xdotool as a
-/// player would: agree to the terms, reach the rating prompt's feedback panel, switch the sound off in the
-/// settings. Each step is photographed (into docs/screenshots when RUMBO_SCREENSHOTS says so).
+/// player would: read the game's own terms (scrolled with the wheel), agree to them, write in the rating prompt's
+/// feedback panel, switch the sound off in the settings. Each step is photographed (into docs/screenshots when
+/// RUMBO_SCREENSHOTS says so).
 /// </summary>
 public sealed class ShellWindowTests : IDisposable
 {
@@ -25,7 +26,7 @@ public sealed class ShellWindowTests : IDisposable
     public void Dispose() => _data.Dispose();
 
     [XdotoolFact]
-    public void A_player_agrees_to_the_terms_reaches_the_feedback_panel_and_switches_the_sound_off()
+    public void A_player_reads_and_agrees_to_the_terms_writes_feedback_and_switches_the_sound_off()
     {
         // Two launches already counted: this one is the third, when the rating prompt is due.
         var before = PreferenceStore.Open(_data.Path);
@@ -33,12 +34,36 @@ public sealed class ShellWindowTests : IDisposable
         before.Save();
         var at = Layout();
 
-        using var app = AppProcess.Start("--data-dir", _data.Path);
+        // A mail server is set (nobody listens there; nothing is sent), so the feedback panel asks for a message.
+        var mail = new Dictionary<string, string?>
+        {
+            ["RUMBO_Feedback__SmtpHost"] = "127.0.0.1",
+            ["RUMBO_Feedback__From"] = "feedback@rumbo.example",
+            ["RUMBO_Feedback__To"] = "makers@rumbo.example",
+            ["RUMBO_Feedback__Password"] = "not-used",
+        };
+        using var app = AppProcess.Start(mail, "--data-dir", _data.Path);
         var window = FindWindow(app.Id, TimeSpan.FromSeconds(60));
         // The window library moves the window to the screen's middle after it appears.
         Thread.Sleep(2000);
         var origin = Origin(window);
         Shot(origin, "shell-terms");
+
+        // The build links to no page: the terms open in the game, and the wheel scrolls them.
+        Press(origin, at["termsLink"]);
+        Thread.Sleep(500);
+        var top = Shot(origin, "shell-terms-text");
+        Xdotool("mousemove", Coordinate(origin.X + at["readerText"].X), Coordinate(origin.Y + at["readerText"].Y));
+        for (var i = 0; i < 4; i++)
+        {
+            Xdotool("click", "5");
+            Thread.Sleep(100);
+        }
+
+        Thread.Sleep(500);
+        var scrolled = Shot(origin, "shell-terms-scrolled");
+        Assert.True(Differ(top, scrolled, at["readerBox"]), "the wheel did not move the terms' text");
+        Press(origin, at["readerDone"]);
 
         Press(origin, at["agree"]);
         Thread.Sleep(800);
@@ -46,7 +71,16 @@ public sealed class ShellWindowTests : IDisposable
         Press(origin, at["star3"]);
         Press(origin, at["accept"]);
         Thread.Sleep(500);
-        Shot(origin, "shell-feedback");
+        Press(origin, at["message"]);
+        Xdotool("type", "--delay", "30", "Bigger wheels please, and a faster truck for the third stage!");
+        Thread.Sleep(700);
+        var feedback = Shot(origin, "shell-feedback");
+
+        // What the player types starts at the top of its box, as in any text box, not in its middle.
+        var box = at["messageBox"];
+        var firstInk = FirstDarkRow(feedback, box);
+        Assert.True(firstInk >= 0, "no text in the message box");
+        Assert.InRange(firstInk - box.Y, 0f, 30f);
         Press(origin, at["feedbackClose"]);
 
         Press(origin, at["gear"]);
@@ -81,8 +115,17 @@ public sealed class ShellWindowTests : IDisposable
             var terms = Find<TermsPopup>(host);
             var rate = Find<RateGame>(host);
             var settings = Find<SettingsPopup>(host);
+            var reader = Find<DocumentCard>(host);
+            var message = RectTransform.Of(rate.userMessage!.Node).ScreenRect;
+            var text = RectTransform.Of(reader.BodyLabel!.Node).ScreenRect;
             return new Dictionary<string, Vector2>
             {
+                ["termsLink"] = terms.TermsOfService!.ScreenCenter,
+                ["readerText"] = text.Center,
+                ["readerBox"] = new Vector2(text.X, text.Y),
+                ["readerDone"] = Named<Button>(host, "ReaderDone").ScreenCenter,
+                ["message"] = message.Center,
+                ["messageBox"] = new Vector2(message.X, message.Y),
                 ["agree"] = terms.AgreeButton!.ScreenCenter,
                 ["star3"] = rate.starButton[2].ScreenCenter,
                 ["accept"] = rate.acceptButton!.ScreenCenter,
@@ -99,6 +142,43 @@ public sealed class ShellWindowTests : IDisposable
     }
 
     private static Button Button(Node node) => node.GetComponent<Button>()!;
+
+    private static string Coordinate(float value) => ((int)value).ToString(CultureInfo.InvariantCulture);
+
+    // The first row of the box (in window pixels) holding the text's dark ink; -1 when none does.
+    private static int FirstDarkRow(PngImage image, Vector2 box)
+    {
+        for (var y = (int)box.Y; y < Math.Min(image.Height, (int)box.Y + 220); y++)
+        {
+            for (var x = (int)box.X + 4; x < Math.Min(image.Width, (int)box.X + 396); x++)
+            {
+                var (r, g, b, _) = image[x, y];
+                if (r < 110 && g < 110 && b < 120)
+                {
+                    return y;
+                }
+            }
+        }
+
+        return -1;
+    }
+
+    // Whether two shots differ anywhere inside the box.
+    private static bool Differ(PngImage a, PngImage b, Vector2 box)
+    {
+        for (var y = (int)box.Y; y < Math.Min(a.Height, (int)box.Y + 500); y += 2)
+        {
+            for (var x = (int)box.X; x < Math.Min(a.Width, (int)box.X + 380); x += 2)
+            {
+                if (a[x, y] != b[x, y])
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
 
     private static T Find<T>(GameHost host) where T : class
     {
@@ -144,7 +224,7 @@ public sealed class ShellWindowTests : IDisposable
 
     // scrot captures the X screen; with no window manager the window is the rectangle at its origin. The pictures
     // are kept where RUMBO_SCREENSHOTS says (docs/screenshots for the repository's), else in the test's folder.
-    private void Shot(Vector2 origin, string name)
+    private PngImage Shot(Vector2 origin, string name)
     {
         var asked = Environment.GetEnvironmentVariable("RUMBO_SCREENSHOTS");
         var directory = string.IsNullOrEmpty(asked) ? _data.Path : Path.GetFullPath(asked);
@@ -155,6 +235,7 @@ public sealed class ShellWindowTests : IDisposable
         Assert.True(code == 0, "scrot failed: " + output);
         var image = PngImage.Load(path);
         Assert.True(image.CountColours() > 1, name + " is one flat colour");
+        return image;
     }
 
     private static Vector2 Origin(ulong window)

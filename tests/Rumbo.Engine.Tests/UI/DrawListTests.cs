@@ -60,6 +60,31 @@ public sealed class DrawListTests : UiFixture
         Assert.Equal(Color.White, Ui.BuildDrawList()[1].Color);
     }
 
+    // A square picture keeping its aspect: fitted in the node's own rectangle, then the scales applied, so a node
+    // squeezed across draws the picture narrower at its full height (a toy turning), not smaller as a whole.
+    [Theory]
+    [InlineData(200f, 200f, 1f, 1f, 200f, 200f)]
+    [InlineData(200f, 100f, 1f, 1f, 100f, 100f)]
+    [InlineData(200f, 200f, 0.5f, 1f, 100f, 200f)]
+    [InlineData(200f, 200f, 0.1f, 1f, 20f, 200f)]
+    [InlineData(200f, 200f, 0.5f, 0.5f, 100f, 100f)]
+    [InlineData(400f, 200f, 0.5f, 1f, 100f, 200f)]
+    public void A_picture_keeping_its_aspect_is_fitted_before_the_nodes_scale(float width, float height, float scaleX, float scaleY,
+        float drawnWidth, float drawnHeight)
+    {
+        var look = Place(Canvas.Node, "look", new Vector2(0.5f), new Vector2(width, height));
+        look.AddComponent<Image>().PreserveAspect = true;
+        look.LocalScale = new Vector3(scaleX, scaleY, 1f);
+
+        var item = Ui.BuildDrawList()[0];
+        var drawn = item.FitPicture(64, 64);
+
+        Assert.Equal(drawnWidth, drawn.Width, 0.01f);
+        Assert.Equal(drawnHeight, drawn.Height, 0.01f);
+        Assert.Equal(item.Rect.Center.X, drawn.Center.X, 0.01f);
+        Assert.Equal(item.Rect.Center.Y, drawn.Center.Y, 0.01f);
+    }
+
     [Fact]
     public void Items_carry_pixel_rectangles_font_sizes_and_rotation_for_the_backend()
     {

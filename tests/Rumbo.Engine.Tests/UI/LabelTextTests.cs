@@ -54,4 +54,31 @@ public sealed class LabelTextTests : UiFixture
         Assert.Equal("7", second.Text);
         Assert.Equal(["250", "7"], Ui.BuildDrawList().ToArray().Select(item => ((Label)item.Graphic).Text));
     }
+
+    /// <summary>Every character ten units wide at size 10, so line breaks can be counted by hand.</summary>
+    private sealed class MonoMeasurer : ITextMeasurer
+    {
+        public float MeasureWidth(ReadOnlySpan<char> text, float fontSize) => text.Length * fontSize;
+    }
+
+    // Lines break at the last space that fits, inside a word longer than the line, and at every line break;
+    // the height is the lines at the label's line spacing.
+    [Theory]
+    [InlineData("aaa bbb", 100f, 1)]
+    [InlineData("aaa bbb", 50f, 2)]
+    [InlineData("aaa bbb ccc", 65f, 3)]
+    [InlineData("aaa bbb ccc", 75f, 2)]
+    [InlineData("aaaaaaaaaa", 40f, 3)]
+    [InlineData("aa\n\nbb", 100f, 3)]
+    [InlineData("aaaa bb", 40f, 2)]
+    public void A_wrapped_text_measures_the_height_of_its_lines(string text, float width, int lines)
+    {
+        var label = new Node("text").AddComponent<Label>();
+        label.FontSize = 10f;
+        label.LineSpacing = 1.5f;
+        label.Wrap = true;
+        label.Text = text;
+
+        Assert.Equal(lines * 15f, label.MeasureHeight(width, new MonoMeasurer()), 0.01f);
+    }
 }

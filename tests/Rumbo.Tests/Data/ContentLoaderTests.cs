@@ -110,6 +110,9 @@ public sealed class ContentLoaderTests : IDisposable
         { "game.json", "$.Stages[1].UnlockCost=0", "game.json: Stages[1].UnlockCost: must be at least 1 for every stage after the first, found 0" },
         { "game.json", "$.Stages[0].Products[0].AqcuireCost=0", "game.json: Stages[0].Products[0].AqcuireCost: must be at least 1, found 0" },
         { "scene.json", "$.Version=2", "scene.json: Version: unsupported version 2 (this build reads version 1)" },
+        { "legal.json", "$.Terms.Paragraphs=[]", "legal.json: Terms.Paragraphs: must hold from 1 to 40 paragraphs, found 0" },
+        { "legal.json", "$.Privacy.Paragraphs[1]=\" \"", "legal.json: Privacy.Paragraphs: paragraph 2 must hold from 1 to 1200 characters, found 0" },
+        { "legal.json", "-$.Privacy.Title", "legal.json: Privacy.Title: missing field" },
     };
 
     [Theory]

@@ -74,6 +74,14 @@ public sealed class AdvertTests : IDisposable
         return condition();
     }
 
+    private List<(string Report, int Thread)> Reports()
+    {
+        lock (_reports)
+        {
+            return _reports.ToList();
+        }
+    }
+
     private void WaitForVideo() => Assert.True(RunUntil(() => AdsManager.IsRVAvailable), "no video became available: " + string.Join(" | ", _game.Errors));
 
     private Button BoostsTab => _game.Switcher.Panels.Single(p => p.Type == GameSceneBuilder.BOOSTS_TAB).Tab!.GetComponent<Button>()!;
@@ -112,6 +120,31 @@ public sealed class AdvertTests : IDisposable
         // The game goes on behind it: the road takes taps again.
         _game.Click(_game.RoadPoint);
         Assert.Equal(1, taps);
+    }
+
+    [Fact]
+    public void Learn_more_on_the_placeholder_says_what_it_would_open_and_reports_the_click()
+    {
+        Start(FILLED with { VideoSeconds = 30.0 });
+        WaitForVideo();
+        _game.Click(BoostsTab);
+        _game.Click(_game.Boosters.SpeedBoostItem!.PressButton!);
+        Assert.True(RunUntil(() => Overlay.IsShowing), "the advert did not open");
+        Assert.False(Overlay.IsLearnMoreShown);
+
+        _game.Click(Overlay.LearnMoreButton!);
+
+        Assert.True(Overlay.IsLearnMoreShown);
+        var text = Overlay.LearnMoreCard!.GetComponentInChildren<Label>()!;
+        Assert.Equal(DesktopAdOverlay.LEARN_MORE_TEXT, text.Text);
+        Assert.True(text.IsActiveAndEnabled);
+        Assert.True(RunUntil(() => Reports().Any(r => r.Report.StartsWith("onClicked", StringComparison.Ordinal))), "the click was not reported");
+
+        // Its button closes the card and leaves the advert playing on to its reward.
+        _game.Click(Overlay.LearnMoreCloseButton!);
+        Assert.False(Overlay.IsLearnMoreShown);
+        Assert.True(Overlay.IsShowing);
+        Assert.False(_game.StageState.Boosts.IsSpeedBoosted);
     }
 
     [Fact]

@@ -14,7 +14,7 @@ public sealed class RecordingReaderTests : IDisposable
     public void A_whole_recording_reads_back_with_its_save_frames_events_and_end()
     {
         var run = RecordingReader.Read(Write(HEADER + "\n"
-            + """{"f":1,"t":0.5,"e":[["move",10,20],["down",10,20],["up",10,20],["kd",1],["pause",1],["focus",0],["size",600,800]]}""" + "\n"
+            + """{"f":1,"t":0.5,"e":[["move",10,20],["down",10,20],["up",10,20],["kd",1],["wheel",10,20,-2],["pause",1],["focus",0],["size",600,800]]}""" + "\n"
             + """{"f":2,"t":0.51}""" + "\n"
             + """{"end":{"frames":2,"state":"{}","world":"w"}}""" + "\n"));
 
@@ -23,9 +23,10 @@ public sealed class RecordingReaderTests : IDisposable
         Assert.Equal([1L, 2L], run.Frames.Select(f => f.Frame));
         Assert.Equal(0.51, run.Frames[1].Clock);
         Assert.Equal(
-            [RecordedEventKind.Input, RecordedEventKind.Input, RecordedEventKind.Input, RecordedEventKind.Input, RecordedEventKind.Pause, RecordedEventKind.Focus, RecordedEventKind.Size],
+            [RecordedEventKind.Input, RecordedEventKind.Input, RecordedEventKind.Input, RecordedEventKind.Input, RecordedEventKind.Input, RecordedEventKind.Pause, RecordedEventKind.Focus, RecordedEventKind.Size],
             run.Frames[0].Events.Select(e => e.Kind));
-        Assert.Equal((600, 800), (run.Frames[0].Events[6].Width, run.Frames[0].Events[6].Height));
+        Assert.Equal(new Rumbo.Engine.Input.InputEvent(Rumbo.Engine.Input.InputEventKind.Scroll, new System.Numerics.Vector2(10, 20), Amount: -2), run.Frames[0].Events[4].Input);
+        Assert.Equal((600, 800), (run.Frames[0].Events[7].Width, run.Frames[0].Events[7].Height));
         Assert.Equal(new RecordedEnd(2, "{}", "w"), run.End);
     }
 
@@ -38,6 +39,7 @@ public sealed class RecordingReaderTests : IDisposable
     [InlineData(HEADER + "\n{\"f\":1,\"t\":\"soon\"}\n", "'t' is missing or not a number")]
     [InlineData(HEADER + "\n{\"f\":1,\"t\":0.5,\"e\":[[\"jump\",1]]}\n", "the unknown kind 'jump'")]
     [InlineData(HEADER + "\n{\"f\":1,\"t\":0.5,\"e\":[[\"down\",1]]}\n", "a 'down' event needs two finite coordinates")]
+    [InlineData(HEADER + "\n{\"f\":1,\"t\":0.5,\"e\":[[\"wheel\",1,2]]}\n", "a 'wheel' event needs two finite coordinates and a finite turn")]
     [InlineData(HEADER + "\n{\"f\":1,\"t\":0.5}\n{\"end\":{\"frames\":5,\"state\":\"\",\"world\":\"\"}}\n", "names 5 frames, the file holds 1")]
     [InlineData(HEADER + "\n{\"end\":{\"frames\":0,\"state\":\"\",\"world\":\"\"}}\n{\"f\":1,\"t\":0.5}\n", "goes on after its final state")]
     [InlineData(HEADER + "\n{\"f\":1,\"t\":0.5}\n{\"f\":2,\"t\":1e15}\n", "is damaged at line 3: the clock reading is not a time from 0 to a year")]

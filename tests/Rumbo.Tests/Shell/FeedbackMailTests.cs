@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Security.Cryptography.X509Certificates;
 using MailKit.Security;
 using Rumbo.Engine.Diagnostics;
 using Rumbo.Services.Configuration;
@@ -6,7 +7,10 @@ using Rumbo.Services.Shell;
 
 namespace Rumbo.Tests.Shell;
 
-/// <summary>The feedback mail against a real SMTP server on loopback, with a certificate only these tests trust.</summary>
+/// <summary>
+/// The feedback mail against a real SMTP server on loopback, with certificates from a CA only these tests trust.
+/// The CA names no revocation list, as private ones often do.
+/// </summary>
 public sealed class FeedbackMailTests : IDisposable
 {
     private const string USER = "feedback@rumbo.example";
@@ -14,9 +18,21 @@ public sealed class FeedbackMailTests : IDisposable
 
     private static readonly FeedbackMail MAIL = new(USER, "makers@rumbo.example", "Feedback Mail (player@example.com)", "Hello from the test");
 
-    private readonly X509Certificate2Holder _certificate = new();
+    private readonly X509Certificate2 _authority = TestSmtpServer.CreateAuthority();
+    private readonly X509Certificate2 _certificate;
 
-    public void Dispose() => _certificate.Dispose();
+    public FeedbackMailTests()
+    {
+        _certificate = TestSmtpServer.CreateCertificate(_authority);
+    }
+
+    public void Dispose()
+    {
+        _certificate.Dispose();
+        _authority.Dispose();
+    }
+
+    private SmtpFeedbackMailer Mailer(int port) => new(Settings(port)) { TrustedRoots = [_authority] };
 
     private static FeedbackSettings Settings(int port, string password = PASSWORD) => new()
     {
@@ -28,12 +44,11 @@ public sealed class FeedbackMailTests : IDisposable
     };
 
     [Fact]
-    public async Task The_mail_goes_over_starttls_with_the_login_and_arrives_as_composed()
+    public async Task The_mail_goes_over_starttls_to_a_ca_without_a_revocation_list_and_arrives_as_composed()
     {
-        using var server = new TestSmtpServer(_certificate.Value, USER, PASSWORD);
-        var mailer = new SmtpFeedbackMailer(Settings(server.Port)) { CertificateValidation = TestSmtpServer.TrustOnly(_certificate.Value) };
+        using var server = new TestSmtpServer(_certificate, USER, PASSWORD);
 
-        await mailer.SendAsync(MAIL, CancellationToken.None);
+        await Mailer(server.Port).SendAsync(MAIL, CancellationToken.None);
 
         var login = Assert.Single(server.Logins);
         Assert.Equal((USER, PASSWORD, true), login);
@@ -48,24 +63,53 @@ public sealed class FeedbackMailTests : IDisposable
     public async Task A_server_that_offers_no_starttls_is_refused_before_the_login()
     {
         using var server = new TestSmtpServer(null, USER, PASSWORD);
-        var mailer = new SmtpFeedbackMailer(Settings(server.Port)) { CertificateValidation = TestSmtpServer.TrustOnly(_certificate.Value) };
 
-        await Assert.ThrowsAsync<NotSupportedException>(() => mailer.SendAsync(MAIL, CancellationToken.None));
+        await Assert.ThrowsAsync<NotSupportedException>(() => Mailer(server.Port).SendAsync(MAIL, CancellationToken.None));
+
+        Assert.Empty(server.Logins);
+        Assert.Empty(server.Messages);
+    }
+
+    public enum Presented
+    {
+        ForAnotherHost,
+        Expired,
+        FromAnotherAuthority,
+        SelfSigned,
+    }
+
+    // Every fault but an unreachable revocation list refuses the server before the password is sent.
+    [Theory]
+    [InlineData(Presented.ForAnotherHost)]
+    [InlineData(Presented.Expired)]
+    [InlineData(Presented.FromAnotherAuthority)]
+    [InlineData(Presented.SelfSigned)]
+    public async Task A_certificate_that_fails_the_normal_checks_is_refused_before_the_login(Presented presented)
+    {
+        using var other = TestSmtpServer.CreateAuthority("Some Other CA");
+        using var certificate = presented switch
+        {
+            Presented.ForAnotherHost => TestSmtpServer.CreateCertificate(_authority, ["mail.example.com"], loopback: false),
+            Presented.Expired => TestSmtpServer.CreateCertificate(_authority, notAfter: DateTimeOffset.UtcNow.AddHours(-1)),
+            Presented.FromAnotherAuthority => TestSmtpServer.CreateCertificate(other),
+            _ => TestSmtpServer.CreateCertificate(),
+        };
+        using var server = new TestSmtpServer(certificate, USER, PASSWORD);
+
+        await Assert.ThrowsAsync<SslHandshakeException>(() => Mailer(server.Port).SendAsync(MAIL, CancellationToken.None));
 
         Assert.Empty(server.Logins);
         Assert.Empty(server.Messages);
     }
 
     [Fact]
-    public async Task A_certificate_the_system_does_not_trust_is_refused_before_the_login()
+    public async Task Without_the_test_authority_the_systems_trust_store_decides_and_refuses_it()
     {
-        using var server = new TestSmtpServer(_certificate.Value, USER, PASSWORD);
-        var mailer = new SmtpFeedbackMailer(Settings(server.Port));
+        using var server = new TestSmtpServer(_certificate, USER, PASSWORD);
 
-        await Assert.ThrowsAsync<SslHandshakeException>(() => mailer.SendAsync(MAIL, CancellationToken.None));
+        await Assert.ThrowsAsync<SslHandshakeException>(() => new SmtpFeedbackMailer(Settings(server.Port)).SendAsync(MAIL, CancellationToken.None));
 
         Assert.Empty(server.Logins);
-        Assert.Empty(server.Messages);
     }
 
     [Fact]
@@ -87,13 +131,5 @@ public sealed class FeedbackMailTests : IDisposable
         Assert.False(new SmtpFeedbackMailer(Settings(587) with { Password = Secret.None }).IsConfigured);
         Assert.False(new SmtpFeedbackMailer(Settings(587) with { SmtpHost = null }).IsConfigured);
         Assert.True(new SmtpFeedbackMailer(Settings(587)).IsConfigured);
-    }
-
-    /// <summary>One certificate per test, disposed with it.</summary>
-    private sealed class X509Certificate2Holder : IDisposable
-    {
-        public System.Security.Cryptography.X509Certificates.X509Certificate2 Value { get; } = TestSmtpServer.CreateCertificate();
-
-        public void Dispose() => Value.Dispose();
     }
 }

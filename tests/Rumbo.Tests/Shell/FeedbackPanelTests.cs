@@ -14,12 +14,14 @@ public sealed class FeedbackPanelTests : IDisposable
     private const string USER = "feedback@rumbo.example";
     private const string PASSWORD = "Never-In-The-Log-42";
 
-    private readonly System.Security.Cryptography.X509Certificates.X509Certificate2 _certificate = TestSmtpServer.CreateCertificate();
+    private readonly System.Security.Cryptography.X509Certificates.X509Certificate2 _authority = TestSmtpServer.CreateAuthority();
+    private readonly System.Security.Cryptography.X509Certificates.X509Certificate2 _certificate;
     private readonly string _logDirectory = Directory.CreateTempSubdirectory("rumbo-log-").FullName;
     private readonly ShellFixture _shell;
 
     public FeedbackPanelTests()
     {
+        _certificate = TestSmtpServer.CreateCertificate(_authority);
         EngineLog.OpenFile(LogFile);
         _shell = new ShellFixture();
     }
@@ -33,6 +35,7 @@ public sealed class FeedbackPanelTests : IDisposable
         _shell.Dispose();
         EngineLog.CloseFile();
         _certificate.Dispose();
+        _authority.Dispose();
         Directory.Delete(_logDirectory, recursive: true);
     }
 
@@ -105,10 +108,10 @@ public sealed class FeedbackPanelTests : IDisposable
     }
 
     [Fact]
-    public void A_sent_mail_closes_the_prompt_and_logs_that_it_went_and_its_size_but_never_its_body_address_or_password()
+    public void A_sent_mail_thanks_the_player_then_closes_and_logs_that_it_went_and_its_size_but_never_its_body_address_or_password()
     {
         using var server = new TestSmtpServer(_certificate, USER, PASSWORD);
-        OpenFeedbackAndType(new SmtpFeedbackMailer(Settings(server.Port)) { CertificateValidation = TestSmtpServer.TrustOnly(_certificate) });
+        OpenFeedbackAndType(new SmtpFeedbackMailer(Settings(server.Port)) { TrustedRoots = [_authority] });
 
         _shell.Click(Rate.SendButton!, frames: 1);
         Assert.True(Rate.IsSending);
@@ -120,8 +123,22 @@ public sealed class FeedbackPanelTests : IDisposable
         Assert.Equal("Feedback Mail (player@example.com)", message.Subject);
         Assert.Contains("More cars\nplease", message.TextBody!.ReplaceLineEndings("\n"));
         Assert.Contains("User Rate: 3", message.TextBody);
-        Assert.False(Rate.Node.ActiveSelf);
+
+        // The panel stays to thank the player, and the prompt is answered for good already.
+        Assert.True(Rate.feedBackPanel!.ActiveInHierarchy);
+        Assert.True(Rate.IsSent);
+        Assert.True(Rate.NoMailLabel!.IsActiveAndEnabled);
+        Assert.Equal(RateGame.SENT_TEXT, Rate.NoMailLabel.Text);
+        Assert.False(Rate.userMessage!.IsActiveAndEnabled);
+        Assert.Equal(RateGame.DONE_TEXT, Rate.SendButtonLabel!.Text);
+        Assert.Equal("", Rate.StatusLabel!.Text);
         Assert.Equal(1, _shell.Host.Preferences.GetInt(RateGame.IS_APP_RATED_KEY));
+        var events = _shell.Events.Events.Count;
+
+        _shell.Click(Rate.SendButton!);
+        Assert.False(Rate.Node.ActiveSelf);
+        Assert.Single(server.Messages);
+        Assert.Equal(events, _shell.Events.Events.Count);
         var sent = Assert.Single(_shell.Logs, l => l.Message.StartsWith("Mail send", StringComparison.Ordinal)).Message;
         Assert.Matches(@"^Mail send: the feedback mail went out \(\d{3} bytes of text\)\.$", sent);
         var log = LogText();
@@ -134,7 +151,7 @@ public sealed class FeedbackPanelTests : IDisposable
     public void A_refused_login_keeps_the_panel_open_with_its_text_and_the_password_out_of_the_log()
     {
         using var server = new TestSmtpServer(_certificate, USER, "the-server-wants-another");
-        OpenFeedbackAndType(new SmtpFeedbackMailer(Settings(server.Port)) { CertificateValidation = TestSmtpServer.TrustOnly(_certificate) });
+        OpenFeedbackAndType(new SmtpFeedbackMailer(Settings(server.Port)) { TrustedRoots = [_authority] });
 
         _shell.Click(Rate.SendButton!, frames: 1);
         RunUntilSent();
@@ -187,7 +204,7 @@ public sealed class FeedbackPanelTests : IDisposable
     public void An_empty_message_sends_nothing_and_still_closes_the_prompt()
     {
         using var server = new TestSmtpServer(_certificate, USER, PASSWORD);
-        OpenFeedbackAndType(new SmtpFeedbackMailer(Settings(server.Port)) { CertificateValidation = TestSmtpServer.TrustOnly(_certificate) });
+        OpenFeedbackAndType(new SmtpFeedbackMailer(Settings(server.Port)) { TrustedRoots = [_authority] });
         Rate.userMessage!.Text = "";
 
         _shell.Click(Rate.SendButton!);

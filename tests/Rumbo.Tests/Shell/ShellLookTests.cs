@@ -33,6 +33,36 @@ public sealed class ShellLookTests
         Assert.True(Contrast(label.Color, node.GetComponent<Image>()!.Color) >= 4.5, $"{button}: {label.Text} does not stand out from its button");
     }
 
+    // Quiet text on the cards: the volume's figure, the offline popup's line under its title, a text field's hint.
+    [Theory]
+    [InlineData("volume")]
+    [InlineData("offline")]
+    [InlineData("placeholder")]
+    public void Muted_text_on_its_card_reads(string which)
+    {
+        using var shell = new ShellFixture();
+        shell.BootGame();
+        var (label, background) = which switch
+        {
+            "volume" => (shell.Settings.Volume!.ValueLabel!, shell.Settings.Panel!.FindChild("Card")!),
+            "offline" => (Child<Label>(shell.Find<Rumbo.Offline.OfflineManager>().PopupContainer!, "Card", "Body"), shell.Find<Rumbo.Offline.OfflineManager>().PopupContainer!.FindChild("Card")!),
+            _ => (shell.Rate.userMessage!.Placeholder!, shell.Rate.userMessage.Node),
+        };
+
+        var contrast = Contrast(label.Color, background.GetComponent<Image>()!.Color);
+        Assert.True(contrast >= 4.5, $"{which}: \"{label.Text}\" has a contrast of {contrast:0.0}:1");
+    }
+
+    private static T Child<T>(Node node, params string[] path) where T : Component
+    {
+        foreach (var name in path)
+        {
+            node = node.FindChild(name)!;
+        }
+
+        return node.GetComponent<T>()!;
+    }
+
     [Fact]
     public void The_word_off_on_a_switch_that_is_off_reads()
     {

@@ -1,6 +1,5 @@
 using System.Buffers;
 using System.Net;
-using System.Net.Security;
 using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
@@ -54,24 +53,58 @@ public sealed class TestSmtpServer : IDisposable
 
     public List<MimeMessage> Messages { get; } = new();
 
-    /// <summary>A self-signed certificate for "localhost" and 127.0.0.1, trusted by nothing but the test that asks.</summary>
-    public static X509Certificate2 CreateCertificate()
+    /// <summary>
+    /// A certificate authority of the tests' own, trusted by nothing but the mailer that is handed it. Like many
+    /// private CAs it names no revocation list, so a client that insists on one can never check its certificates.
+    /// </summary>
+    public static X509Certificate2 CreateAuthority(string name = "Rumbo Test CA")
     {
         using var key = RSA.Create(2048);
-        var request = new CertificateRequest("CN=localhost", key, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
-        var names = new SubjectAlternativeNameBuilder();
-        names.AddDnsName("localhost");
-        names.AddIpAddress(IPAddress.Loopback);
-        request.CertificateExtensions.Add(names.Build());
-        request.CertificateExtensions.Add(new X509EnhancedKeyUsageExtension([new Oid("1.3.6.1.5.5.7.3.1")], false));
-        using var created = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
+        var request = new CertificateRequest("CN=" + name, key, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
+        request.CertificateExtensions.Add(new X509BasicConstraintsExtension(true, false, 0, true));
+        request.CertificateExtensions.Add(new X509KeyUsageExtension(X509KeyUsageFlags.KeyCertSign | X509KeyUsageFlags.CrlSign, true));
+        request.CertificateExtensions.Add(new X509SubjectKeyIdentifierExtension(request.PublicKey, false));
+        using var created = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-2), DateTimeOffset.UtcNow.AddDays(30));
         return X509CertificateLoader.LoadPkcs12(created.Export(X509ContentType.Pfx), null);
     }
 
-    /// <summary>The test's own trust: the system's verdict, or exactly this self-signed certificate.</summary>
-    public static RemoteCertificateValidationCallback TrustOnly(X509Certificate2 trusted) =>
-        (_, presented, _, errors) => errors == SslPolicyErrors.None
-            || (errors == SslPolicyErrors.RemoteCertificateChainErrors && presented != null && presented.GetCertHashString() == trusted.GetCertHashString());
+    /// <summary>
+    /// A server certificate for the names given (by default "localhost" and 127.0.0.1), issued by the authority,
+    /// or self-signed without one; valid from yesterday for a day unless the dates say otherwise.
+    /// </summary>
+    public static X509Certificate2 CreateCertificate(X509Certificate2? authority = null, string[]? dnsNames = null, bool loopback = true,
+        DateTimeOffset? notAfter = null)
+    {
+        using var key = RSA.Create(2048);
+        var request = new CertificateRequest("CN=" + (dnsNames?.FirstOrDefault() ?? "localhost"), key, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
+        var names = new SubjectAlternativeNameBuilder();
+        foreach (var dns in dnsNames ?? ["localhost"])
+        {
+            names.AddDnsName(dns);
+        }
+
+        if (loopback)
+        {
+            names.AddIpAddress(IPAddress.Loopback);
+        }
+
+        request.CertificateExtensions.Add(names.Build());
+        request.CertificateExtensions.Add(new X509EnhancedKeyUsageExtension([new Oid("1.3.6.1.5.5.7.3.1")], false));
+        var from = DateTimeOffset.UtcNow.AddDays(-1);
+        var until = notAfter ?? DateTimeOffset.UtcNow.AddDays(1);
+        if (authority == null)
+        {
+            using var selfSigned = request.CreateSelfSigned(from, until);
+            return X509CertificateLoader.LoadPkcs12(selfSigned.Export(X509ContentType.Pfx), null);
+        }
+
+        request.CertificateExtensions.Add(X509AuthorityKeyIdentifierExtension.CreateFromCertificate(authority, true, false));
+        var serial = RandomNumberGenerator.GetBytes(12);
+        serial[0] &= 0x7F;
+        using var issued = request.Create(authority, from, until, serial);
+        using var withKey = issued.CopyWithPrivateKey(key);
+        return X509CertificateLoader.LoadPkcs12(withKey.Export(X509ContentType.Pfx), null);
+    }
 
     public static int FreePort()
     {

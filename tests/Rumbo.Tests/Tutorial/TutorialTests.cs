@@ -20,25 +20,49 @@ public sealed class TutorialTests
         Assert.Equal(rotation, game.Tutorial.HandRotation);
     }
 
-    // The hand as drawn (turned about its fingertip) covers at most a sliver of any tab's label.
-    private static void AssertHandClearOfTabLabels(ScreenFixture game)
+    // The hand as drawn: its box with the outline around it, turned about its fingertip.
+    private static UiRect HandAsDrawn(ScreenFixture game)
     {
         var hand = RectTransform.Of(game.Tutorial.Hand!);
         var box = hand.ScreenRect;
-        if (game.Tutorial.HandRotation == 180f)
+        var tip = new System.Numerics.Vector2(box.X + (box.Width * hand.Pivot.X), box.Y + (box.Height * hand.Pivot.Y));
+        const float OUTLINE = 4f;
+        // A turn counter-clockwise on screen, where y runs downwards.
+        var angle = -game.Tutorial.HandRotation * MathF.PI / 180f;
+        var (sin, cos) = MathF.SinCos(angle);
+        float left = float.MaxValue, top = float.MaxValue, right = float.MinValue, bottom = float.MinValue;
+        foreach (var corner in new[] { (box.X - OUTLINE, box.Y - OUTLINE), (box.Right + OUTLINE, box.Y - OUTLINE), (box.X - OUTLINE, box.Bottom + OUTLINE), (box.Right + OUTLINE, box.Bottom + OUTLINE) })
         {
-            var tip = new System.Numerics.Vector2(box.X + (box.Width * hand.Pivot.X), box.Y + (box.Height * hand.Pivot.Y));
-            box = new UiRect((2f * tip.X) - box.Right, (2f * tip.Y) - box.Bottom, box.Width, box.Height);
+            var (dx, dy) = (corner.Item1 - tip.X, corner.Item2 - tip.Y);
+            var (x, y) = (tip.X + (dx * cos) - (dy * sin), tip.Y + (dx * sin) + (dy * cos));
+            (left, top, right, bottom) = (MathF.Min(left, x), MathF.Min(top, y), MathF.Max(right, x), MathF.Max(bottom, y));
         }
 
-        foreach (var panel in game.Switcher.Panels)
+        return new UiRect(left, top, right - left, bottom - top);
+    }
+
+    // The hand covers at most the given share of its own area of any of the labels.
+    private static void AssertHandClearOf(ScreenFixture game, IEnumerable<Label> labels, float share)
+    {
+        var box = HandAsDrawn(game);
+        foreach (var label in labels)
         {
-            var label = panel.Tab!.Node.GetComponentInChildren<Label>()!;
             var text = label.Rect.ScreenRect;
             var overlap = MathF.Max(0f, MathF.Min(box.Right, text.Right) - MathF.Max(box.X, text.X))
                 * MathF.Max(0f, MathF.Min(box.Bottom, text.Bottom) - MathF.Max(box.Y, text.Y));
-            Assert.True(overlap <= 0.05f * box.Width * box.Height, $"the hand at {box} covers the {label.Text} tab's label at {text}");
+            Assert.True(overlap <= share * box.Width * box.Height, $"the hand at {box} covers the label {label.Text} at {text}");
         }
+    }
+
+    private static void AssertHandClearOfTabLabels(ScreenFixture game) =>
+        AssertHandClearOf(game, game.Switcher.Panels.Select(p => p.Tab!.Node.GetComponentInChildren<Label>()!), 0.05f);
+
+    // Nothing of the waiting amount, its plus sign included, lies under the hand.
+    private static void AssertHandClearOfTheWaitingAmount(ScreenFixture game)
+    {
+        var labels = new List<Label>();
+        game.Wallet.CollectButton!.Node.GetComponentsInChildren(labels);
+        AssertHandClearOf(game, labels.Where(l => l.Text != "COLLECT"), 0f);
     }
 
     [Fact]
@@ -67,6 +91,7 @@ public sealed class TutorialTests
             Assert.Equal(TutorialStep.Collect, tutorial.Step);
             Assert.StartsWith("Nice crushing! Don\u2019t forget to collect your money!", tutorial.TitleText.Text);
             AssertHandOn(game, game.Wallet.CollectButton!, -90f);
+            AssertHandClearOfTheWaitingAmount(game);
 
             game.Click(game.Wallet.CollectButton!);
             Assert.True(game.CollectPopup.IsShown);

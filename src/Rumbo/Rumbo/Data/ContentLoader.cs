@@ -55,6 +55,7 @@ public static partial class ContentLoader
         var definition = ReadGame(Open(directory, GAME_FILE), references);
         var scene = ReadScene(Open(directory, SCENE_FILE));
         var startingState = ReadStartingState(Open(directory, STARTING_STATE_FILE), definition, references, scene.Economy.MaxUpgradeLevel);
+        var legal = ReadLegal(Open(directory, LEGAL_FILE));
 
         return new GameContent
         {
@@ -68,6 +69,7 @@ public static partial class ContentLoader
             CrushableTunings = tunings,
             Scene = scene,
             StartingState = startingState,
+            Legal = legal,
         };
     }
 

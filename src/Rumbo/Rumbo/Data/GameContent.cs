@@ -30,6 +30,9 @@ public sealed class GameContent
 
     public required GameStateSciptable StartingState { get; init; }
 
+    /// <summary>The game's own terms and privacy texts, shown in the game when no page is linked.</summary>
+    public required LegalTexts Legal { get; init; }
+
     public CarConfig GetCarConfig(string carId) => Cars[carId];
 
     public CrushableLookDefinition? FindCrushable(string id)

@@ -148,8 +148,9 @@ public sealed class TutorialManager : Component
         _step = TutorialStep.Collect;
         if (CollectButton != null)
         {
-            // Pointing right, from the left, at the bubble's left end.
-            SetHandClickOnTransform(CollectButton.Node, -90f, new Vector2(0.05f, 0.5f));
+            // Pointing right, from the left, with the fingertip on the bubble's left end: any further in and the
+            // finger lies over the waiting amount the player is asked to collect.
+            SetHandClickOnTransform(CollectButton.Node, -90f, new Vector2(0f, 0.5f));
             CollectButton.OnClick.AddListener(OnCollectTouched);
         }
     }

@@ -9,13 +9,15 @@ namespace Rumbo.Ads.Desktop;
 /// <summary>
 /// The desktop network's advert on screen: a full-window cover on a canvas above every other (so above every
 /// popup, and no press reaches the game behind it), a short animated placeholder, the countdown to the reward,
-/// a close button and a "Learn more" area that reports a click. The game's sound is muted while it shows.
+/// a close button and a "Learn more" button that reports a click and says what a real advert would do there: it
+/// has no advertiser's page to open. The game's sound is muted while it shows.
 /// It also owns the network: at quit it takes the network out of the bridge and stops its thread.
 /// </summary>
 public sealed class DesktopAdOverlay : Component
 {
     public const int SORT_ORDER = 30000;
     public const string REWARD_EARNED = "Reward earned";
+    public const string LEARN_MORE_TEXT = "The advertiser\u2019s page would open here.";
     private const float TURNS_PER_SECOND = 0.5f;
 
     private readonly string?[] _countdownTexts = new string?[61];
@@ -33,6 +35,13 @@ public sealed class DesktopAdOverlay : Component
     public Button? CloseButton { get; set; }
 
     public Button? LearnMoreButton { get; set; }
+
+    /// <summary>The card "Learn more" opens, over the advert; its own button closes it.</summary>
+    public Node? LearnMoreCard { get; set; }
+
+    public Button? LearnMoreCloseButton { get; set; }
+
+    public bool IsLearnMoreShown => LearnMoreCard is { ActiveInHierarchy: true };
 
     /// <summary>What turns in the middle of the advert.</summary>
     public Image? Look { get; set; }
@@ -55,6 +64,8 @@ public sealed class DesktopAdOverlay : Component
 
         CloseButton?.OnClick.AddListener(OnClosePressed);
         LearnMoreButton?.OnClick.AddListener(OnLearnMorePressed);
+        LearnMoreCloseButton?.OnClick.AddListener(HideLearnMore);
+        HideLearnMore();
         Advert?.SetActive(false);
     }
 
@@ -117,6 +128,7 @@ public sealed class DesktopAdOverlay : Component
     private void Hide()
     {
         _shown = null;
+        HideLearnMore();
         Advert?.SetActive(false);
         AudioListener.Volume = _volumeBefore;
     }
@@ -162,7 +174,13 @@ public sealed class DesktopAdOverlay : Component
         Hide();
     }
 
-    private void OnLearnMorePressed() => Network?.Click();
+    private void OnLearnMorePressed()
+    {
+        Network?.Click();
+        LearnMoreCard?.SetActive(true);
+    }
+
+    private void HideLearnMore() => LearnMoreCard?.SetActive(false);
 
     private void StopNetwork()
     {

@@ -13,10 +13,13 @@ public sealed partial class RateGame
     public const string NOT_SET_UP_TEXT = "OK";
     public const string NO_MAIL_TEXT = "Thank you for your rating! Sending us a message from the game is not available in this version.";
     public const string SEND_FAILED_TEXT = "Your feedback could not be sent. Please try again later.";
+    public const string SENT_TEXT = "Thank you! Your message has reached us. We read every one.";
+    public const string DONE_TEXT = "OK";
 
     private Task? _sending;
     private CancellationTokenSource? _cancelSending;
     private FeedbackMail? _sendingMail;
+    private bool _sent;
 
     /// <summary>Sends the mail; none means feedback cannot be mailed from this build.</summary>
     public IFeedbackMailer? Mailer { get; set; }
@@ -31,10 +34,16 @@ public sealed partial class RateGame
     /// <summary>Tells the player that the mail is being sent, or that it could not be.</summary>
     public Label? StatusLabel { get; set; }
 
-    /// <summary>Shown instead of the fields when this build cannot mail feedback, so nobody writes in vain.</summary>
+    /// <summary>
+    /// Shown instead of the fields when this build cannot mail feedback, so nobody writes in vain, and after a
+    /// sent mail, to thank the player.
+    /// </summary>
     public Label? NoMailLabel { get; set; }
 
     public bool IsSending => _sending != null;
+
+    /// <summary>Whether the mail went out: the panel thanks the player and its button closes the prompt.</summary>
+    public bool IsSent => _sent;
 
     public FeedbackMail ComposeMail() =>
         FeedbackMail.Compose(mailFrom, mailTo, userMail?.Text ?? "", userMessage?.Text ?? "", ratedApp, AppInfo);
@@ -43,6 +52,12 @@ public sealed partial class RateGame
     {
         if (IsSending)
         {
+            return;
+        }
+
+        if (_sent)
+        {
+            CloseWindow(false);
             return;
         }
 
@@ -87,7 +102,11 @@ public sealed partial class RateGame
         {
             // The body is the player's own words and names their address: the log keeps only that it went.
             Log($"Mail send: the feedback mail went out ({System.Text.Encoding.UTF8.GetByteCount(mail.Body)} bytes of text).");
-            CloseWindow(false);
+            // The thank-you stays until the player closes it; the prompt is done for good already, so a quit
+            // before that does not bring it back.
+            _sent = true;
+            MarkRated();
+            ShowSendState();
             return;
         }
 
@@ -108,9 +127,15 @@ public sealed partial class RateGame
     private void ShowSendState(bool failed = false)
     {
         var configured = Mailer is { IsConfigured: true };
-        userMail?.Node.SetActive(configured);
-        userMessage?.Node.SetActive(configured);
-        NoMailLabel?.Node.SetActive(!configured);
+        var writing = configured && !_sent;
+        userMail?.Node.SetActive(writing);
+        userMessage?.Node.SetActive(writing);
+        NoMailLabel?.Node.SetActive(!writing);
+        if (NoMailLabel != null)
+        {
+            NoMailLabel.Text = _sent ? SENT_TEXT : NO_MAIL_TEXT;
+        }
+
         if (SendButton != null)
         {
             SendButton.Interactable = !IsSending;
@@ -118,7 +143,7 @@ public sealed partial class RateGame
 
         if (SendButtonLabel != null)
         {
-            SendButtonLabel.Text = !configured ? NOT_SET_UP_TEXT : IsSending ? SENDING_TEXT : SEND_TEXT;
+            SendButtonLabel.Text = _sent ? DONE_TEXT : !configured ? NOT_SET_UP_TEXT : IsSending ? SENDING_TEXT : SEND_TEXT;
         }
 
         if (StatusLabel != null)

@@ -51,6 +51,9 @@ public sealed partial class RateGame : Component
     /// <summary>The store link last opened.</summary>
     public string Link => _link;
 
+    /// <summary>Opens the store page, and tells the player when it cannot be opened.</summary>
+    public LinkNotice? Links { get; set; }
+
     /// <summary>Whether the prompt opens the Apple store page and skips the feedback mail (as it does on iOS).</summary>
     public bool IsIos { get; set; }
 
@@ -136,7 +139,14 @@ public sealed partial class RateGame : Component
     {
         RatingAnalytics.ReportRateType(RATED_AND_OPEN_STORE);
         _link = IsIos ? AppleLink : AndroidLink;
-        UrlOpener.Open(_link);
+        if (Links != null)
+        {
+            Links.Open(_link);
+        }
+        else
+        {
+            UrlOpener.Open(_link);
+        }
         var prefs = Host.Preferences;
         prefs.SetInt(IS_APP_RATED_KEY, 1);
         prefs.Save();
@@ -158,13 +168,20 @@ public sealed partial class RateGame : Component
 
     public void CloseWindow(bool isRated)
     {
-        if (isRated)
+        // After a sent mail the prompt was answered by the mail; closing its thank-you is not another answer.
+        if (isRated && !_sent)
         {
             RatingAnalytics.ReportRateType(RATED_AND_CLOSE);
         }
 
         CancelSending();
+        _sent = false;
         Node.SetActive(false);
+        MarkRated();
+    }
+
+    private void MarkRated()
+    {
         var prefs = Host.Preferences;
         prefs.SetInt(IS_APP_RATED_KEY, 1);
         prefs.Save();
@@ -193,6 +210,7 @@ public sealed partial class RateGame : Component
 
     private void Open()
     {
+        _sent = false;
         ratedApp = 0;
         RateApplication(0);
         mainPanel?.SetActive(true);

@@ -1,4 +1,5 @@
 using System.Net.Security;
+using System.Security.Cryptography.X509Certificates;
 using MailKit.Net.Smtp;
 using MailKit.Security;
 using MimeKit;
@@ -8,8 +9,11 @@ namespace Rumbo.Services.Shell;
 
 /// <summary>
 /// Sends the feedback mail through the configured SMTP server: STARTTLS is required (a server that does not offer
-/// it is refused before anything is sent in plain text), the server's certificate is checked the normal way, the
-/// login is the configured account, and the whole exchange gives up after the time-out.
+/// it is refused before anything is sent in plain text), the server's certificate is checked the normal way (its
+/// chain to a trusted root, its dates and its host name), the login is the configured account, and the whole
+/// exchange gives up after the time-out. A revocation list that cannot be fetched does not refuse the server:
+/// private CAs often publish none and some networks block the downloads; a certificate a fetched list revokes is
+/// still refused.
 /// </summary>
 public sealed class SmtpFeedbackMailer : IFeedbackMailer
 {
@@ -27,10 +31,14 @@ public sealed class SmtpFeedbackMailer : IFeedbackMailer
     public TimeSpan Timeout { get; init; } = DEFAULT_TIMEOUT;
 
     /// <summary>
-    /// For tests only: a check of the server's certificate in place of the system's. Left unset, the platform's
-    /// trust store decides, as for any other TLS connection.
+    /// For tests only: roots trusted in place of the system's store, so a test CA can stand for a real one.
+    /// Left unset, the platform's trust store decides, as for any other TLS connection.
     /// </summary>
-    internal RemoteCertificateValidationCallback? CertificateValidation { get; init; }
+    internal X509Certificate2Collection? TrustedRoots { get; init; }
+
+    // Only what a missing revocation answer leaves on a chain; anything else (an untrusted root, an expired or
+    // revoked certificate, a wrong use) refuses the server.
+    private const X509ChainStatusFlags REVOCATION_UNKNOWN = X509ChainStatusFlags.RevocationStatusUnknown | X509ChainStatusFlags.OfflineRevocation;
 
     public async Task SendAsync(FeedbackMail mail, CancellationToken cancellation)
     {
@@ -47,11 +55,8 @@ public sealed class SmtpFeedbackMailer : IFeedbackMailer
 
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
         timeout.CancelAfter(Timeout);
-        using var client = new SmtpClient { Timeout = (int)Timeout.TotalMilliseconds };
-        if (CertificateValidation != null)
-        {
-            client.ServerCertificateValidationCallback = CertificateValidation;
-        }
+        using var client = new SmtpClient { Timeout = (int)Timeout.TotalMilliseconds, CheckCertificateRevocation = true };
+        client.ServerCertificateValidationCallback = IsServerTrusted;
 
         try
         {
@@ -64,5 +69,53 @@ public sealed class SmtpFeedbackMailer : IFeedbackMailer
         {
             throw new TimeoutException($"The mail server did not answer within {Timeout.TotalSeconds:0} s.");
         }
+    }
+
+    /// <summary>
+    /// The platform's verdict on the server's certificate, except that a revocation status nobody could fetch is
+    /// not held against it. The host name must match and the chain must reach a trusted root.
+    /// </summary>
+    internal bool IsServerTrusted(object sender, X509Certificate? certificate, X509Chain? chain, SslPolicyErrors errors)
+    {
+        if (certificate == null || (errors & (SslPolicyErrors.RemoteCertificateNotAvailable | SslPolicyErrors.RemoteCertificateNameMismatch)) != 0)
+        {
+            return false;
+        }
+
+        if (TrustedRoots != null)
+        {
+            return IsChainTrusted(certificate, TrustedRoots);
+        }
+
+        return (errors & SslPolicyErrors.RemoteCertificateChainErrors) == 0 || (chain != null && OnlyRevocationUnknown(chain));
+    }
+
+    private static bool IsChainTrusted(X509Certificate certificate, X509Certificate2Collection roots)
+    {
+        using var chain = new X509Chain();
+        chain.ChainPolicy.TrustMode = X509ChainTrustMode.CustomRootTrust;
+        chain.ChainPolicy.CustomTrustStore.AddRange(roots);
+        chain.ChainPolicy.RevocationMode = X509RevocationMode.Online;
+        chain.ChainPolicy.RevocationFlag = X509RevocationFlag.ExcludeRoot;
+        using var presented = new X509Certificate2(certificate);
+        return chain.Build(presented) || OnlyRevocationUnknown(chain);
+    }
+
+    private static bool OnlyRevocationUnknown(X509Chain chain)
+    {
+        if (chain.ChainStatus.Length == 0)
+        {
+            return false;
+        }
+
+        foreach (var status in chain.ChainStatus)
+        {
+            if ((status.Status & ~REVOCATION_UNKNOWN) != 0)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 }

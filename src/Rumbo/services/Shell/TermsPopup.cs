@@ -1,3 +1,4 @@
+using Rumbo.Definitions;
 using Rumbo.Engine;
 using Rumbo.Engine.UI;
 
@@ -22,6 +23,14 @@ public sealed class TermsPopup : Component
     public string TermsOfServiceURL { get; set; } = "";
 
     public string PrivacyPolicyURL { get; set; } = "";
+
+    /// <summary>Opens the pages, and tells the player when one cannot be opened.</summary>
+    public LinkNotice? Links { get; set; }
+
+    /// <summary>The game's own texts, shown on <see cref="Reader"/> for a page the build does not link to.</summary>
+    public LegalTexts? OwnTexts { get; set; }
+
+    public DocumentCard? Reader { get; set; }
 
     /// <summary>Whether the player of this preference store has agreed.</summary>
     public static bool HasAgreed(Rumbo.Engine.Persistence.PreferenceStore store) => store.GetInt(TERMS_AGREEMENT_KEY, 0) == 1;
@@ -69,7 +78,26 @@ public sealed class TermsPopup : Component
         Time.TimeScale = 0f;
     }
 
-    private void OpenPrivacy() => UrlOpener.Open(PrivacyPolicyURL);
+    private void OpenPrivacy() => OpenLink(PrivacyPolicyURL, OwnTexts?.Privacy);
 
-    private void OpenTerms() => UrlOpener.Open(TermsOfServiceURL);
+    private void OpenTerms() => OpenLink(TermsOfServiceURL, OwnTexts?.Terms);
+
+    // Without a page to open the player still reads what they agree to: the game's own text, in the game.
+    private void OpenLink(string url, LegalText? own)
+    {
+        if (string.IsNullOrEmpty(url) && own != null && Reader != null)
+        {
+            Reader.Show(own);
+            return;
+        }
+
+        if (Links != null)
+        {
+            Links.Open(url);
+        }
+        else
+        {
+            UrlOpener.Open(url);
+        }
+    }
 }

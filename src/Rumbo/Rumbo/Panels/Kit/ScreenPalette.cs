@@ -14,7 +14,9 @@ public static class ScreenPalette
     public static readonly Color Orange = new(255, 176, 0);
     public static readonly Color Tab = new(222, 222, 222);
     public static readonly Color Text = new(52, 52, 58);
-    public static readonly Color MutedText = new(128, 128, 134);
+    // Quieter than the text, yet at least 4.5:1 on the white cards and on the light grey of a text field: lighter
+    // greys read as faint on a phone held in daylight, and antialiased small type draws lighter still.
+    public static readonly Color MutedText = new(96, 96, 102);
     public static readonly Color OnDark = new(255, 255, 255);
     public static readonly Color Grey = new(180, 180, 184);
     public static readonly Color ProgressBack = new(225, 225, 228);
