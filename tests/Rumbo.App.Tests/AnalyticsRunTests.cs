@@ -93,6 +93,7 @@ public sealed class AnalyticsRunTests : IDisposable
         Assert.Empty(_server.Requests);
         var log = File.ReadAllLines(_data.File("rumbo.log"));
         Assert.Single(log, l => l.Contains("Analytics has no collector: sessions are counted, no event is posted."));
+        Assert.False(File.Exists(_data.File("analytics-queue.dat")), "a game without a collector touched the queue file");
     }
 
     [Fact]
@@ -111,7 +112,7 @@ public sealed class AnalyticsRunTests : IDisposable
         Assert.True(result.ExitCode == 0, result.ToString());
         Assert.Contains("Session_End", _server.Requests.Select(r => r.EventName));
         Assert.InRange(watch.Elapsed.TotalSeconds, 1.9, 10);
-        Assert.Contains("Analytics gave up on sends still pending at quit.", File.ReadAllText(_data.File("rumbo.log")));
+        Assert.Contains("Analytics gave up on sends still pending at quit. Events left queued for the next start: 2.", File.ReadAllText(_data.File("rumbo.log")));
     }
 
     [Fact]

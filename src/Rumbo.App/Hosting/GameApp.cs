@@ -252,8 +252,8 @@ public static class GameApp
         // anything else still queued. What is left stays in the queue's file for the next start.
         if (!analytics.Flush(PENDING_SENDS_GRACE))
         {
-            var left = analytics.FilePath != null ? "stay queued for the next start" : "are dropped with this run's memory";
-            EngineLog.Info($"Analytics gave up on sends still pending at quit. {analytics.Count} events {left}.");
+            var left = analytics.FilePath != null ? "left queued for the next start" : "dropped with this run's memory";
+            EngineLog.Info($"Analytics gave up on sends still pending at quit. Events {left}: {analytics.Count}.");
         }
 
         analytics.Dispose();

@@ -81,10 +81,18 @@ public sealed partial class AnalyticsEventQueue
     private async Task SendAsync(HeldEvent held)
     {
         var started = Stopwatch.GetTimestamp();
-        var result = await WebPostRequest.PostAsync(_url, held.Body, AnalyticsEventSender.CONTENT_TYPE, _options.AttemptTimeout, _stop.Token)
-            .ConfigureAwait(false);
-        _completions.Enqueue(new Completion(held, result, started));
-        _wake.Release();
+        var result = new WebPostResult(0, null, "the send stopped early");
+        try
+        {
+            result = await WebPostRequest.PostAsync(_url, held.Body, AnalyticsEventSender.CONTENT_TYPE, _options.AttemptTimeout, _stop.Token)
+                .ConfigureAwait(false);
+        }
+        finally
+        {
+            // Every send reports back, however it ended, or the worker would count it in flight for ever.
+            _completions.Enqueue(new Completion(held, result, started));
+            _wake.Release();
+        }
     }
 
     private void TakeCompletions()
