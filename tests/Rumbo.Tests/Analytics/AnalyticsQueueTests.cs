@@ -140,6 +140,22 @@ public sealed class AnalyticsQueueTests : AnalyticsScope
         Assert.Single(Warnings, w => w.Contains("is damaged (it does not begin with the queue's header)"));
     }
 
+    [Fact]
+    public void A_queue_that_cannot_write_its_file_says_so_once_and_still_delivers()
+    {
+        // A directory where the file's first version is written makes every write of the file fail.
+        Directory.CreateDirectory(QueueFile + ".tmp");
+        using var server = new LoopbackHttpServer();
+        var queue = NewQueue(QuickRetries(), _directory);
+        StartSender(server.Url, queue: queue);
+        AnalyticsManager.SendLevelUpEvent(2);
+
+        Assert.True(PumpUntil(() => queue.Count == 0 && server.Requests.Count == 2));
+        Assert.Equal(["Session_Start", "Level_Up"], server.Requests.Select(r => r.EventName).Order().Reverse());
+        Assert.Single(Errors, e => e.Contains($"Could not write the analytics queue {QueueFile}"));
+        Assert.False(File.Exists(QueueFile));
+    }
+
     // A body the server decodes as an event of this name.
     private static byte[] Body(string name) =>
         Encoding.ASCII.GetBytes(Convert.ToBase64String(Encoding.UTF8.GetBytes($"{{\"event\":\"{name}\",\"properties\":{{}},\"guid\":\"{Guid.NewGuid():D}\"}}")));

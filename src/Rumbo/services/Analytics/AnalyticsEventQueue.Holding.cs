@@ -7,6 +7,7 @@ namespace Rumbo.Services.Analytics;
 // The held events and their file: what is read at start, written on hand-over, marked done, dropped past the bounds.
 public sealed partial class AnalyticsEventQueue
 {
+    private static readonly TimeSpan DISK_RETRY = TimeSpan.FromSeconds(5);
     private static readonly long DISK_RETRY_TICKS = Stopwatch.Frequency * 5;
 
     private readonly List<(byte[] Body, long Created)> _taken = new();

@@ -174,18 +174,16 @@ public sealed partial class AnalyticsEventQueue
 
     private TimeSpan NextWait()
     {
-        if (_diskBehind)
-        {
-            return TimeSpan.FromSeconds(5);
-        }
-
+        // A disk that failed is tried again every few seconds, whatever the sends wait for.
+        var disk = _diskBehind ? DISK_RETRY : Timeout.InfiniteTimeSpan;
         if (_failures == 0 || _inFlight > 0 || _held.Count == 0)
         {
-            return Timeout.InfiniteTimeSpan;
+            return disk;
         }
 
         var left = _retryAt - Stopwatch.GetTimestamp();
-        return left <= 0 ? TimeSpan.Zero : TimeSpan.FromSeconds((double)left / Stopwatch.Frequency);
+        var retry = left <= 0 ? TimeSpan.Zero : TimeSpan.FromSeconds((double)left / Stopwatch.Frequency);
+        return _diskBehind && disk < retry ? disk : retry;
     }
 
     private static long Ticks(TimeSpan span) => (long)(span.TotalSeconds * Stopwatch.Frequency);

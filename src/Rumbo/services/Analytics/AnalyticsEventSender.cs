@@ -24,10 +24,8 @@ public sealed class AnalyticsEventSender : MonoSingleton<AnalyticsEventSender>
 
     /// <summary>Authored: the game's identifier for the collector; lower-cased at start.</summary>
     public string gameID = "";
-
 #pragma warning restore IDE1006
 
-    private AnalyticsEventQueue? _queue;
     private bool _ownsQueue;
     private bool _didPause;
     private bool _subscribedToAds;
@@ -36,17 +34,13 @@ public sealed class AnalyticsEventSender : MonoSingleton<AnalyticsEventSender>
     /// Where the events wait for the collector: the game hands its queue on disk over before the scene starts.
     /// Without one the sender keeps its own in memory (tests, tools).
     /// </summary>
-    public AnalyticsEventQueue? Queue
-    {
-        get => _queue;
-        set => _queue = value;
-    }
+    public AnalyticsEventQueue? Queue { get; set; }
 
     /// <summary>Authored: forward the advert events.</summary>
     public bool SendAdsEvents { get; set; } = true;
 
     /// <summary>Events handed over and not yet delivered, for tests and tools that watch the traffic.</summary>
-    public int QueuedEvents => _queue?.Count ?? 0;
+    public int QueuedEvents => Queue?.Count ?? 0;
 
     /// <summary>Queues one body for the collector of the current mode; nothing when that collector is not set.</summary>
     public void SendEvent(byte[] body)
@@ -57,7 +51,7 @@ public sealed class AnalyticsEventSender : MonoSingleton<AnalyticsEventSender>
             return;
         }
 
-        _queue?.Enqueue(body);
+        Queue?.Enqueue(body);
     }
 
     protected override void InternalInit()
@@ -73,13 +67,13 @@ public sealed class AnalyticsEventSender : MonoSingleton<AnalyticsEventSender>
         }
         else
         {
-            if (_queue == null)
+            if (Queue == null)
             {
-                _queue = AnalyticsEventQueue.InMemory();
+                Queue = AnalyticsEventQueue.InMemory();
                 _ownsQueue = true;
             }
 
-            _queue.Start(url);
+            Queue.Start(url);
         }
 
         AnalyticsManager.Init(gameID);
@@ -97,7 +91,7 @@ public sealed class AnalyticsEventSender : MonoSingleton<AnalyticsEventSender>
     {
         if (_ownsQueue)
         {
-            _queue?.Dispose();
+            Queue?.Dispose();
         }
 
         if (!_subscribedToAds)
