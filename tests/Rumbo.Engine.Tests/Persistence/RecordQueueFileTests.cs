@@ -96,6 +96,41 @@ public sealed class RecordQueueFileTests : IDisposable
         Assert.Empty(Directory.GetFiles(_directory.Path, "*.corrupt-*"));
     }
 
+    [Fact]
+    public void A_file_cut_at_any_length_inside_its_last_append_reads_back_everything_before_it()
+    {
+        using (var file = Open(out _))
+        {
+            file.Append([Record(1), Record(2)], []);
+        }
+
+        var before = File.ReadAllBytes(QueuePath);
+        using (var file = Open(out _))
+        {
+            file.Append([Record(3), Record(4)], [1]);
+        }
+
+        var after = File.ReadAllBytes(QueuePath);
+        var wrong = new List<string>();
+        for (var length = before.Length; length < after.Length; length++)
+        {
+            File.WriteAllBytes(QueuePath, after[..length]);
+            using (Open(out var records))
+            {
+                // A whole record of the cut append may have landed before the cut, never a broken one.
+                var ids = records.Select(r => r.Id).ToArray();
+                if (ids.Length < 2 || !ids.Contains(2) || ids.Except([1L, 2L, 3L, 4L]).Any() || records.Any(r => Text(r) != $"event {r.Id}"))
+                {
+                    wrong.Add($"cut to {length}: {string.Join(",", ids)}");
+                }
+            }
+
+            Assert.Empty(Directory.GetFiles(_directory.Path, "*.corrupt-*"));
+        }
+
+        Assert.Empty(wrong);
+    }
+
     public static TheoryData<string, long[]> Damages => new()
     {
         { "a flipped byte in the first record", [] },
