@@ -109,7 +109,9 @@ public static class GameApp
 
         // Events wait in the data folder for the collector, a self-playing game's as well (they go to the same
         // collector); a replay's folder is thrown away at its end, so its events stay in memory.
-        using var analytics = replay == null ? AnalyticsEventQueue.OnDisk(options.DataDirectory) : AnalyticsEventQueue.InMemory();
+        using var analytics = replay == null
+            ? AnalyticsEventQueue.OnDisk(options.DataDirectory, debug: settings!.Settings.Game.DebugMode)
+            : AnalyticsEventQueue.InMemory();
 
         GameWindow? window = null;
         if (!options.Headless)

@@ -59,6 +59,38 @@ public sealed class AnalyticsQueueTests : AnalyticsScope
         Assert.False(later.WaitForRequests(1, 0.5));
     }
 
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void Events_queued_in_one_mode_are_never_sent_by_a_game_in_the_other(bool debugFirst, bool debugNext)
+    {
+        using var server = new LoopbackHttpServer();
+        server.StopListening();
+        using (var earlier = AnalyticsEventQueue.OnDisk(_directory, QuickRetries(), debugFirst))
+        {
+            earlier.Start(server.Url);
+            earlier.Enqueue(Body("earlier"));
+            Assert.True(PumpUntil(() => LinesWith("Failed to send event to") == 1));
+        }
+
+        server.Listen();
+        using (var other = AnalyticsEventQueue.OnDisk(_directory, QuickRetries(), debugNext))
+        {
+            other.Start(server.Url);
+            other.Enqueue(Body("other mode"));
+            Assert.True(PumpUntil(() => other.Count == 0));
+        }
+
+        using (var same = AnalyticsEventQueue.OnDisk(_directory, QuickRetries(), debugFirst))
+        {
+            same.Start(server.Url);
+            Assert.True(PumpUntil(() => same.Count == 0 && server.Requests.Count == 2));
+        }
+
+        Assert.Equal(["other mode", "earlier"], server.Requests.Select(r => r.EventName));
+        Assert.True(File.Exists(Path.Combine(_directory, debugFirst ? AnalyticsEventQueue.DEBUG_FILE_NAME : AnalyticsEventQueue.FILE_NAME)));
+    }
+
     [Fact]
     public void A_resume_goes_on_sending_what_the_paused_session_left()
     {

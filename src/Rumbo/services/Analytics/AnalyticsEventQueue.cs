@@ -21,6 +21,9 @@ public sealed partial class AnalyticsEventQueue : IDisposable
     /// <summary>The queue's file in the data folder.</summary>
     public const string FILE_NAME = "analytics-queue.dat";
 
+    /// <summary>The file of a game in debug mode, whose events go to the QA collector and never to the other.</summary>
+    public const string DEBUG_FILE_NAME = "analytics-queue-debug.dat";
+
     // The queue holds at most 20 MB of bodies; the file's done marks and a compaction's slack stay well inside this.
     private const long MAX_FILE_BYTES = 64L * 1024 * 1024;
 
@@ -65,9 +68,12 @@ public sealed partial class AnalyticsEventQueue : IDisposable
     /// <summary>Sends waiting for the collector's answer now.</summary>
     public int InFlight => _inFlight;
 
-    /// <summary>A queue whose events survive the process in <see cref="FILE_NAME"/> in <paramref name="directory"/>.</summary>
-    public static AnalyticsEventQueue OnDisk(string directory, AnalyticsQueueOptions? options = null) =>
-        new(Path.Combine(directory, FILE_NAME), options);
+    /// <summary>
+    /// A queue whose events survive the process in <see cref="FILE_NAME"/> in <paramref name="directory"/>, or
+    /// in <see cref="DEBUG_FILE_NAME"/> for a game in debug mode: a run in the other mode never sends them.
+    /// </summary>
+    public static AnalyticsEventQueue OnDisk(string directory, AnalyticsQueueOptions? options = null, bool debug = false) =>
+        new(Path.Combine(directory, debug ? DEBUG_FILE_NAME : FILE_NAME), options);
 
     /// <summary>A queue that keeps its events in memory only (a game that must not touch the player's folder).</summary>
     public static AnalyticsEventQueue InMemory(AnalyticsQueueOptions? options = null) => new(null, options);
