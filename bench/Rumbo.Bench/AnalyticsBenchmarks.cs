@@ -5,40 +5,62 @@ using Rumbo.Engine;
 using Rumbo.Engine.Scenes;
 using Rumbo.Engine.Timing;
 using Rumbo.Services.Analytics;
+using Rumbo.Services.Analytics.Events;
 
 namespace Rumbo.Bench;
 
 /// <summary>
-/// One headless frame while 20 analytics sends wait on a collector that never answers: the cost of polling
-/// the requests once per frame, which should allocate nothing.
+/// One headless frame of the analytics sender while its queue on disk holds some events and the collector
+/// refuses every connection. The frame never looks at the queue (a worker beside it writes and sends), so a
+/// frame with 10,000 events queued should cost what one with none does, and allocate nothing.
 /// </summary>
 [MemoryDiagnoser]
-public class AnalyticsBenchmarks
+public abstract class AnalyticsBenchmarks
 {
-    private const int PENDING = 20;
-
-    private TcpListener? _silent;
+    private string? _directory;
     private GameHost? _host;
+    private AnalyticsEventQueue? _queue;
+
+    /// <summary>Events in the queue, besides the session's start, while the frames are measured.</summary>
+    protected abstract int Queued { get; }
 
     [GlobalSetup]
     public void Setup()
     {
-        // A listener that is never accepted from: the system completes the connection, nothing ever answers.
-        _silent = new TcpListener(IPAddress.Loopback, 0);
-        _silent.Start(PENDING * 2);
-        var url = $"http://127.0.0.1:{((IPEndPoint)_silent.LocalEndpoint).Port}/hp/events";
+        // A port that was free a moment ago: nothing listens there, so every connection is refused.
+        var closed = new TcpListener(IPAddress.Loopback, 0);
+        closed.Start();
+        var url = $"http://127.0.0.1:{((IPEndPoint)closed.LocalEndpoint).Port}/hp/events";
+        closed.Stop();
 
-        // Game time stands still, so no attempt ever times out while the frames are measured.
+        _directory = Directory.CreateTempSubdirectory("rumbo-bench-queue-").FullName;
+        _queue = AnalyticsEventQueue.OnDisk(_directory);
         _host = new GameHost(new ManualClock(0));
         _host.Scenes.Register(new SceneDefinition(1, "Shared", _ =>
         {
             var sender = new Node("AnalyticsEventSender").AddComponent<AnalyticsEventSender>();
             sender.eventsURL = url;
+            sender.Queue = _queue;
         }));
         _host.Scenes.LoadScene(1);
-        for (var i = 1; i < PENDING; i++)
+
+        var body = AnalyticsManager.Encode(new AnalyticsEventLevelUp { level = 2 }, Guid.NewGuid())!;
+        for (var i = 0; i < Queued; i++)
         {
-            AnalyticsManager.SendLevelUpEvent(i);
+            _queue.Enqueue(body);
+        }
+
+        // Measured once everything is on disk and the worker waits out its back-off.
+        var file = _queue.FilePath!;
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (DateTime.UtcNow < deadline && (_queue.Count < Queued + 1 || new FileInfo(file).Length < (long)Queued * body.Length))
+        {
+            Thread.Sleep(10);
+        }
+
+        if (_queue.Count < Queued + 1)
+        {
+            throw new InvalidOperationException($"The queue holds {_queue.Count} of {Queued + 1} events after a minute.");
         }
 
         _host.RunFrames(120);
@@ -48,9 +70,28 @@ public class AnalyticsBenchmarks
     public void Cleanup()
     {
         _host?.Dispose();
-        _silent?.Stop();
+        _queue?.Dispose();
+        if (_directory != null)
+        {
+            Directory.Delete(_directory, recursive: true);
+        }
     }
 
-    [Benchmark(Description = "Frame: 20 analytics sends pending")]
-    public void Frame() => _host!.RunFrame();
+    protected void RunFrame() => _host!.RunFrame();
+}
+
+public class AnalyticsEmptyQueueBenchmarks : AnalyticsBenchmarks
+{
+    protected override int Queued => 0;
+
+    [Benchmark(Description = "Frame: analytics queue empty, collector refusing")]
+    public void Frame() => RunFrame();
+}
+
+public class AnalyticsFullQueueBenchmarks : AnalyticsBenchmarks
+{
+    protected override int Queued => 10_000;
+
+    [Benchmark(Description = "Frame: 10,000 analytics events queued, collector refusing")]
+    public void Frame() => RunFrame();
 }

@@ -93,6 +93,7 @@ public sealed class AnalyticsRunTests : IDisposable
         Assert.Empty(_server.Requests);
         var log = File.ReadAllLines(_data.File("rumbo.log"));
         Assert.Single(log, l => l.Contains("Analytics has no collector: sessions are counted, no event is posted."));
+        Assert.False(File.Exists(_data.File("analytics-queue.dat")), "a game without a collector touched the queue file");
     }
 
     [Fact]
@@ -111,6 +112,112 @@ public sealed class AnalyticsRunTests : IDisposable
         Assert.True(result.ExitCode == 0, result.ToString());
         Assert.Contains("Session_End", _server.Requests.Select(r => r.EventName));
         Assert.InRange(watch.Elapsed.TotalSeconds, 1.9, 10);
-        Assert.Contains("Analytics gave up on sends still pending at quit.", File.ReadAllText(_data.File("rumbo.log")));
+        Assert.Contains("Analytics gave up on sends still pending at quit. Events left queued for the next start: 2.", File.ReadAllText(_data.File("rumbo.log")));
+    }
+
+    [Fact]
+    public void A_collector_refusing_connections_for_a_while_then_back_gets_every_event_of_the_session_exactly_once()
+    {
+        _server.StopListening();
+        var environment = new Dictionary<string, string?> { ["RUMBO_Analytics__EventsUrl"] = _server.Url };
+        using var app = AppProcess.Start(environment, "--headless", "--autoplay", "600", "--data-dir", _data.Path);
+        Assert.True(WaitUntil(() => QueuedBytes() > 2000, 30), "the game queued nothing");
+        Thread.Sleep(TimeSpan.FromSeconds(5));
+        Assert.Empty(_server.Requests);
+
+        _server.Listen();
+        // The backlog goes first, oldest first: once the numbers that arrived run without a gap, it is through.
+        Assert.True(WaitUntil(() => _server.Requests.Count >= 10 && BacklogThrough(), 60), $"only {_server.Requests.Count} events arrived after the collector came back");
+        app.Terminate();
+        var result = app.WaitForExit(TIMEOUT);
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        var events = _server.Envelopes;
+        Assert.All(events.GroupBy(e => (string)e["guid"]!), same => Assert.Single(same));
+        var numbers = events.Select(e => e["properties"]!["EventID"]!.Value<int>()).Order().ToArray();
+        Assert.Equal(Enumerable.Range(0, numbers.Length), numbers);
+        Assert.Equal("Session_End", (string)events.MaxBy(e => e["properties"]!["EventID"]!.Value<int>())!["event"]!);
+        Assert.All(events, e => Assert.Equal(1, e["properties"]!["SessionNumber"]!.Value<int>()));
+        var log = File.ReadAllText(_data.File("rumbo.log"));
+        Assert.Contains($"Failed to send event to {_server.Url} with error ", log);
+        Assert.Contains($"Analytics reaches {_server.Url} again", log);
+    }
+
+    [Fact]
+    public void Events_queued_when_the_game_is_killed_arrive_at_the_next_start()
+    {
+        _server.StopListening();
+        var environment = new Dictionary<string, string?>
+        {
+            ["RUMBO_Analytics__EventsUrl"] = _server.Url,
+            ["RUMBO_Attribution__Mode"] = "Mock",
+        };
+        using (AppProcess.Start(environment, "--headless", "--data-dir", _data.Path))
+        {
+            Assert.True(WaitUntil(() => QueuedBytes() > 2000, 30), "the game queued nothing");
+            Thread.Sleep(TimeSpan.FromSeconds(1));
+        }
+
+        _server.Listen();
+        using var next = AppProcess.Start(environment, "--headless", "--frames", "120", "--data-dir", _data.Path);
+        var result = next.WaitForExit(TIMEOUT);
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        var events = _server.Envelopes;
+        Assert.All(events.GroupBy(e => (string)e["guid"]!), same => Assert.Single(same));
+        var killed = NamesOfSession(events, 1);
+        Assert.Equal(["Session_Start", "Player_Attribution"], killed[..2]);
+        Assert.DoesNotContain("Session_End", killed);
+        Assert.Equal(["Session_Start", "Player_Attribution"], NamesOfSession(events, 2)[..2]);
+        Assert.Equal("Session_End", NamesOfSession(events, 2)[^1]);
+        Assert.Contains($"The analytics queue holds {killed.Length} events of earlier runs; they are sent first.", File.ReadAllText(_data.File("rumbo.log")));
+    }
+
+    [Fact]
+    public void A_damaged_queue_file_is_set_aside_with_one_line_and_the_game_goes_on()
+    {
+        File.WriteAllText(_data.File("analytics-queue.dat"), "a queue overwritten by something else");
+        var environment = new Dictionary<string, string?> { ["RUMBO_Analytics__EventsUrl"] = _server.Url };
+        using var app = AppProcess.Start(environment, "--headless", "--frames", "120", "--data-dir", _data.Path);
+        var result = app.WaitForExit(TIMEOUT);
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        var names = NamesOfSession(_server.Envelopes, 1);
+        Assert.Equal(("Session_Start", "Session_End"), (names[0], names[^1]));
+        var aside = Assert.Single(Directory.GetFiles(_data.Path, "analytics-queue.dat.corrupt-*"));
+        Assert.Equal("a queue overwritten by something else", File.ReadAllText(aside));
+        Assert.Single(File.ReadAllLines(_data.File("rumbo.log")), l => l.Contains("The analytics queue ") && l.Contains(" is damaged ("));
+    }
+
+    // The session's event names in the order the game numbered them; the numbers must run without a gap.
+    private static string[] NamesOfSession(IEnumerable<JObject> events, int session)
+    {
+        var ofSession = events.Where(e => e["properties"]!["SessionNumber"]!.Value<int>() == session)
+            .OrderBy(e => e["properties"]!["EventID"]!.Value<int>()).ToArray();
+        Assert.Equal(Enumerable.Range(0, ofSession.Length), ofSession.Select(e => e["properties"]!["EventID"]!.Value<int>()));
+        return ofSession.Select(e => (string)e["event"]!).ToArray();
+    }
+
+    private bool BacklogThrough()
+    {
+        var numbers = _server.Envelopes.Select(e => e["properties"]!["EventID"]!.Value<int>()).ToArray();
+        return numbers.Length > 0 && numbers.Max() == numbers.Length - 1;
+    }
+
+    private long QueuedBytes()
+    {
+        var file = new FileInfo(_data.File("analytics-queue.dat"));
+        return file.Exists ? file.Length : 0;
+    }
+
+    private static bool WaitUntil(Func<bool> condition, double seconds)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition() && watch.Elapsed.TotalSeconds < seconds)
+        {
+            Thread.Sleep(20);
+        }
+
+        return condition();
     }
 }

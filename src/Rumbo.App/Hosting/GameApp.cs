@@ -9,6 +9,7 @@ using Rumbo.Engine.Timing;
 using Rumbo.Panels.Kit;
 using Rumbo.Recording;
 using Rumbo.Scenes;
+using Rumbo.Services.Analytics;
 using Rumbo.Services.Configuration;
 using Rumbo.Services.Configuration.Settings;
 using Rumbo.Services.Shell;
@@ -106,6 +107,12 @@ public static class GameApp
 
         replay?.Begin(host);
 
+        // Events wait in the data folder for the collector, a self-playing game's as well (they go to the same
+        // collector); a replay's folder is thrown away at its end, so its events stay in memory.
+        using var analytics = replay == null
+            ? AnalyticsEventQueue.OnDisk(options.DataDirectory, debug: settings!.Settings.Game.DebugMode)
+            : AnalyticsEventQueue.InMemory();
+
         GameWindow? window = null;
         if (!options.Headless)
         {
@@ -131,7 +138,7 @@ public static class GameApp
         try
         {
             var autoplay = options.AutoplayMinutes is { } minutes ? AutoplaySession.Begin(host, minutes, options.ReportPath) : null;
-            InstallScenes(host, options, settings!.Settings, content);
+            InstallScenes(host, options, settings!.Settings, content, analytics);
             if (window != null)
             {
                 window.Run();
@@ -157,7 +164,7 @@ public static class GameApp
             autoplay?.Finish();
 
             var world = recorder != null || replay != null ? WorldDigest.Of(host) : "";
-            Shutdown(host);
+            Shutdown(host, analytics);
             var outcome = new RunOutcome(RunRecording.StoredGameState(host), world);
             recorder?.End(outcome);
             if (replay != null && !replay.Verdict(host, outcome))
@@ -210,7 +217,7 @@ public static class GameApp
         }
     }
 
-    private static void InstallScenes(GameHost host, AppOptions options, ServiceSettings services, GameContent content)
+    private static void InstallScenes(GameHost host, AppOptions options, ServiceSettings services, GameContent content, AnalyticsEventQueue analytics)
     {
         var settings = new RumboSettings
         {
@@ -219,6 +226,7 @@ public static class GameApp
             Debug = services.Game.DebugMode,
             Services = services,
             Headless = options.Headless,
+            AnalyticsQueue = analytics,
         };
         GameScenes.Install(host, settings, content);
     }
@@ -244,17 +252,20 @@ public static class GameApp
         }
     }
 
-    private static void Shutdown(GameHost host)
+    private static void Shutdown(GameHost host, AnalyticsEventQueue analytics)
     {
         var frames = host.Time.FrameCount;
         host.Quit();
 
-        // The quit posts "Session_End"; its request runs inside the HTTP library, which gets this long after
-        // the last frame to deliver it (and any other send still on its way) before the process ends.
-        if (!WebPostRequest.WaitForPending(PENDING_SENDS_GRACE))
+        // The quit queues "Session_End"; the queue gets this long after the last frame to deliver it and
+        // anything else still queued. What is left stays in the queue's file for the next start.
+        if (!analytics.Flush(PENDING_SENDS_GRACE))
         {
-            EngineLog.Info("Analytics gave up on sends still pending at quit.");
+            var left = analytics.FilePath != null ? "left queued for the next start" : "dropped with this run's memory";
+            EngineLog.Info($"Analytics gave up on sends still pending at quit. Events {left}: {analytics.Count}.");
         }
+
+        analytics.Dispose();
 
         host.Preferences.Save();
         host.Dispose();

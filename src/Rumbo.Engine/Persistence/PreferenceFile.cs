@@ -1,4 +1,3 @@
-using System.Globalization;
 using Rumbo.Engine.Diagnostics;
 using Rumbo.Engine.Files;
 
@@ -15,7 +14,6 @@ internal sealed class PreferenceFile
 {
     private const string PREVIOUS_SUFFIX = ".prev";
     private const string TEMPORARY_SUFFIX = ".tmp";
-    private const string CORRUPT_SUFFIX = ".corrupt-";
 
     // Whether the file at Path is a generation this store read or wrote itself. Only such a file may be
     // rotated into the previous slot; a damaged one that could not be moved aside must never push a good
@@ -199,37 +197,9 @@ internal sealed class PreferenceFile
         }
     }
 
-    /// <summary>Renames a damaged file to a dated name beside it; answers the new path, or null if it stayed.</summary>
-    private static string? MoveAside(string path)
-    {
-        var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        var target = path + CORRUPT_SUFFIX + stamp;
-        for (var copy = 2; File.Exists(target) || System.IO.Directory.Exists(target); copy++)
-        {
-            target = path + CORRUPT_SUFFIX + stamp + "-" + copy.ToString(CultureInfo.InvariantCulture);
-        }
+    private static string? MoveAside(string path) => DamagedFile.MoveAside(path, "preferences file");
 
-        try
-        {
-            if (System.IO.Directory.Exists(path) && !File.Exists(path))
-            {
-                System.IO.Directory.Move(path, target);
-            }
-            else
-            {
-                File.Move(path, target);
-            }
-
-            return target;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            EngineLog.Error($"Could not move the damaged preferences file {path} aside: {e.Message}");
-            return null;
-        }
-    }
-
-    private static string KeptText(string? keptAs) => keptAs == null ? "" : $"; the damaged file is kept as {keptAs}";
+    private static string KeptText(string? keptAs) => DamagedFile.KeptText(keptAs);
 
     private enum ReadResult
     {

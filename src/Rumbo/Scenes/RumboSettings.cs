@@ -1,4 +1,5 @@
 using Rumbo.Ads.Bridge;
+using Rumbo.Services.Analytics;
 using Rumbo.Services.Configuration;
 using Rumbo.Services.Shell;
 
@@ -14,6 +15,12 @@ public sealed record RumboSettings
     public string? DataDirectory { get; init; }
 
     public bool Debug { get; init; }
+
+    /// <summary>
+    /// Where analytics events wait for the collector (the executable's queue in the data folder, which it
+    /// flushes at quit); none: the sender keeps its own in memory.
+    /// </summary>
+    public AnalyticsEventQueue? AnalyticsQueue { get; init; }
 
     /// <summary>No window: nothing is drawn and nobody presses, so adverts close by themselves.</summary>
     public bool Headless { get; init; }

@@ -30,5 +30,6 @@ public static partial class SharedSceneBuilder
         sender.eventsURL = analytics.EventsUrl;
         sender.debugEventURL = analytics.DebugEventsUrl;
         sender.gameID = analytics.GameId;
+        sender.Queue = settings.AnalyticsQueue;
     }
 }

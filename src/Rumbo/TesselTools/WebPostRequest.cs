@@ -95,6 +95,55 @@ public sealed class WebPostRequest : IWebRequest, IDisposable
         EngineLog.Warning($"The collector at {UrlCredentials.Hide(url)} answered {status}, a redirect to {to}; redirects are not followed, so its events are not delivered. Set its new address in Analytics:EventsUrl.");
     }
 
+    /// <summary>
+    /// Posts the body from whatever thread calls it, the same request on the wire as <see cref="Post"/>, and
+    /// answers what came back: the status and any <c>Retry-After</c>, or the failure when no answer came within
+    /// <paramref name="timeout"/> (status 0). Never throws for what the network does.
+    /// </summary>
+    public static async Task<WebPostResult> PostAsync(string url, byte[] body, string contentType, TimeSpan timeout, CancellationToken cancel)
+    {
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        limit.CancelAfter(timeout);
+        try
+        {
+            using var content = new ByteArrayContent(body);
+            content.Headers.ContentType = new MediaTypeHeaderValue(contentType);
+            using var message = new HttpRequestMessage(HttpMethod.Post, url) { Content = content };
+            using var response = await CLIENT.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
+            var status = (int)response.StatusCode;
+            if (status is >= 300 and < 400)
+            {
+                TellRedirectOnce(url, status, response.Headers.Location);
+            }
+
+            var retryAfter = response.Headers.RetryAfter switch
+            {
+                { Delta: { } delta } => delta,
+                { Date: { } date } => date - DateTimeOffset.UtcNow,
+                _ => (TimeSpan?)null,
+            };
+            var error = status switch
+            {
+                >= 400 => $"HTTP {status} {response.ReasonPhrase}".TrimEnd(),
+                >= 300 => $"HTTP {status} {response.ReasonPhrase} (a redirect, not followed)".Replace("  ", " ", StringComparison.Ordinal),
+                _ => null,
+            };
+            return new WebPostResult(status, retryAfter, error);
+        }
+        catch (OperationCanceledException) when (cancel.IsCancellationRequested)
+        {
+            return new WebPostResult(0, null, "cancelled");
+        }
+        catch (OperationCanceledException) when (limit.IsCancellationRequested)
+        {
+            return new WebPostResult(0, null, $"no answer within {timeout.TotalSeconds:0.#} s");
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException or InvalidOperationException)
+        {
+            return new WebPostResult(0, null, e.InnerException is { } inner ? $"{e.Message} ({inner.Message})" : e.Message);
+        }
+    }
+
     private static void PrunePending() => PENDING.RemoveAll(static t => t.IsCompleted);
 
     private static async Task<string?> ExchangeAsync(string url, byte[] body, string contentType, CancellationToken cancel)

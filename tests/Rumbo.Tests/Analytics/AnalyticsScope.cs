@@ -32,6 +32,8 @@ public class AnalyticsScope : HostScope
         AppsflyerExecuter.Sdk = null;
     }
 
+    private readonly List<AnalyticsEventQueue> _queues = new();
+
     public ManualClock Clock => (ManualClock)Host.Clock;
 
     public DateTime Now { get; set; }
@@ -40,6 +42,10 @@ public class AnalyticsScope : HostScope
     {
         SetDebugMode(false);
         base.Dispose();
+        foreach (var queue in _queues)
+        {
+            queue.Dispose();
+        }
         AnalyticsManager.ResetForTests();
         TesselAdIdentifierUtil.ResetForTests();
         NotificationManager.Reset();
@@ -49,7 +55,8 @@ public class AnalyticsScope : HostScope
     }
 
     /// <summary>A scene with the sender (and, when asked, an attribution executer before it), as the shell builds them.</summary>
-    public AnalyticsEventSender StartSender(string? url, string? debugUrl = null, string gameId = "Rumbo", AttributionMode attribution = AttributionMode.Disabled)
+    public AnalyticsEventSender StartSender(string? url, string? debugUrl = null, string gameId = "Rumbo", AttributionMode attribution = AttributionMode.Disabled,
+        AnalyticsEventQueue? queue = null)
     {
         AnalyticsEventSender? sender = null;
         LoadScene(_ =>
@@ -64,6 +71,7 @@ public class AnalyticsScope : HostScope
             sender.eventsURL = url;
             sender.debugEventURL = debugUrl;
             sender.gameID = gameId;
+            sender.Queue = queue;
         }, "Shared");
         return sender!;
     }
@@ -122,6 +130,31 @@ public class AnalyticsScope : HostScope
     {
         var field = typeof(AdsManager).GetField(name, BindingFlags.NonPublic | BindingFlags.Static)!;
         ((Action?)field.GetValue(null))?.Invoke();
+    }
+
+    /// <summary>A queue the scope disposes at its end: on disk in <paramref name="directory"/>, or in memory.</summary>
+    public AnalyticsEventQueue NewQueue(AnalyticsQueueOptions? options = null, string? directory = null)
+    {
+        var queue = directory == null ? AnalyticsEventQueue.InMemory(options) : AnalyticsEventQueue.OnDisk(directory, options);
+        _queues.Add(queue);
+        return queue;
+    }
+
+    /// <summary>Waits that take milliseconds, so a test sees several rounds of back-off.</summary>
+    public static AnalyticsQueueOptions QuickRetries(double attemptSeconds = 5) => new()
+    {
+        FirstRetryDelay = TimeSpan.FromMilliseconds(40),
+        MaxRetryDelay = TimeSpan.FromMilliseconds(200),
+        AttemptTimeout = TimeSpan.FromSeconds(attemptSeconds),
+    };
+
+    /// <summary>Lines of every level whose text holds <paramref name="text"/>.</summary>
+    public int LinesWith(string text)
+    {
+        lock (Logs)
+        {
+            return Logs.Count(l => l.Message.Contains(text, StringComparison.Ordinal));
+        }
     }
 
     public static JObject Properties(JObject envelope) => (JObject)envelope["properties"]!;

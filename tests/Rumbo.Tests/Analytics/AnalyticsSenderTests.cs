@@ -3,7 +3,7 @@ using Rumbo.Services.Analytics;
 
 namespace Rumbo.Tests.Analytics;
 
-/// <summary>The sender against a real HTTP server on loopback: the wire, time-outs, errors, the collector's choice.</summary>
+/// <summary>The sender against a real HTTP server on loopback: the wire, failures kept and retried, refusals, the collector's choice.</summary>
 public sealed class AnalyticsSenderTests : AnalyticsScope
 {
     [Fact]
@@ -29,52 +29,153 @@ public sealed class AnalyticsSenderTests : AnalyticsScope
     }
 
     [Fact]
-    public void A_server_that_never_answers_is_tried_eleven_times_in_all_then_dropped_without_a_log()
+    public void A_server_that_never_answers_keeps_the_event_and_asks_again_with_the_same_guid()
     {
         using var server = new LoopbackHttpServer(LoopbackHttpServer.ServerAnswer.Never);
-        var sender = StartSender(server.Url);
+        var queue = NewQueue(QuickRetries(attemptSeconds: 0.2));
+        StartSender(server.Url, queue: queue);
 
-        for (var attempt = 1; attempt <= 11; attempt++)
-        {
-            // The attempt must have reached the server before its thirty seconds of game time run out.
-            Assert.True(PumpUntil(() => server.Requests.Count >= attempt), $"attempt {attempt} never arrived");
-            Assert.Equal(1, sender.PendingSends);
-            RunGameSeconds(30.5);
-        }
-
-        RunGameSeconds(90);
-        PumpUntil(() => false, 0.3);
-        Assert.Equal(11, server.Requests.Count);
+        Assert.True(server.WaitForRequests(4), $"only {server.Requests.Count} attempts arrived");
         Assert.Single(server.Requests.Select(r => (string)r.Envelope()["guid"]!).Distinct());
-        Assert.Equal(0, sender.PendingSends);
+        Assert.Equal(1, queue.Count);
         Assert.Empty(Errors);
     }
 
-    public static TheoryData<string> Failures => new() { "error status", "refused connection" };
+    public static TheoryData<string> PassingFailures => new()
+    {
+        "500", "503", "429", "408", "refused connection", "connection cut before the answer",
+    };
 
     [Theory]
-    [MemberData(nameof(Failures))]
-    public void An_http_error_is_logged_once_with_its_text_and_not_tried_again(string failure)
+    [MemberData(nameof(PassingFailures))]
+    public void A_passing_failure_keeps_the_event_until_the_collector_takes_it(string failure)
     {
-        using var server = new LoopbackHttpServer(LoopbackHttpServer.ServerAnswer.Error);
-        var url = server.Url;
+        using var server = new LoopbackHttpServer(failure switch
+        {
+            "500" => LoopbackHttpServer.ServerAnswer.Error,
+            "503" => LoopbackHttpServer.ServerAnswer.Unavailable,
+            "429" => LoopbackHttpServer.ServerAnswer.TooMany,
+            "408" => LoopbackHttpServer.ServerAnswer.RequestTimeout,
+            _ => LoopbackHttpServer.ServerAnswer.Never,
+        });
         if (failure == "refused connection")
         {
-            server.Dispose();
+            server.StopListening();
         }
 
-        var sender = StartSender(url);
-        Assert.True(PumpUntil(() => sender.PendingSends == 0));
-        RunGameSeconds(120);
-        PumpUntil(() => false, 0.3);
-
-        var error = Assert.Single(Errors);
-        Assert.StartsWith($"[ERROR (", error);
-        Assert.Contains($"Failed to send event to {url} with error ", error);
-        if (failure == "error status")
+        var queue = NewQueue(QuickRetries());
+        StartSender(server.Url, queue: queue);
+        AnalyticsManager.SendLevelUpEvent(2);
+        if (failure == "refused connection")
         {
-            Assert.EndsWith("with error HTTP 500 Internal Server Error", error);
-            Assert.Single(server.Requests);
+            Assert.True(PumpUntil(() => LinesWith("Failed to send event to " + server.Url) == 1));
+            PumpUntil(() => false, 0.3);
+            server.Answer = LoopbackHttpServer.ServerAnswer.Ok;
+            server.Listen();
+        }
+        else if (failure == "connection cut before the answer")
+        {
+            Assert.True(server.WaitForRequests(2));
+            server.StopListening();
+            server.Answer = LoopbackHttpServer.ServerAnswer.Ok;
+            server.Listen();
+        }
+        else
+        {
+            Assert.True(server.WaitForRequests(4), $"only {server.Requests.Count} attempts arrived");
+            server.Answer = LoopbackHttpServer.ServerAnswer.Ok;
+        }
+
+        Assert.True(PumpUntil(() => queue.Count == 0), $"{queue.Count} events still queued");
+        Assert.Equal(["Session_Start", "Level_Up"], server.Requests.DistinctBy(r => r.Envelope()["guid"]!.ToString()).Select(r => r.EventName).Order().Reverse());
+        Assert.Equal(1, LinesWith("Failed to send event to " + server.Url));
+        Assert.Equal(1, LinesWith("Analytics reaches " + server.Url + " again"));
+        Assert.Empty(Errors);
+    }
+
+    [Theory]
+    [InlineData(LoopbackHttpServer.ServerAnswer.BadRequest, "HTTP 400 Bad Request")]
+    [InlineData(LoopbackHttpServer.ServerAnswer.NotFound, "HTTP 404 Not Found")]
+    public void A_refusal_for_good_drops_the_event_with_one_error_line(LoopbackHttpServer.ServerAnswer answer, string status)
+    {
+        using var server = new LoopbackHttpServer(answer);
+        var queue = NewQueue(QuickRetries());
+        StartSender(server.Url, queue: queue);
+
+        Assert.True(PumpUntil(() => queue.Count == 0));
+        PumpUntil(() => false, 0.5);
+        Assert.Single(server.Requests);
+        var error = Assert.Single(Errors);
+        Assert.Contains($"The collector at {server.Url} refused an analytics event for good ({status}); it is dropped.", error);
+    }
+
+    [Fact]
+    public void A_retry_after_from_the_collector_is_waited_out_before_the_next_attempt()
+    {
+        using var server = new LoopbackHttpServer(LoopbackHttpServer.ServerAnswer.Unavailable) { RetryAfter = "1" };
+        var queue = NewQueue(QuickRetries());
+        StartSender(server.Url, queue: queue);
+
+        Assert.True(server.WaitForRequests(1));
+        PumpUntil(() => false, 0.7);
+        Assert.Single(server.Requests);
+        server.Answer = LoopbackHttpServer.ServerAnswer.Ok;
+        Assert.True(PumpUntil(() => queue.Count == 0, 5));
+        Assert.Equal(2, server.Requests.Count);
+    }
+
+    [Fact]
+    public void At_most_a_few_sends_are_in_flight_however_long_the_backlog()
+    {
+        using var server = new LoopbackHttpServer(LoopbackHttpServer.ServerAnswer.Never);
+        var queue = NewQueue(QuickRetries(attemptSeconds: 30));
+        StartSender(server.Url, queue: queue);
+        for (var level = 2; level < 40; level++)
+        {
+            AnalyticsManager.SendLevelUpEvent(level);
+        }
+
+        Assert.True(server.WaitForRequests(4));
+        PumpUntil(() => false, 0.5);
+        Assert.Equal((4, 4, 39), (server.Requests.Count, queue.InFlight, queue.Count));
+    }
+
+    [Theory]
+    [InlineData(200, AnalyticsEventQueue.Delivery.Delivered)]
+    [InlineData(204, AnalyticsEventQueue.Delivery.Delivered)]
+    [InlineData(400, AnalyticsEventQueue.Delivery.Refused)]
+    [InlineData(404, AnalyticsEventQueue.Delivery.Refused)]
+    [InlineData(413, AnalyticsEventQueue.Delivery.Refused)]
+    [InlineData(408, AnalyticsEventQueue.Delivery.Retry)]
+    [InlineData(429, AnalyticsEventQueue.Delivery.Retry)]
+    [InlineData(500, AnalyticsEventQueue.Delivery.Retry)]
+    [InlineData(503, AnalyticsEventQueue.Delivery.Retry)]
+    [InlineData(302, AnalyticsEventQueue.Delivery.Retry)]
+    [InlineData(0, AnalyticsEventQueue.Delivery.Retry)]
+    public void Each_answer_delivers_refuses_or_keeps_its_event(int status, AnalyticsEventQueue.Delivery delivery) =>
+        Assert.Equal(delivery, AnalyticsEventQueue.Classify(status));
+
+    [Theory]
+    [InlineData(1, null, 1.5, 2.0)]
+    [InlineData(2, null, 3.0, 4.0)]
+    [InlineData(5, null, 24.0, 32.0)]
+    [InlineData(9, null, 225.0, 300.0)]
+    [InlineData(40, null, 225.0, 300.0)]
+    [InlineData(1, 30.0, 30.0, 30.0)]
+    [InlineData(9, 10.0, 225.0, 300.0)]
+    [InlineData(1, 7200.0, 3600.0, 3600.0)]
+    public void The_back_off_doubles_from_two_seconds_to_five_minutes_with_jitter_and_honours_retry_after(
+        int failures, double? retryAfter, double least, double most)
+    {
+        var options = new AnalyticsQueueOptions();
+        var asked = retryAfter is { } seconds ? TimeSpan.FromSeconds(seconds) : (TimeSpan?)null;
+        var waits = new[] { 0.0, 0.5, 1.0 }.Select(r => AnalyticsEventQueue.RetryDelay(options, failures, asked, r).TotalSeconds).ToArray();
+
+        Assert.All(waits, wait => Assert.InRange(wait, least - 1e-9, most + 1e-9));
+        if (retryAfter == null)
+        {
+            Assert.Equal(most, waits[0], 9);
+            Assert.Equal(least, waits[2], 9);
         }
     }
 
@@ -90,16 +191,19 @@ public sealed class AnalyticsSenderTests : AnalyticsScope
             RedirectTo = target == "another loopback collector" ? elsewhere.Url : target,
         };
 
-        var sender = StartSender(server.Url);
+        var queue = NewQueue(QuickRetries());
+        StartSender(server.Url, queue: queue);
         AnalyticsManager.SendLevelUpEvent(2);
-        Assert.True(PumpUntil(() => server.Requests.Count >= 2 && sender.PendingSends == 0));
+        Assert.True(server.WaitForRequests(3), $"only {server.Requests.Count} attempts arrived");
         PumpUntil(() => false, 0.3);
 
+        // Never delivered where the redirect points, and kept for a collector set at its new address.
         Assert.Empty(elsewhere.Requests);
-        var told = Assert.Single(Warnings, w => w.Contains("redirect", StringComparison.Ordinal));
+        Assert.Equal(2, queue.Count);
+        var told = Assert.Single(Warnings, w => w.Contains("a redirect to", StringComparison.Ordinal));
         Assert.Contains($"The collector at {server.Url} answered 307, a redirect to ", told);
         Assert.DoesNotContain("pa55", told);
-        Assert.All(Errors, e => Assert.EndsWith("with error HTTP 307 Temporary Redirect (a redirect, not followed)", e));
+        Assert.Empty(Errors);
     }
 
     [Fact]
@@ -153,7 +257,7 @@ public sealed class AnalyticsSenderTests : AnalyticsScope
         Assert.Contains(Errors, e => e.Contains("Analytics refuses Analytics:EventsUrl = http://collector.example.com/hp/events"));
         Assert.Contains(Logs, l => l.Message.Contains("Analytics has no collector"));
         Assert.Null(sender.eventsURL);
-        Assert.Equal(0, sender.PendingSends);
+        Assert.Equal(0, sender.QueuedEvents);
         Assert.Equal(1, Host.Preferences.GetInt("SessionNumber"));
     }
 
@@ -165,10 +269,10 @@ public sealed class AnalyticsSenderTests : AnalyticsScope
         AnalyticsManager.SendLevelUpEvent(2);
 
         Assert.Single(Logs, l => l.Message.Contains("Analytics has no collector: sessions are counted, no event is posted."));
-        Assert.Equal(0, sender.PendingSends);
+        Assert.Equal(0, sender.QueuedEvents);
         Assert.Equal((5, 5), (AnalyticsManager.SessionNumber, Host.Preferences.GetInt("SessionNumber")));
         Assert.Empty(Errors);
     }
 
-    private bool SenderIdle() => AnalyticsEventSender.instance is not { PendingSends: > 0 };
+    private bool SenderIdle() => AnalyticsEventSender.instance is not { QueuedEvents: > 0 };
 }

@@ -9,30 +9,48 @@ namespace Rumbo.Tests.Analytics;
 
 /// <summary>
 /// A bare HTTP/1.1 server on loopback that records every request exactly as it arrived (headers in order, raw
-/// body) and answers as told: 200, 500, or never. Raw sockets rather than a framework server, so the tests see
-/// what the game really put on the wire.
+/// body) and answers as told: 200, an error status (with a <c>Retry-After</c> when one is set), or never. It
+/// can stop listening, so that connections are refused, and listen again on the same port. Raw sockets rather
+/// than a framework server, so the tests see what the game really put on the wire.
 /// </summary>
 public sealed class LoopbackHttpServer : IDisposable
 {
     public const string PATH = "/hp/events";
 
-    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     private readonly CancellationTokenSource _stop = new();
     private readonly ConcurrentQueue<ReceivedRequest> _requests = new();
-    private readonly Task _accepting;
+    private readonly ConcurrentDictionary<TcpClient, bool> _open = new();
+    private readonly Lock _gate = new();
+    private TcpListener? _listener;
+    private Task _accepting = Task.CompletedTask;
 
     public LoopbackHttpServer(ServerAnswer answer = ServerAnswer.Ok)
     {
         Answer = answer;
-        _listener.Start();
-        Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
-        _accepting = Task.Run(AcceptLoop);
+        Listen();
     }
 
     public enum ServerAnswer
     {
         Ok,
+
+        /// <summary>500 Internal Server Error.</summary>
         Error,
+
+        /// <summary>503 Service Unavailable.</summary>
+        Unavailable,
+
+        /// <summary>429 Too Many Requests.</summary>
+        TooMany,
+
+        /// <summary>408 Request Timeout.</summary>
+        RequestTimeout,
+
+        /// <summary>400 Bad Request.</summary>
+        BadRequest,
+
+        /// <summary>404 Not Found.</summary>
+        NotFound,
         Never,
 
         /// <summary>307 to <see cref="RedirectTo"/>.</summary>
@@ -43,7 +61,54 @@ public sealed class LoopbackHttpServer : IDisposable
 
     public ServerAnswer Answer { get; set; }
 
-    public int Port { get; }
+    /// <summary>The <c>Retry-After</c> header's value sent with error answers; none when null.</summary>
+    public string? RetryAfter { get; set; }
+
+    /// <summary>Whether connections are accepted now (false after <see cref="StopListening"/>).</summary>
+    public bool Listening => _listener != null;
+
+    public int Port { get; private set; }
+
+    /// <summary>Accepts connections (again) on the server's port.</summary>
+    public void Listen()
+    {
+        lock (_gate)
+        {
+            if (_listener != null)
+            {
+                return;
+            }
+
+            var listener = new TcpListener(IPAddress.Loopback, Port);
+            listener.Server.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
+            listener.Start();
+            Port = ((IPEndPoint)listener.LocalEndpoint).Port;
+            _listener = listener;
+            _accepting = Task.Run(() => AcceptLoop(listener));
+        }
+    }
+
+    /// <summary>Closes the port and every open connection: from now on a connection is refused.</summary>
+    public void StopListening()
+    {
+        lock (_gate)
+        {
+            _listener?.Stop();
+            _listener = null;
+            foreach (var client in _open.Keys)
+            {
+                client.Close();
+            }
+        }
+
+        try
+        {
+            _accepting.Wait(TimeSpan.FromSeconds(2));
+        }
+        catch (AggregateException)
+        {
+        }
+    }
 
     public string Url => $"http://127.0.0.1:{Port}{PATH}";
 
@@ -67,24 +132,17 @@ public sealed class LoopbackHttpServer : IDisposable
     public void Dispose()
     {
         _stop.Cancel();
-        _listener.Stop();
-        try
-        {
-            _accepting.Wait(TimeSpan.FromSeconds(2));
-        }
-        catch (AggregateException)
-        {
-        }
+        StopListening();
     }
 
-    private async Task AcceptLoop()
+    private async Task AcceptLoop(TcpListener listener)
     {
         while (!_stop.IsCancellationRequested)
         {
             TcpClient client;
             try
             {
-                client = await _listener.AcceptTcpClientAsync(_stop.Token);
+                client = await listener.AcceptTcpClientAsync(_stop.Token);
             }
             catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
             {
@@ -97,6 +155,7 @@ public sealed class LoopbackHttpServer : IDisposable
 
     private async Task Serve(TcpClient client)
     {
+        _open[client] = true;
         using (client)
         {
             var stream = client.GetStream();
@@ -124,20 +183,33 @@ public sealed class LoopbackHttpServer : IDisposable
                         case ServerAnswer.Redirect:
                             await Write(stream, $"HTTP/1.1 307 Temporary Redirect\r\nLocation: {RedirectTo}\r\nContent-Length: 0\r\n\r\n");
                             break;
-                        case ServerAnswer.Error:
-                            await Write(stream, "HTTP/1.1 500 Internal Server Error\r\nContent-Length: 0\r\n\r\n");
+                        case ServerAnswer.Ok:
+                            await Write(stream, "HTTP/1.1 200 OK\r\nContent-Length: 2\r\n\r\nok");
                             break;
                         default:
-                            await Write(stream, "HTTP/1.1 200 OK\r\nContent-Length: 2\r\n\r\nok");
+                            var retryAfter = RetryAfter is { } wait ? $"Retry-After: {wait}\r\n" : "";
+                            await Write(stream, $"HTTP/1.1 {StatusLine(Answer)}\r\n{retryAfter}Content-Length: 0\r\n\r\n");
                             break;
                     }
                 }
             }
-            catch (Exception e) when (e is IOException or OperationCanceledException or SocketException or ObjectDisposedException)
+            catch (Exception e) when (e is IOException or OperationCanceledException or SocketException or ObjectDisposedException or InvalidOperationException)
             {
             }
         }
+
+        _open.TryRemove(client, out _);
     }
+
+    private static string StatusLine(ServerAnswer answer) => answer switch
+    {
+        ServerAnswer.Unavailable => "503 Service Unavailable",
+        ServerAnswer.TooMany => "429 Too Many Requests",
+        ServerAnswer.RequestTimeout => "408 Request Timeout",
+        ServerAnswer.BadRequest => "400 Bad Request",
+        ServerAnswer.NotFound => "404 Not Found",
+        _ => "500 Internal Server Error",
+    };
 
     private async Task Write(NetworkStream stream, string text) => await stream.WriteAsync(Encoding.ASCII.GetBytes(text), _stop.Token);
 

@@ -25,9 +25,9 @@ public class HostScope : IDisposable
 
     public List<LogEntry> Logs { get; } = new();
 
-    public IEnumerable<string> Errors => Logs.Where(l => l.Level == LogLevel.Error).Select(l => l.Message);
+    public IEnumerable<string> Errors => LinesOf(LogLevel.Error);
 
-    public IEnumerable<string> Warnings => Logs.Where(l => l.Level == LogLevel.Warning).Select(l => l.Message);
+    public IEnumerable<string> Warnings => LinesOf(LogLevel.Warning);
 
     /// <summary>Registers and loads a scene built by the callback (additively once one is loaded).</summary>
     public Scene LoadScene(Action<Scene> build, string name = "Test")
@@ -46,5 +46,20 @@ public class HostScope : IDisposable
         GC.SuppressFinalize(this);
     }
 
-    private void Record(LogEntry entry) => Logs.Add(entry);
+    // Services that work beside the game (the analytics queue) log from their own thread.
+    private void Record(LogEntry entry)
+    {
+        lock (Logs)
+        {
+            Logs.Add(entry);
+        }
+    }
+
+    private string[] LinesOf(LogLevel level)
+    {
+        lock (Logs)
+        {
+            return Logs.Where(l => l.Level == level).Select(l => l.Message).ToArray();
+        }
+    }
 }

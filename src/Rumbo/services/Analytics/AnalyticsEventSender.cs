@@ -1,6 +1,4 @@
-using System.Collections;
 using Rumbo.Ads;
-using Rumbo.Engine.Tasks;
 using Rumbo.Services.Configuration;
 using Rumbo.Services.Configuration.Settings;
 using Rumbo.TesselTools;
@@ -9,8 +7,8 @@ using Rumbo.TesselTools.Logs;
 namespace Rumbo.Services.Analytics;
 
 /// <summary>
-/// Posts each analytics body to the collector with a time-out on game time and a bounded number of new
-/// attempts, ends and starts sessions on pause, resume and quit, and forwards the advert events to the
+/// Hands each analytics body to the <see cref="AnalyticsEventQueue"/>, which keeps it on disk until the
+/// collector has it; ends and starts sessions on pause, resume and quit, and forwards the advert events to the
 /// façade. It lives in the shared-interface scene, so a stage change does not start a new session.
 /// </summary>
 public sealed class AnalyticsEventSender : MonoSingleton<AnalyticsEventSender>
@@ -27,32 +25,25 @@ public sealed class AnalyticsEventSender : MonoSingleton<AnalyticsEventSender>
 
     /// <summary>Authored: the game's identifier for the collector; lower-cased at start.</summary>
     public string gameID = "";
-
-    /// <summary>Authored: seconds of game time that one attempt may take.</summary>
-    public float _timeout = 30f;
-
-    /// <summary>Authored: new attempts allowed after time-outs (errors are never tried again).</summary>
-    public int _maxRetryAmount = 10;
 #pragma warning restore IDE1006
 
-    private readonly List<FrameTask> _sends = new();
+    private bool _ownsQueue;
     private bool _didPause;
     private bool _subscribedToAds;
+
+    /// <summary>
+    /// Where the events wait for the collector: the game hands its queue on disk over before the scene starts.
+    /// Without one the sender keeps its own in memory (tests, tools).
+    /// </summary>
+    public AnalyticsEventQueue? Queue { get; set; }
 
     /// <summary>Authored: forward the advert events.</summary>
     public bool SendAdsEvents { get; set; } = true;
 
-    /// <summary>Send tasks running now, for tests and tools that watch the traffic.</summary>
-    public int PendingSends
-    {
-        get
-        {
-            _sends.RemoveAll(static task => task.IsDone);
-            return _sends.Count;
-        }
-    }
+    /// <summary>Events handed over and not yet delivered, for tests and tools that watch the traffic.</summary>
+    public int QueuedEvents => Queue?.Count ?? 0;
 
-    /// <summary>Posts one body to the collector of the current mode; nothing when that collector is not set.</summary>
+    /// <summary>Queues one body for the collector of the current mode; nothing when that collector is not set.</summary>
     public void SendEvent(byte[] body)
     {
         var url = GameConfiguration.DebugMode ? debugEventURL : eventsURL;
@@ -61,12 +52,7 @@ public sealed class AnalyticsEventSender : MonoSingleton<AnalyticsEventSender>
             return;
         }
 
-        _sends.RemoveAll(static task => task.IsDone);
-        var task = StartTask(SendTask(url, body, 0));
-        if (task.IsRunning)
-        {
-            _sends.Add(task);
-        }
+        Queue?.Enqueue(body);
     }
 
     protected override void InternalInit()
@@ -79,6 +65,16 @@ public sealed class AnalyticsEventSender : MonoSingleton<AnalyticsEventSender>
         {
             TesselLog.Log("Analytics has no collector{0}: sessions are counted, no event is posted.", LogLevelType.Log,
                 GameConfiguration.DebugMode ? " for debug mode" : "");
+        }
+        else
+        {
+            if (Queue == null)
+            {
+                Queue = AnalyticsEventQueue.InMemory();
+                _ownsQueue = true;
+            }
+
+            Queue.Start(url);
         }
 
         AnalyticsManager.Init(gameID);
@@ -94,6 +90,11 @@ public sealed class AnalyticsEventSender : MonoSingleton<AnalyticsEventSender>
 
     protected override void InternalOnDestroy()
     {
+        if (_ownsQueue)
+        {
+            Queue?.Dispose();
+        }
+
         if (!_subscribedToAds)
         {
             return;
@@ -120,9 +121,7 @@ public sealed class AnalyticsEventSender : MonoSingleton<AnalyticsEventSender>
             return;
         }
 
-        // Sends still waiting belong to the session that ended; they are neither waited for nor tried again.
-        StopAllTasks();
-        _sends.Clear();
+        // Events of the session that ended stay queued and go on being sent.
         if (AnalyticsManager.CheckIsSessionEnd())
         {
             AnalyticsManager.SendSessionStartEvent();
@@ -171,29 +170,5 @@ public sealed class AnalyticsEventSender : MonoSingleton<AnalyticsEventSender>
     {
         TesselLog.Log("Analytics refuses {0} = {1}: {2}; no events go there.", LogLevelType.Error, setting, UrlCredentials.Hide(shown), reason);
         return null;
-    }
-
-    private IEnumerator SendTask(string url, byte[] body, int attempt)
-    {
-        var request = WebPostRequest.Post(url, body, CONTENT_TYPE);
-        yield return WWWUtil.WaitForWww(request, _timeout);
-        if (!request.IsDone)
-        {
-            // Timed out: dropped quietly after the last allowed attempt, otherwise asked again from scratch.
-            request.Dispose();
-            if (attempt < _maxRetryAmount)
-            {
-                yield return SendTask(url, body, attempt + 1);
-            }
-
-            yield break;
-        }
-
-        if (!string.IsNullOrEmpty(request.Error))
-        {
-            TesselLog.Log("Failed to send event to {0} with error {1}", LogLevelType.Error, url, request.Error);
-        }
-
-        request.Dispose();
     }
 }
