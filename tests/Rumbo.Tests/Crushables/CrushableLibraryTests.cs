@@ -121,13 +121,15 @@ public sealed class CrushableLibraryTests : IDisposable
     }
 
     [Fact]
-    public void An_id_without_a_look_of_its_own_gets_a_placeholder_and_a_log_line()
+    public void A_look_list_made_in_code_with_an_id_the_game_has_no_look_for_gets_no_template_and_a_log_line()
     {
-        var library = CrushableLibrary.Build([new CrushableLookDefinition("mystery", CrushableKind.Scale, "something")], new Dictionary<string, CrushableTuning>());
+        var library = CrushableLibrary.Build(
+            [new CrushableLookDefinition("mystery", CrushableKind.Scale, "something"), new CrushableLookDefinition("teddy_pink", CrushableKind.ScaleSquash, "teddy")],
+            new Dictionary<string, CrushableTuning>());
 
-        Assert.IsType<ScaleCrushable>(library.Get("mystery"));
+        Assert.Null(library.Get("mystery"));
         Assert.Contains(_rig.Errors, e => e.Contains("mystery"));
-        Assert.Null(library.Get("unknown"));
+        Assert.IsType<ScaleSquashCrushable>(library.Get("teddy_pink"));
     }
 
     private static bool SameLook(Mesh a, Mesh b) =>
