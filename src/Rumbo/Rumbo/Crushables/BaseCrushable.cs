@@ -22,7 +22,7 @@ namespace Rumbo.Crushables;
 /// exactly once: its callback is raised with its product, its crush effects play, the camera shakes and the
 /// phone vibrates. The variants override the deformation and, for some, the moment of confirmation.
 /// </summary>
-public class BaseCrushable : InjectConsumer
+public class BaseCrushable : InjectConsumer, IMeshBend
 {
     private const float CRUSH_PITCH_MIN = 0.85f;
     private const float CRUSH_PITCH_MAX = 1.15f;
@@ -178,6 +178,7 @@ public class BaseCrushable : InjectConsumer
         _fresh?.Restore();
         if (_mesh != null && _restNormals != null)
         {
+            _mesh.DropOwedBend();
             _vertices.CopyTo(_mesh.Vertices, 0);
             _restNormals.CopyTo(_mesh.Normals, 0);
             _mesh.MarkChanged();
@@ -282,6 +283,19 @@ public class BaseCrushable : InjectConsumer
 
     /// <summary>Stores edited vertices (and normals) into this instance's mesh.</summary>
     protected void StoreMesh() => _mesh?.MarkChanged();
+
+    /// <summary>
+    /// Owes this instance's mesh the deformation just recorded: <see cref="BendMesh"/> writes it the first time
+    /// something reads the vertices (the drawing, once a frame), and never when nothing does.
+    /// </summary>
+    private protected void OweBend() => _mesh?.Defer(this);
+
+    /// <summary>Writes every deformation recorded since the last bend, in the order recorded.</summary>
+    private protected virtual void BendMesh(Mesh mesh)
+    {
+    }
+
+    void IMeshBend.Bend(Mesh mesh) => BendMesh(mesh);
 
     private void PlayPressSounds(float v)
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Rumbo.Definitions;
 using Rumbo.Engine.Audio;
+using Rumbo.Engine.Rendering;
 
 namespace Rumbo.Crushables;
 
@@ -16,6 +17,15 @@ public abstract class InflatingCrushable : BaseCrushable
     private protected bool _didSquashBack;
     private int[] _outside = [];
 
+    // The inputs of the swell last measured, written when the vertices are next read.
+    private bool _swellOwed;
+    private Matrix4x4 _swellToWorld;
+    private Matrix4x4 _swellToLocal;
+    private Vector3 _swellWheel;
+    private float _swellRadius;
+    private float _swellPenetration;
+    private int _swellOutside;
+
     public override void Initialize(CarConfig wheelParams, float scale, ProductDefinition product)
     {
         base.Initialize(wheelParams, scale, product);
@@ -29,7 +39,10 @@ public abstract class InflatingCrushable : BaseCrushable
         _worldRest = new Vector3[_vertices.Length];
     }
 
-    /// <summary>Runs the press-and-swell pass and stores the mesh; answers how many vertices stayed outside the wheel, -1 without a mesh.</summary>
+    /// <summary>
+    /// Measures the press from the rest positions and owes the mesh its swell; answers how many vertices stayed
+    /// outside the wheel, -1 without a mesh.
+    /// </summary>
     private protected int Inflate()
     {
         if (_mesh == null || _meshFilter == null)
@@ -37,9 +50,34 @@ public abstract class InflatingCrushable : BaseCrushable
             return -1;
         }
 
+        // Without the press onto the wheel, pressed-in vertices keep the places the last swell gave them, so
+        // that swell is written before its inputs are overwritten.
+        if (_swellOwed && !_inflate.ShouldDisplaceSquashed)
+        {
+            _mesh.Settle();
+        }
+
         var holder = _meshFilter.Node;
-        var outside = InflatePass.Run(_vertices, _mesh.Vertices, _outside, _worldRest, holder.LocalToWorld, holder.WorldToLocal, WheelPosition, WheelRadius, _inflate);
-        StoreMesh();
-        return outside;
+        _swellToWorld = holder.LocalToWorld;
+        _swellToLocal = holder.WorldToLocal;
+        _swellWheel = WheelPosition;
+        _swellRadius = WheelRadius;
+        _swellPenetration = Penetration.Measure(_vertices, _worldRest, _swellToWorld, _swellWheel, _swellRadius, _outside, out _swellOutside);
+        _swellOwed = true;
+        OweBend();
+        return _swellOutside;
     }
+
+    private protected override void BendMesh(Mesh mesh)
+    {
+        if (!_swellOwed)
+        {
+            return;
+        }
+
+        _swellOwed = false;
+        InflatePass.Swell(_vertices, mesh.Vertices, _outside.AsSpan(0, _swellOutside), _worldRest, _swellToWorld, _swellToLocal, _swellWheel, _swellRadius, _swellPenetration, _inflate);
+    }
+
+    protected override void ResetVariant() => _swellOwed = false;
 }

@@ -81,7 +81,7 @@ public class VertexDistortionCrushable : BaseCrushable
         var toWorld = holder.LocalToWorld;
         var wheel = WheelPosition;
         var radius = WheelRadius;
-        var penetration = DistortionPass.Penetration(_vertices, _worldRest, toWorld, wheel, radius);
+        var penetration = Penetration.Measure(_vertices, _worldRest, toWorld, wheel, radius, default, out _);
         if (!_isDisplaced && penetration > 0f)
         {
             _isDisplaced = true;
