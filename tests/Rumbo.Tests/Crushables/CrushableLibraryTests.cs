@@ -87,13 +87,15 @@ public sealed class CrushableLibraryTests : IDisposable
     [Theory]
     [InlineData("duck_yellow")]
     [InlineData("duck_king")]
-    public void A_swelling_mesh_nobody_reads_is_bent_only_when_read_and_ends_as_one_read_every_frame(string id)
+    [InlineData("teddy_pink")]
+    [InlineData("cupcake_pink")]
+    public void A_pressed_mesh_nobody_reads_is_bent_only_when_read_and_ends_as_one_read_every_frame(string id)
     {
         var template = _library.Get(id)!;
         var watched = Place(template);
         var unwatched = Place(template);
 
-        // The car rolls over both and on for the pop's three seconds; only one is looked at each frame.
+        // The car rolls over both and on past a pop's three seconds; only one is looked at each frame.
         var owed = 0;
         for (var x = 0f; x < 12f; x += 2f / 60f)
         {
