@@ -27,6 +27,11 @@ public sealed class GameHost : IDisposable
     private static GameHost? _latest;
 
     private readonly List<Component> _components = new(256);
+
+    // The components whose type has an Update or a LateUpdate of its own, in the order of _components: most
+    // components (colliders, renderers, sounds) have neither, and the frame need not visit them twice.
+    private readonly List<Component> _updaters = new(128);
+    private readonly List<Component> _lateUpdaters = new(32);
     private readonly List<Component> _startQueue = new(32);
     private readonly List<Component> _destroyComponents = new(16);
     private readonly List<Node> _destroyNodes = new(16);
@@ -299,6 +304,16 @@ public sealed class GameHost : IDisposable
     {
         component.HostIndex = _components.Count;
         _components.Add(component);
+        var steps = UpdateSteps.Of(component.GetType());
+        if (steps.HasUpdate)
+        {
+            _updaters.Add(component);
+        }
+
+        if (steps.HasLateUpdate)
+        {
+            _lateUpdaters.Add(component);
+        }
     }
 
     internal void Unregister(Component component)
@@ -321,6 +336,26 @@ public sealed class GameHost : IDisposable
         }
 
         component.HostIndex = -1;
+        var steps = UpdateSteps.Of(component.GetType());
+        if (steps.HasUpdate)
+        {
+            RemoveLast(_updaters, component);
+        }
+
+        if (steps.HasLateUpdate)
+        {
+            RemoveLast(_lateUpdaters, component);
+        }
+    }
+
+    // The components made last (crushables, their effects) are the ones that come and go, at the end.
+    private static void RemoveLast(List<Component> list, Component component)
+    {
+        var index = list.LastIndexOf(component);
+        if (index >= 0)
+        {
+            list.RemoveAt(index);
+        }
     }
 
     internal void QueueStart(Component component)
@@ -372,15 +407,15 @@ public sealed class GameHost : IDisposable
         }
     }
 
-    private int CopyComponents()
+    private int CopyComponents(List<Component> components)
     {
-        var count = _components.Count;
+        var count = components.Count;
         if (_buffer.Length < count)
         {
             _buffer = new Component?[Math.Max(count, _buffer.Length * 2)];
         }
 
-        _components.CopyTo(_buffer!);
+        components.CopyTo(_buffer!);
         return count;
     }
 
@@ -416,7 +451,7 @@ public sealed class GameHost : IDisposable
 
     private void RunUpdates(bool late, IFrameStepObserver? observer)
     {
-        var count = CopyComponents();
+        var count = CopyComponents(late ? _lateUpdaters : _updaters);
         for (var i = 0; i < count; i++)
         {
             var component = _buffer[i]!;
