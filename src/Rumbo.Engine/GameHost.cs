@@ -1,6 +1,7 @@
 using System.Buffers;
 using Rumbo.Engine.Diagnostics;
 using Rumbo.Engine.Input;
+using Rumbo.Engine.Particles;
 using Rumbo.Engine.Persistence;
 using Rumbo.Engine.Recording;
 using Rumbo.Engine.Rendering;
@@ -32,6 +33,9 @@ public sealed class GameHost : IDisposable
     // components (colliders, renderers, sounds) have neither, and the frame need not visit them twice.
     private readonly List<Component> _updaters = new(128);
     private readonly List<Component> _lateUpdaters = new(32);
+
+    // What the drawing passes look for each frame, so they need not sort it out of every component.
+    private readonly List<Component> _drawables = new(128);
     private readonly List<Component> _startQueue = new(32);
     private readonly List<Component> _destroyComponents = new(16);
     private readonly List<Node> _destroyNodes = new(16);
@@ -119,6 +123,9 @@ public sealed class GameHost : IDisposable
 
     /// <summary>Live components, in the order they woke.</summary>
     public IReadOnlyList<Component> Components => _components;
+
+    /// <summary>The mesh renderers and particle systems among <see cref="Components"/>, in the same order.</summary>
+    public IReadOnlyList<Component> Drawables => _drawables;
 
     public IReadOnlyList<IEngineSystem> Systems => _systems;
 
@@ -314,6 +321,11 @@ public sealed class GameHost : IDisposable
         {
             _lateUpdaters.Add(component);
         }
+
+        if (component is MeshRenderer or ParticleSystem)
+        {
+            _drawables.Add(component);
+        }
     }
 
     internal void Unregister(Component component)
@@ -345,6 +357,11 @@ public sealed class GameHost : IDisposable
         if (steps.HasLateUpdate)
         {
             RemoveLast(_lateUpdaters, component);
+        }
+
+        if (component is MeshRenderer or ParticleSystem)
+        {
+            RemoveLast(_drawables, component);
         }
     }
 
