@@ -175,6 +175,7 @@ public class BaseCrushable : InjectConsumer, IMeshBend
     internal void ResetForPool()
     {
         StopAllTasks();
+        Release();
         _fresh?.Restore();
         if (_mesh != null && _restNormals != null)
         {
@@ -190,6 +191,38 @@ public class BaseCrushable : InjectConsumer, IMeshBend
         _crushValue = -1f;
         lastSoundPlayed = 0;
         ResetVariant();
+    }
+
+    /// <summary>The body the wheel pushes about, for the kinds that have one loose on the road.</summary>
+    private protected virtual Rigidbody? LooseBody => null;
+
+    /// <summary>Whether the loose body stands held still, out of the physics, until the car comes near.</summary>
+    internal bool IsHeld { get; private set; }
+
+    /// <summary>
+    /// Holds the loose body still and out of the simulation (kinematic) while the car is far: it rests on its
+    /// floor anyway, and a row of resting bodies touching each other would otherwise keep waking each other.
+    /// </summary>
+    internal void Hold()
+    {
+        if (LooseBody is { } body && !IsHeld)
+        {
+            IsHeld = true;
+            body.IsKinematic = true;
+        }
+    }
+
+    /// <summary>Lets the loose body move again, awake, before the wheel can reach it.</summary>
+    internal void Release()
+    {
+        if (IsHeld)
+        {
+            IsHeld = false;
+            if (LooseBody is { } body)
+            {
+                body.IsKinematic = false;
+            }
+        }
     }
 
     /// <summary>Called when the pool hands the crushable out again, after it is switched on and before its spawn.</summary>

@@ -16,6 +16,8 @@ public class VertexDistortionCrushable : BaseCrushable
     internal float _splashDistance;
     internal AudioSource? _squashSound;
     internal Rigidbody? _body;
+
+    private protected override Rigidbody? LooseBody => _body;
     internal ParticleSystem? _splashVFX;
     internal MeshRenderer? _meshRenderer;
     internal Vector3 _multiplyDistortion = Vector3.One;
