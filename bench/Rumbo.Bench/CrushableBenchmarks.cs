@@ -92,7 +92,7 @@ public class CrushableBenchmarks
         if (crushable is InflatePopCrushable pop)
         {
             // Held pressed: a pop would end the deformation the benchmark measures.
-            pop._atSquashBack = 2f;
+            pop._inflate.AtSquashBack = 2f;
             pop._isManualCollect = true;
         }
 

@@ -30,6 +30,15 @@ public static class LateGame
 
     private const int SEED = 1_200;
 
+    /// <summary>
+    /// <see cref="ROW_REACH"/>, or the units in RUMBO_BENCH_ROW_REACH (80 holds about two hundred crushables), to
+    /// see how the frame's cost grows with crushables far from the car.
+    /// </summary>
+    public static float RowReach() =>
+        float.TryParse(Environment.GetEnvironmentVariable("RUMBO_BENCH_ROW_REACH"), System.Globalization.CultureInfo.InvariantCulture, out var reach) && reach > 0f
+            ? reach
+            : ROW_REACH;
+
     /// <summary>Game seconds from the switch until the row is full and every look has been built.</summary>
     public const int FILL_FRAMES = 60 * 30;
 
@@ -65,7 +74,7 @@ public static class LateGame
         }
 
         var row = InjectSystem.Get<CrushableController>()!;
-        row.FutureDistance = ROW_REACH;
+        row.FutureDistance = RowReach();
         row.Random = new Random(SEED);
         for (var i = 0; i < FILL_FRAMES; i++)
         {

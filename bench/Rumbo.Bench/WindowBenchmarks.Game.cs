@@ -307,7 +307,7 @@ public static partial class WindowBenchmarks
             crushable._isManualCollect = true;
             if (crushable is InflatePopCrushable pop)
             {
-                pop._atSquashBack = 2f;
+                pop._inflate.AtSquashBack = 2f;
             }
 
             wheel = new Node("Bench wheel");

@@ -1,6 +1,7 @@
 using System.Buffers;
 using Rumbo.Engine.Diagnostics;
 using Rumbo.Engine.Input;
+using Rumbo.Engine.Particles;
 using Rumbo.Engine.Persistence;
 using Rumbo.Engine.Recording;
 using Rumbo.Engine.Rendering;
@@ -27,6 +28,14 @@ public sealed class GameHost : IDisposable
     private static GameHost? _latest;
 
     private readonly List<Component> _components = new(256);
+
+    // The components whose type has an Update or a LateUpdate of its own, in the order of _components: most
+    // components (colliders, renderers, sounds) have neither, and the frame need not visit them twice.
+    private readonly List<Component> _updaters = new(128);
+    private readonly List<Component> _lateUpdaters = new(32);
+
+    // What the drawing passes look for each frame, so they need not sort it out of every component.
+    private readonly List<Component> _drawables = new(128);
     private readonly List<Component> _startQueue = new(32);
     private readonly List<Component> _destroyComponents = new(16);
     private readonly List<Node> _destroyNodes = new(16);
@@ -114,6 +123,9 @@ public sealed class GameHost : IDisposable
 
     /// <summary>Live components, in the order they woke.</summary>
     public IReadOnlyList<Component> Components => _components;
+
+    /// <summary>The mesh renderers and particle systems among <see cref="Components"/>, in the same order.</summary>
+    public IReadOnlyList<Component> Drawables => _drawables;
 
     public IReadOnlyList<IEngineSystem> Systems => _systems;
 
@@ -299,6 +311,21 @@ public sealed class GameHost : IDisposable
     {
         component.HostIndex = _components.Count;
         _components.Add(component);
+        var steps = UpdateSteps.Of(component.GetType());
+        if (steps.HasUpdate)
+        {
+            _updaters.Add(component);
+        }
+
+        if (steps.HasLateUpdate)
+        {
+            _lateUpdaters.Add(component);
+        }
+
+        if (component is MeshRenderer or ParticleSystem)
+        {
+            _drawables.Add(component);
+        }
     }
 
     internal void Unregister(Component component)
@@ -321,6 +348,31 @@ public sealed class GameHost : IDisposable
         }
 
         component.HostIndex = -1;
+        var steps = UpdateSteps.Of(component.GetType());
+        if (steps.HasUpdate)
+        {
+            RemoveLast(_updaters, component);
+        }
+
+        if (steps.HasLateUpdate)
+        {
+            RemoveLast(_lateUpdaters, component);
+        }
+
+        if (component is MeshRenderer or ParticleSystem)
+        {
+            RemoveLast(_drawables, component);
+        }
+    }
+
+    // The components made last (crushables, their effects) are the ones that come and go, at the end.
+    private static void RemoveLast(List<Component> list, Component component)
+    {
+        var index = list.LastIndexOf(component);
+        if (index >= 0)
+        {
+            list.RemoveAt(index);
+        }
     }
 
     internal void QueueStart(Component component)
@@ -372,15 +424,15 @@ public sealed class GameHost : IDisposable
         }
     }
 
-    private int CopyComponents()
+    private int CopyComponents(List<Component> components)
     {
-        var count = _components.Count;
+        var count = components.Count;
         if (_buffer.Length < count)
         {
             _buffer = new Component?[Math.Max(count, _buffer.Length * 2)];
         }
 
-        _components.CopyTo(_buffer!);
+        components.CopyTo(_buffer!);
         return count;
     }
 
@@ -416,7 +468,7 @@ public sealed class GameHost : IDisposable
 
     private void RunUpdates(bool late, IFrameStepObserver? observer)
     {
-        var count = CopyComponents();
+        var count = CopyComponents(late ? _lateUpdaters : _updaters);
         for (var i = 0; i < count; i++)
         {
             var component = _buffer[i]!;

@@ -42,7 +42,6 @@ static List<(string Name, Mesh Mesh)> Looks()
         }
     }
 
-    meshes.Add(("placeholder", LookCatalog.Placeholder().Body.Build("placeholder")));
     foreach (var style in CarStyle.All)
     {
         var wheel = CarMeshes.BuildWheel(style, 0.6f);

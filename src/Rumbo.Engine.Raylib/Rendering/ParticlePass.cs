@@ -33,11 +33,7 @@ internal sealed class ParticlePass : IRenderPass
         var camera = context.Camera.Node;
         var right = camera.Right;
         var up = camera.Up;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.DisableDepthMask();
-        Rlgl.SetTexture(_disc.Id);
-        Rlgl.Begin(DrawMode.Quads);
+        QuadBatch.Begin(_disc);
         for (var s = 0; s < systems.Count; s++)
         {
             var system = systems[s];
@@ -66,11 +62,7 @@ internal sealed class ParticlePass : IRenderPass
             }
         }
 
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthMask();
-        Rlgl.EnableBackfaceCulling();
+        QuadBatch.End();
     }
 
     public void Dispose()

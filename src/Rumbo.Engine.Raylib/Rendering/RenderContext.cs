@@ -63,7 +63,7 @@ public sealed class RenderContext
     {
         _renderers.Clear();
         _particleSystems.Clear();
-        var components = host.Components;
+        var components = host.Drawables;
         for (var i = 0; i < components.Count; i++)
         {
             switch (components[i])

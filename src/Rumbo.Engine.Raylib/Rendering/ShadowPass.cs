@@ -49,11 +49,7 @@ internal sealed class ShadowPass : IRenderPass
             }
         }
 
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.DisableDepthMask();
-        Rlgl.SetTexture(_blob.Id);
-        Rlgl.Begin(DrawMode.Quads);
+        QuadBatch.Begin(_blob);
         for (var i = 0; i < renderers.Count; i++)
         {
             var renderer = renderers[i];
@@ -63,11 +59,7 @@ internal sealed class ShadowPass : IRenderPass
             }
         }
 
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthMask();
-        Rlgl.EnableBackfaceCulling();
+        QuadBatch.End();
     }
 
     public void Dispose()

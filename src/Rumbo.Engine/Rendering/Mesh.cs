@@ -16,9 +16,9 @@ public sealed class Mesh
             throw new ArgumentException("A triangle mesh needs a multiple of three indices.", nameof(indices));
         }
 
-        Vertices = vertices;
+        _vertices = vertices;
         Indices = indices;
-        Normals = normals ?? new Vector3[vertices.Length];
+        _normals = normals ?? new Vector3[vertices.Length];
         Uvs = uvs ?? new Vector2[vertices.Length];
         Colors = colors;
         if (normals == null)
@@ -29,9 +29,30 @@ public sealed class Mesh
 
     public string Name { get; set; } = "Mesh";
 
-    public Vector3[] Vertices { get; }
+    private readonly Vector3[] _vertices;
+    private readonly Vector3[] _normals;
+    private IMeshBend? _owed;
+    private int _version;
 
-    public Vector3[] Normals { get; }
+    /// <summary>The vertex positions, with any owed bend written first.</summary>
+    public Vector3[] Vertices
+    {
+        get
+        {
+            Settle();
+            return _vertices;
+        }
+    }
+
+    /// <summary>The vertex normals, with any owed bend written first.</summary>
+    public Vector3[] Normals
+    {
+        get
+        {
+            Settle();
+            return _normals;
+        }
+    }
 
     public Vector2[] Uvs { get; }
 
@@ -43,12 +64,54 @@ public sealed class Mesh
     /// <summary>Named vertex offsets that a <see cref="SkinnedMeshRenderer"/> blends in by weight.</summary>
     public List<BlendShape> BlendShapes { get; } = new();
 
-    public int VertexCount => Vertices.Length;
+    public int VertexCount => _vertices.Length;
 
-    /// <summary>Moves forward every time the mesh's data changes.</summary>
-    public int Version { get; private set; }
+    /// <summary>Moves forward every time the mesh's data changes; an owed bend is written first.</summary>
+    public int Version
+    {
+        get
+        {
+            Settle();
+            return _version;
+        }
+    }
 
-    public void MarkChanged() => Version++;
+    /// <summary>Whether a bend is owed that no one has read yet.</summary>
+    public bool OwesBend => _owed != null;
+
+    public void MarkChanged() => _version++;
+
+    /// <summary>
+    /// Owes the mesh <paramref name="bend"/>, run the first time its vertices, normals or version are read. A
+    /// bend from another owner that is still owed is written first; the same owner's replaces nothing but is
+    /// asked once, so it must fold all it recorded since into that one call.
+    /// </summary>
+    public void Defer(IMeshBend bend)
+    {
+        if (_owed != null && !ReferenceEquals(_owed, bend))
+        {
+            Settle();
+        }
+
+        _owed = bend;
+    }
+
+    /// <summary>Forgets an owed bend, for an owner that puts the mesh back at rest itself.</summary>
+    public void DropOwedBend() => _owed = null;
+
+    /// <summary>Writes an owed bend now.</summary>
+    public void Settle()
+    {
+        var bend = _owed;
+        if (bend == null)
+        {
+            return;
+        }
+
+        _owed = null;
+        bend.Bend(this);
+        _version++;
+    }
 
     /// <summary>Smooth normals from the triangles, written into <see cref="Normals"/> without allocating.</summary>
     public void RecalculateNormals()

@@ -5,10 +5,11 @@ namespace Rumbo.Engine.Rendering;
 /// <summary>
 /// A mesh renderer that blends its mesh's <see cref="Mesh.BlendShapes"/> by weight, from 0 (rest) to 100
 /// (the full shape). The result is written into this renderer's own copy of the mesh, so copies of a template
-/// deform apart, and only in a frame in which a weight changed: once, in the late update, or at once through
-/// <see cref="ApplyBlendShapes"/>.
+/// deform apart, and only after a weight changed: owed to the mesh and written once when something next reads it
+/// (the drawing), or at once through <see cref="ApplyBlendShapes"/>. Headless, nothing reads it and nothing is
+/// blended.
 /// </summary>
-public sealed class SkinnedMeshRenderer : MeshRenderer
+public sealed class SkinnedMeshRenderer : MeshRenderer, IMeshBend
 {
     private System.Numerics.Vector3[]? _restVertices;
     private System.Numerics.Vector3[]? _restNormals;
@@ -25,7 +26,7 @@ public sealed class SkinnedMeshRenderer : MeshRenderer
 
     public int BlendShapeCount => SharedMesh?.BlendShapes.Count ?? 0;
 
-    /// <summary>Sets the weight of a shape, held to [0, 100]; the mesh follows by the end of the frame.</summary>
+    /// <summary>Sets the weight of a shape, held to [0, 100]; the mesh follows when it is next read.</summary>
     public void SetBlendShapeWeight(int index, float weight)
     {
         if (!Capture())
@@ -50,6 +51,7 @@ public sealed class SkinnedMeshRenderer : MeshRenderer
         {
             _weights[index] = weight;
             _dirty = true;
+            _deformed!.Defer(this);
         }
     }
 
@@ -78,6 +80,7 @@ public sealed class SkinnedMeshRenderer : MeshRenderer
 
         _dirty = false;
         var mesh = _deformed!;
+        mesh.DropOwedBend();
         var vertices = mesh.Vertices.AsSpan();
         var rest = _restVertices.AsSpan(0, vertices.Length);
         var shapes = mesh.BlendShapes;
@@ -174,7 +177,16 @@ public sealed class SkinnedMeshRenderer : MeshRenderer
         }
     }
 
-    protected internal override void LateUpdate() => ApplyBlendShapes();
+    /// <summary>A change not yet owed to the mesh (a fresh copy's, or one made before the mesh was taken) is owed now.</summary>
+    protected internal override void LateUpdate()
+    {
+        if (_dirty && Capture())
+        {
+            _deformed!.Defer(this);
+        }
+    }
+
+    void IMeshBend.Bend(Mesh mesh) => ApplyBlendShapes();
 
     /// <summary>
     /// Makes sure the renderer writes its own copy of the mesh it draws, with the rest pose kept aside. A mesh

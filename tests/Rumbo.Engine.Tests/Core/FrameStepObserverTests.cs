@@ -77,4 +77,62 @@ public sealed class FrameStepObserverTests : IDisposable
         Assert.True(heard > 0);
         Assert.Equal(heard, recorder.Steps.Count);
     }
+
+    private class Quiet : Component
+    {
+    }
+
+    private sealed class Late : Quiet
+    {
+        protected internal override void LateUpdate()
+        {
+        }
+    }
+
+    private sealed class Both : Component
+    {
+        protected internal override void Update()
+        {
+        }
+
+        protected internal override void LateUpdate()
+        {
+        }
+    }
+
+    [Fact]
+    public void Only_components_with_an_update_of_their_own_are_visited_in_the_hosts_order()
+    {
+        var made = new List<Component>();
+        _host.Scenes.Register(new SceneDefinition(0, "Test", _ =>
+        {
+            var node = new Node("n");
+            made.Add(node.AddComponent<Both>());
+            made.Add(node.AddComponent<Quiet>());
+            made.Add(new Node("m").AddComponent<Worker>());
+            made.Add(node.AddComponent<Late>());
+            made.Add(node.AddComponent<Both>());
+        }));
+        _host.Scenes.LoadScene(0);
+        _host.RunFrame();
+        var recorder = new Recorder();
+        _host.StepObserver = recorder;
+
+        _host.RunFrame();
+
+        List<object?> Heard(FrameStep step) => recorder.Steps.Where(s => s.Step == step).Select(s => s.Owner).ToList();
+        List<object?> InHostOrder(Func<Component, bool> updates) => _host.Components.Where(c => made.Contains(c) && updates(c)).Cast<object?>().ToList();
+        Assert.Equal(InHostOrder(c => c is Both or Worker), Heard(FrameStep.Update));
+        Assert.Equal(InHostOrder(c => c is Both or Late), Heard(FrameStep.LateUpdate));
+        Assert.Equal(3, Heard(FrameStep.Update).Count);
+
+        Component.Destroy(made[4]);
+        _host.RunFrame();
+        made.RemoveAt(4);
+        recorder.Steps.Clear();
+        _host.RunFrame();
+        Assert.Equal(InHostOrder(c => c is Both or Worker), Heard(FrameStep.Update));
+        Assert.Equal(InHostOrder(c => c is Both or Late), Heard(FrameStep.LateUpdate));
+        Assert.Equal(2, Heard(FrameStep.LateUpdate).Count);
+    }
 }

@@ -88,6 +88,29 @@ public sealed class SkinnedMeshRendererTests : IDisposable
     }
 
     [Fact]
+    public void A_changed_weight_is_blended_once_when_the_mesh_is_read_and_not_while_nobody_reads_it()
+    {
+        var renderer = Renderer(new Node("jelly"), Quad());
+        renderer.SetBlendShapeWeight(0, 10f);
+        _host.RunFrame();
+        var drawn = renderer.SharedMesh!;
+        _ = drawn.Vertices;
+
+        for (var weight = 20f; weight <= 100f; weight += 10f)
+        {
+            renderer.SetBlendShapeWeight(0, weight);
+            _host.RunFrame();
+            Assert.True(drawn.OwesBend);
+        }
+
+        Assert.Equal(Expected(2, 100f, 0f), drawn.Vertices[2]);
+        Assert.False(drawn.OwesBend);
+        var version = drawn.Version;
+        _host.RunFrame();
+        Assert.Equal(version, drawn.Version);
+    }
+
+    [Fact]
     public void Weights_are_held_to_0_and_100_and_a_missing_shape_is_reported_without_effect()
     {
         var renderer = Renderer(new Node("jelly"), Quad());

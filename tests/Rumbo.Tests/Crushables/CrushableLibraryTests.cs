@@ -84,6 +84,43 @@ public sealed class CrushableLibraryTests : IDisposable
         Assert.Empty(_rig.Errors);
     }
 
+    [Theory]
+    [InlineData("duck_yellow")]
+    [InlineData("duck_king")]
+    [InlineData("teddy_pink")]
+    [InlineData("cupcake_pink")]
+    public void A_pressed_mesh_nobody_reads_is_bent_only_when_read_and_ends_as_one_read_every_frame(string id)
+    {
+        var template = _library.Get(id)!;
+        var watched = Place(template);
+        var unwatched = Place(template);
+
+        // The car rolls over both and on past a pop's three seconds; only one is looked at each frame.
+        var owed = 0;
+        for (var x = 0f; x < 12f; x += 2f / 60f)
+        {
+            _rig.Wheel.Position = new Vector3(x, WHEEL_RADIUS, 0f);
+            foreach (var crushable in (BaseCrushable[])[watched, unwatched])
+            {
+                var reach = crushable.GetMaxCollisionDistance() + WHEEL_RADIUS;
+                var d = crushable.XPos - x;
+                if (MathF.Abs(d) < reach || (d > 0f && crushable.IsTouched))
+                {
+                    crushable.SetCrush(-d / reach);
+                }
+            }
+
+            _rig.Host.RunFrame();
+            _ = watched._meshFilter!.Mesh!.Vertices;
+            owed += unwatched._meshFilter!.Mesh!.OwesBend ? 1 : 0;
+        }
+
+        Assert.True(owed > 60, $"{id}: the unread mesh was owed its bend in only {owed} frames");
+        Assert.Equal(watched._meshFilter!.Mesh!.Vertices, unwatched._meshFilter!.Mesh!.Vertices);
+        Assert.Equal(watched._meshFilter.Mesh.Normals, unwatched._meshFilter.Mesh.Normals);
+        Assert.NotEqual(template._meshFilter!.SharedMesh!.Vertices, unwatched._meshFilter.Mesh.Vertices);
+    }
+
     [Fact]
     public void Each_product_changes_its_look_at_levels_fifty_and_a_hundred()
     {
@@ -121,13 +158,26 @@ public sealed class CrushableLibraryTests : IDisposable
     }
 
     [Fact]
-    public void An_id_without_a_look_of_its_own_gets_a_placeholder_and_a_log_line()
+    public void A_look_list_made_in_code_with_an_id_the_game_has_no_look_for_gets_no_template_and_a_log_line()
     {
-        var library = CrushableLibrary.Build([new CrushableLookDefinition("mystery", CrushableKind.Scale, "something")], new Dictionary<string, CrushableTuning>());
+        var library = CrushableLibrary.Build(
+            [new CrushableLookDefinition("mystery", CrushableKind.Scale, "something"), new CrushableLookDefinition("teddy_pink", CrushableKind.ScaleSquash, "teddy")],
+            new Dictionary<string, CrushableTuning>());
 
-        Assert.IsType<ScaleCrushable>(library.Get("mystery"));
+        Assert.Null(library.Get("mystery"));
         Assert.Contains(_rig.Errors, e => e.Contains("mystery"));
-        Assert.Null(library.Get("unknown"));
+        Assert.IsType<ScaleSquashCrushable>(library.Get("teddy_pink"));
+    }
+
+    private BaseCrushable Place(BaseCrushable template)
+    {
+        var crushable = Node.Instantiate(template.Node).GetComponent<BaseCrushable>()!;
+        crushable.Node.LocalPosition = new Vector3(3f, 0f, 0f);
+        crushable.WheelNode = _rig.Wheel;
+        crushable.Random = new Random(7);
+        crushable.Initialize(new CarConfig { Radius = WHEEL_RADIUS }, 1f, CrushableRig.PRODUCT);
+        crushable.OnCrushed = _rig.Crushed.Add;
+        return crushable;
     }
 
     private static bool SameLook(Mesh a, Mesh b) =>

@@ -114,5 +114,23 @@ public sealed class CrushableLooksFileTests : IDisposable
         Assert.Equal(Enum.GetValues<CrushableKind>().Length, kinds.Count);
     }
 
+    [Fact]
+    public void Every_kind_has_one_entry_and_every_field_a_kind_names_is_read_by_the_loader()
+    {
+        Assert.Equal(Enum.GetValues<CrushableKind>(), CrushableKinds.Kinds);
+        var fields = ContentLoader.TuningFields.ToDictionary(f => f.Name, f => f.Common);
+        var named = new HashSet<string>();
+        foreach (var kind in CrushableKinds.Kinds)
+        {
+            foreach (var field in CrushableKinds.Of(kind).Fields)
+            {
+                Assert.True(fields.TryGetValue(field, out var common) && !common, $"{kind} names {field}, which the loader does not read as a field of some kinds");
+                named.Add(field);
+            }
+        }
+
+        Assert.All(fields.Where(f => !f.Value), f => Assert.Contains(f.Key, named));
+    }
+
     private void Write(string text) => File.WriteAllText(Path.Combine(_directory, FILE), text);
 }

@@ -68,9 +68,9 @@ public sealed class DeformationTests : IDisposable
         var crushable = _rig.Make<VertexInflateCrushable>(mesh, new Vector3(0f, 1f, 0f), author: c =>
         {
             c._collectionValue = 1f;
-            c._inflationMultiplier = Vector3.One;
-            c._shouldLerpOutFloor = lerpOutFloor;
-            c._floorLerpOutExpo = 2f;
+            c._inflate.InflationMultiplier = Vector3.One;
+            c._inflate.ShouldLerpOutFloor = lerpOutFloor;
+            c._inflate.FloorLerpOutExpo = 2f;
         });
 
         crushable.SetCrush(-0.5f);
@@ -100,8 +100,8 @@ public sealed class DeformationTests : IDisposable
         var crushable = _rig.Make<VertexInflateCrushable>(mesh, author: c =>
         {
             c._collectionValue = 1f;
-            c._shouldLerpOutFloor = false;
-            c._inflationMultiplier = new Vector3(0f, 5f, 0f);
+            c._inflate.ShouldLerpOutFloor = false;
+            c._inflate.InflationMultiplier = new Vector3(0f, 5f, 0f);
         });
 
         crushable.SetCrush(0f);
@@ -116,7 +116,7 @@ public sealed class DeformationTests : IDisposable
         var crushable = _rig.Make<VertexInflateCrushable>(CrushableRig.Points(Vector3.Zero, Vector3.UnitX), author: c =>
         {
             c._collectionValue = -0.5f;
-            c._atSquashBack = 0.2f;
+            c._inflate.AtSquashBack = 0.2f;
             c._squashSound = Source(c, "squash");
             c._squashSoundEnd = Source(c, "end");
         });
@@ -141,7 +141,7 @@ public sealed class DeformationTests : IDisposable
         var crushable = _rig.Make<InflatePopCrushable>(mesh, new Vector3(0f, 1f, 0f), author: c =>
         {
             c._isManualCollect = true;
-            c._atSquashBack = 0.3f;
+            c._inflate.AtSquashBack = 0.3f;
             c._popSound = Source(c, "pop");
         });
 
@@ -178,7 +178,7 @@ public sealed class DeformationTests : IDisposable
         var crushable = _rig.Make<InflatePopCrushable>(CrushableRig.Points(Vector3.Zero, Vector3.UnitX, -Vector3.UnitX), new Vector3(0f, 1f, 0f), author: c =>
         {
             c._isManualCollect = true;
-            c._atSquashBack = 0.5f;
+            c._inflate.AtSquashBack = 0.5f;
         });
 
         for (var v = -1f; v <= 1f; v += 0.05f)

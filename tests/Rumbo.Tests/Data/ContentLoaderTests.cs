@@ -81,6 +81,7 @@ public sealed class ContentLoaderTests : IDisposable
         { "economy.json", "$.PlayerLevels[3].Requirement=true", "economy.json: PlayerLevels[3].Requirement: expected a whole number, found true" },
         { "crushables.json", "$.Crushables[1].Kind=\"Melt\"", "crushables.json: Crushables[1].Kind: \"Melt\" is not one of Base, Scale, ScaleSquash, BlendShape, Explode, Chalk, InflatePop, VertexInflate, VertexCriple, VertexDistortion" },
         { "crushables.json", "$.Crushables[4].Id=\"teddy_pink\"", "crushables.json: Crushables[4].Id: duplicate crushable id \"teddy_pink\"" },
+        { "crushables.json", "$.Crushables[2].Id=\"mystery\"", "crushables.json: Crushables[2].Id: the game has no look for the id \"mystery\"" },
         { "starting-state.json", "$.State.StageIndex=3", "starting-state.json: State.StageIndex: must name one of the 3 stages of game.json (0 to 2), found 3" },
         { "starting-state.json", "$.State.Stages[0].IsAcquired=false", "starting-state.json: State.Stages: the starting stage 0 must be listed and acquired" },
         { "starting-state.json", "$.State.Level=0", "starting-state.json: State.Level: must be at least 1, found 0" },

@@ -1,3 +1,5 @@
+using Rumbo.Engine.Physics;
+
 namespace Rumbo.Tests.Spawning;
 
 public sealed class CrushPassTests : IDisposable
@@ -41,6 +43,34 @@ public sealed class CrushPassTests : IDisposable
             AssertValue(expectFirst, first, carX);
             AssertValue(expectSecond, second, carX);
         }
+    }
+
+    [Fact]
+    public void A_loose_body_far_ahead_is_held_out_of_the_physics_and_let_go_before_the_wheel_can_reach_it()
+    {
+        var near = _world.Place(2f, 0.5f);
+        var far = _world.Place(20f, 0.5f);
+        foreach (var probe in (ProbeCrushable[])[near, far])
+        {
+            probe.Body = probe.Node.AddComponent<Rigidbody>();
+            probe.Hold();
+        }
+
+        _world.Spawner.Initialize();
+        _world.Host.RunFrame();
+        _world.MoveCarTo(0f);
+
+        // Standing still, only what lies within a margin of the wheel's reach is let go.
+        _world.Spawner.SetNextMove(0f);
+        Assert.False(near.IsHeld || near.Body!.IsKinematic);
+        Assert.True(far.IsHeld && far.Body!.IsKinematic);
+
+        // At a third of a unit a frame the car covers twenty units in a second: the far one is let go, awake.
+        far.Body.Sleep();
+        _world.MoveCarTo(1f);
+        _world.Spawner.SetNextMove(1f / 3f);
+        Assert.False(far.IsHeld || far.Body.IsKinematic || far.Body.IsSleeping);
+        Assert.All(near.Values, v => Assert.InRange(v, -1f, 1f));
     }
 
     [Fact]

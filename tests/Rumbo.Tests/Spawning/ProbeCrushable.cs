@@ -1,4 +1,5 @@
 using Rumbo.Crushables;
+using Rumbo.Engine.Physics;
 
 namespace Rumbo.Tests.Spawning;
 
@@ -10,6 +11,11 @@ public sealed class ProbeCrushable : BaseCrushable
     public List<float> Values { get; } = new();
 
     public float? LastValue => Values.Count == 0 ? null : Values[^1];
+
+    /// <summary>A body loose on the road, as the pushed kinds have.</summary>
+    public Rigidbody? Body { get; set; }
+
+    private protected override Rigidbody? LooseBody => Body;
 
     public override float GetMaxCollisionDistance() => Reach;
 

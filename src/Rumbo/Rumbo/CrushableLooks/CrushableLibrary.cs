@@ -41,11 +41,12 @@ public sealed class CrushableLibrary
                 tuning = new CrushableTuning();
             }
 
+            // The loader refuses both; a list made in code that holds one gets no template for it.
             var model = LookCatalog.Build(look.Id);
-            if (model == null)
+            if (model == null || !CrushableKinds.Has(look.Kind))
             {
-                EngineLog.Error("Crushable " + look.Id + " has no look of its own; it stands on the road as a grey blob.");
-                model = LookCatalog.Placeholder();
+                EngineLog.Error("Crushable " + look.Id + " has no look or no kind the game builds; it gets no template.");
+                continue;
             }
 
             library._entries[look.Id] = TemplateBuilder.Make(look, model, tuning);

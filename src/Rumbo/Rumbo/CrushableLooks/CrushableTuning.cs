@@ -1,4 +1,5 @@
 using System.Numerics;
+using Rumbo.Crushables;
 using Rumbo.Data;
 using Rumbo.Engine;
 
@@ -55,17 +56,8 @@ public sealed class CrushableTuning
 
     public float ChanceToExplode = 0.35f;
 
-    public Vector3 InflationMultiplier = Vector3.One;
-
-    public bool ShouldDisplaceSquashed = true;
-
-    public bool ShouldCapY = true;
-
-    public bool ShouldLerpOutFloor = true;
-
-    public float FloorLerpOutExpo = 2f;
-
-    public float AtSquashBack = 0.3f;
+    /// <summary>The swell of the inflating kinds; the wrapping kind reads its multiplier and its squash-back press.</summary>
+    public InflateSettings Inflate = new();
 
     public float SquashOffset = 0.3f;
 

@@ -55,11 +55,4 @@ public static class LookCatalog
 
     /// <summary>The look of <paramref name="id"/>, or null for an id without one.</summary>
     public static LookModel? Build(string id) => BUILDERS.TryGetValue(id, out var build) ? build() : null;
-
-    /// <summary>A plain pastel blob, for an id that has no look of its own.</summary>
-    public static LookModel Placeholder()
-    {
-        var b = new MeshBuilder().Ellipsoid(new System.Numerics.Vector3(0f, 0.4f, 0f), new System.Numerics.Vector3(0.4f), Palette.Gray, 24, 14);
-        return new LookModel(b, new LookColors(Palette.Gray, Color.White));
-    }
 }

@@ -29,13 +29,14 @@ internal static class TemplateBuilder
 
     public static CrushableLibrary.Entry Make(CrushableLookDefinition look, LookModel model, CrushableTuning tuning)
     {
+        var kind = CrushableKinds.Of(look.Kind);
         var fit = Fit.Of(model.Body, tuning.Height);
         var mesh = model.Body.Build(look.Id);
         fit.Normalize(mesh);
         mesh.RecalculateNormals();
 
         var root = Node.CreateTemplate("Crushable " + look.Id);
-        var crushable = AddCrushable(root, look.Kind);
+        var crushable = kind.Add(root);
         crushable.Id = look.Id;
         root.AddComponent<AudioSource>();
         var bounds = root.AddComponent<BoxCollider>();
@@ -43,70 +44,10 @@ internal static class TemplateBuilder
         bounds.Center = new Vector3(0f, fit.Height / 2f, 0f);
         bounds.Size = fit.Size;
         ApplyCommon(crushable, tuning, bounds);
-
-        var parent = root;
-        if (look.Kind is CrushableKind.Chalk or CrushableKind.VertexDistortion)
-        {
-            parent = Child(root, "Body", Vector3.Zero);
-            parent.Layer = CrushLayers.CrushableLayer;
-            var body = parent.AddComponent<Rigidbody>();
-            body.Mass = look.Kind == CrushableKind.Chalk ? SUGAR_MASS : JELLY_MASS;
-            AddFloor(root);
-            if (look.Kind == CrushableKind.Chalk)
-            {
-                MakeChalk((ChalkCrushable)crushable, parent, body, mesh, fit, model, tuning);
-                return new CrushableLibrary.Entry(crushable, mesh);
-            }
-
-            var box = parent.AddComponent<BoxCollider>();
-            box.Center = new Vector3(0f, fit.Height / 2f, 0f);
-            box.Size = fit.Size;
-            ((VertexDistortionCrushable)crushable)._body = body;
-        }
-
-        var graphic = Child(parent, "Graphic", new Vector3(0f, fit.Height / 2f, 0f));
-        graphic.LocalScale = new Vector3(fit.Height);
-        switch (look.Kind)
-        {
-            case CrushableKind.BlendShape:
-                MakeBlendShape((BlendShapeCrushable)crushable, root, graphic, mesh, fit, tuning);
-                break;
-            case CrushableKind.Explode:
-                var renderer = graphic.AddComponent<MeshRenderer>();
-                renderer.SharedMesh = mesh;
-                crushable._meshFilter = renderer;
-                MakeExplode((ExplodeCrushable)crushable, root, model, fit);
-                AddFloor(root);
-                break;
-            default:
-                var holder = graphic.AddComponent<MeshRenderer>();
-                holder.SharedMesh = mesh;
-                if (look.Kind is not (CrushableKind.Base or CrushableKind.Scale))
-                {
-                    crushable._meshFilter = holder;
-                }
-
-                ApplyVariant(crushable, root, holder, model.Colors, tuning);
-                break;
-        }
-
+        kind.Build(new TemplateParts(root, crushable, mesh, fit, model, tuning));
         AddParticles(crushable, root, fit, model.Colors, tuning);
         return new CrushableLibrary.Entry(crushable, mesh);
     }
-
-    private static BaseCrushable AddCrushable(Node root, CrushableKind kind) => kind switch
-    {
-        CrushableKind.Scale => root.AddComponent<ScaleCrushable>(),
-        CrushableKind.ScaleSquash => root.AddComponent<ScaleSquashCrushable>(),
-        CrushableKind.BlendShape => root.AddComponent<BlendShapeCrushable>(),
-        CrushableKind.Explode => root.AddComponent<ExplodeCrushable>(),
-        CrushableKind.Chalk => root.AddComponent<ChalkCrushable>(),
-        CrushableKind.InflatePop => root.AddComponent<InflatePopCrushable>(),
-        CrushableKind.VertexInflate => root.AddComponent<VertexInflateCrushable>(),
-        CrushableKind.VertexCriple => root.AddComponent<VertexCripleCrushable>(),
-        CrushableKind.VertexDistortion => root.AddComponent<VertexDistortionCrushable>(),
-        _ => root.AddComponent<BaseCrushable>(),
-    };
 
     private static void ApplyCommon(BaseCrushable crushable, CrushableTuning tuning, BoxCollider bounds)
     {
@@ -124,53 +65,123 @@ internal static class TemplateBuilder
         crushable.CrushClips = CrushableSounds.GetAll(tuning.CrushClips);
     }
 
-    private static void ApplyVariant(BaseCrushable crushable, Node root, MeshRenderer holder, LookColors colors, CrushableTuning t)
+    /// <summary>The look that the kinds without a deformation of their own draw as it is.</summary>
+    internal static void MakePlain(TemplateParts p) => Holder(p, p.Root);
+
+    internal static void MakeSquash(TemplateParts p)
     {
-        switch (crushable)
-        {
-            case ScaleSquashCrushable squash:
-                squash._widthSqueeze = t.WidthSqueeze;
-                squash._heightSqueeze = t.HeightSqueeze;
-                break;
-            case InflatePopCrushable pop:
-                pop._inflationMultiplier = t.InflationMultiplier;
-                pop._shouldDisplaceSquashed = t.ShouldDisplaceSquashed;
-                pop._shouldCapY = t.ShouldCapY;
-                pop._shouldLerpOutFloor = t.ShouldLerpOutFloor;
-                pop._floorLerpOutExpo = t.FloorLerpOutExpo;
-                pop._atSquashBack = t.AtSquashBack;
-                pop._squashSound = Sound(root, "SquashSound", CrushableSounds.SQUASH);
-                pop._popSound = Sound(root, "PopSound", CrushableSounds.POP);
-                break;
-            case VertexInflateCrushable inflate:
-                inflate._inflationMultiplier = t.InflationMultiplier;
-                inflate._shouldDisplaceSquashed = t.ShouldDisplaceSquashed;
-                inflate._shouldCapY = t.ShouldCapY;
-                inflate._shouldLerpOutFloor = t.ShouldLerpOutFloor;
-                inflate._floorLerpOutExpo = t.FloorLerpOutExpo;
-                inflate._atSquashBack = t.AtSquashBack;
-                inflate._squashSound = Sound(root, "SquashSound", CrushableSounds.SQUASH);
-                inflate._squashSoundEnd = Sound(root, "SquashEndSound", CrushableSounds.SQUEAK_DOWN);
-                break;
-            case VertexCripleCrushable criple:
-                criple._inflationMultiplier = t.InflationMultiplier;
-                criple._squashOffset = t.SquashOffset;
-                criple._atSquashBack = t.AtSquashBack;
-                criple._squashSound = Sound(root, "SquashSound", CrushableSounds.SQUASH);
-                criple._squashSoundEnd = Sound(root, "SquashEndSound", CrushableSounds.POP);
-                break;
-            case VertexDistortionCrushable jelly:
-                jelly._splashDistance = t.SplashDistance;
-                jelly._multiplyDistortion = t.MultiplyDistortion;
-                jelly._meshRenderer = holder;
-                jelly._squashSound = Sound(root, "SquashSound", CrushableSounds.SQUASH);
-                jelly._splashVFX = Burst(root, "Splash", new Vector3(0f, 0.1f, 0f), 50, ParticleShape.Cone, colors.Main, Palette.White, 3f, 0.11f);
-                break;
-        }
+        var squash = (ScaleSquashCrushable)p.Crushable;
+        squash._meshFilter = Holder(p, p.Root);
+        squash._widthSqueeze = p.Tuning.WidthSqueeze;
+        squash._heightSqueeze = p.Tuning.HeightSqueeze;
     }
 
-    private static void MakeChalk(ChalkCrushable chalk, Node body, Rigidbody rigid, Mesh mesh, Fit fit, LookModel model, CrushableTuning tuning)
+    internal static void MakeInflatePop(TemplateParts p)
     {
+        var pop = (InflatePopCrushable)p.Crushable;
+        MakeInflating(pop, p);
+        pop._popSound = Sound(p.Root, "PopSound", CrushableSounds.POP);
+    }
+
+    internal static void MakeVertexInflate(TemplateParts p)
+    {
+        var inflate = (VertexInflateCrushable)p.Crushable;
+        MakeInflating(inflate, p);
+        inflate._squashSoundEnd = Sound(p.Root, "SquashEndSound", CrushableSounds.SQUEAK_DOWN);
+    }
+
+    internal static void MakeCriple(TemplateParts p)
+    {
+        var criple = (VertexCripleCrushable)p.Crushable;
+        criple._meshFilter = Holder(p, p.Root);
+        criple._inflationMultiplier = p.Tuning.Inflate.InflationMultiplier;
+        criple._squashOffset = p.Tuning.SquashOffset;
+        criple._atSquashBack = p.Tuning.Inflate.AtSquashBack;
+        criple._squashSound = Sound(p.Root, "SquashSound", CrushableSounds.SQUASH);
+        criple._squashSoundEnd = Sound(p.Root, "SquashEndSound", CrushableSounds.POP);
+    }
+
+    internal static void MakeDistortion(TemplateParts p)
+    {
+        var jelly = (VertexDistortionCrushable)p.Crushable;
+        var (body, rigid) = Body(p, JELLY_MASS);
+        var box = body.AddComponent<BoxCollider>();
+        box.Center = new Vector3(0f, p.Fit.Height / 2f, 0f);
+        box.Size = p.Fit.Size;
+        jelly._body = rigid;
+        var holder = Holder(p, body);
+        jelly._meshFilter = holder;
+        jelly._splashDistance = p.Tuning.SplashDistance;
+        jelly._multiplyDistortion = p.Tuning.MultiplyDistortion;
+        jelly._meshRenderer = holder;
+        jelly._squashSound = Sound(p.Root, "SquashSound", CrushableSounds.SQUASH);
+        jelly._splashVFX = Burst(p.Root, "Splash", new Vector3(0f, 0.1f, 0f), 50, ParticleShape.Cone, p.Model.Colors.Main, Palette.White, 3f, 0.11f);
+    }
+
+    internal static void MakeExplode(TemplateParts p)
+    {
+        var explode = (ExplodeCrushable)p.Crushable;
+        explode._meshFilter = Holder(p, p.Root);
+        var pieces = Child(p.Root, "Pieces", Vector3.Zero);
+        var bonus = Child(p.Root, "Bonus", Vector3.Zero);
+        var parts = new List<Rigidbody>();
+        foreach (var piece in p.Model.Pieces)
+        {
+            parts.Add(Part(pieces, piece, p.Fit));
+        }
+
+        foreach (var sweet in p.Model.Bonus)
+        {
+            parts.Add(Part(bonus, sweet, p.Fit));
+        }
+
+        pieces.SetActive(false);
+        explode._explosionToggleObject = pieces;
+        explode._rigidExploser = bonus;
+        explode._rigidParts = parts.ToArray();
+        AddFloor(p.Root);
+    }
+
+    /// <summary>The inflating kinds' shared part: the look they swell, their swell and their squash sound.</summary>
+    private static void MakeInflating(InflatingCrushable inflating, TemplateParts p)
+    {
+        inflating._meshFilter = Holder(p, p.Root);
+        inflating._inflate = p.Tuning.Inflate;
+        inflating._squashSound = Sound(p.Root, "SquashSound", CrushableSounds.SQUASH);
+    }
+
+    /// <summary>The "Graphic" node under <paramref name="parent"/> with the look's mesh, one unit tall scaled to the look's height.</summary>
+    private static MeshRenderer Holder(TemplateParts p, Node parent)
+    {
+        var graphic = Graphic(p, parent);
+        var holder = graphic.AddComponent<MeshRenderer>();
+        holder.SharedMesh = p.Mesh;
+        return holder;
+    }
+
+    private static Node Graphic(TemplateParts p, Node parent)
+    {
+        var graphic = Child(parent, "Graphic", new Vector3(0f, p.Fit.Height / 2f, 0f));
+        graphic.LocalScale = new Vector3(p.Fit.Height);
+        return graphic;
+    }
+
+    /// <summary>The child "Body" that the kinds pushed by the wheel move, with its rigid body and the floor it lands on.</summary>
+    private static (Node Body, Rigidbody Rigid) Body(TemplateParts p, float mass)
+    {
+        var body = Child(p.Root, "Body", Vector3.Zero);
+        body.Layer = CrushLayers.CrushableLayer;
+        var rigid = body.AddComponent<Rigidbody>();
+        rigid.Mass = mass;
+        AddFloor(p.Root);
+        return (body, rigid);
+    }
+
+    internal static void MakeChalk(TemplateParts p)
+    {
+        var chalk = (ChalkCrushable)p.Crushable;
+        var (body, rigid) = Body(p, SUGAR_MASS);
+        var (mesh, fit, model, tuning) = (p.Mesh, p.Fit, p.Model, p.Tuning);
         // The sphere's centre is the body's own position, so the sugar rests on the road with the sphere.
         var radius = fit.Height / 2f;
         body.LocalPosition = new Vector3(0f, radius, 0f);
@@ -196,11 +207,13 @@ internal static class TemplateBuilder
         dust.StartLifetime = new ValueRange(0.6f, 1.1f);
         dust.SizeOverLifetime = new ValueRange(1f, 1.8f);
         dust.ColorOverLifetime = new ColorRange(Color.White, Color.White.WithAlpha(0f));
-        AddParticles(chalk, body.Parent!, fit, model.Colors, tuning);
     }
 
-    private static void MakeBlendShape(BlendShapeCrushable blend, Node root, Node graphic, Mesh mesh, Fit fit, CrushableTuning tuning)
+    internal static void MakeBlendShape(TemplateParts p)
     {
+        var blend = (BlendShapeCrushable)p.Crushable;
+        var graphic = Graphic(p, p.Root);
+        var (root, mesh, tuning) = (p.Root, p.Mesh, p.Tuning);
         var squashed = BlendTargets.Squash(mesh.Vertices, tuning.SquashHeight, tuning.SquashSpread);
         var pressed = new Mesh((Vector3[])mesh.Vertices.Clone(), mesh.Indices, (Vector3[])mesh.Normals.Clone(), colors: (Color[]?)mesh.Colors?.Clone()) { Name = mesh.Name + " pressed" };
         pressed.AddBlendShapeTowards("Squash", squashed);
@@ -220,27 +233,6 @@ internal static class TemplateBuilder
         blend._skinnedMesh = skinned;
         blend._explosionSkinnedMesh = burst;
         blend._explosionDuration = tuning.ExplosionDuration;
-    }
-
-    private static void MakeExplode(ExplodeCrushable explode, Node root, LookModel model, Fit fit)
-    {
-        var pieces = Child(root, "Pieces", Vector3.Zero);
-        var bonus = Child(root, "Bonus", Vector3.Zero);
-        var parts = new List<Rigidbody>();
-        foreach (var piece in model.Pieces)
-        {
-            parts.Add(Part(pieces, piece, fit));
-        }
-
-        foreach (var sweet in model.Bonus)
-        {
-            parts.Add(Part(bonus, sweet, fit));
-        }
-
-        pieces.SetActive(false);
-        explode._explosionToggleObject = pieces;
-        explode._rigidExploser = bonus;
-        explode._rigidParts = parts.ToArray();
     }
 
     /// <summary>A loose piece: a pivot where the piece sits in the look, with the body at the pivot's origin.</summary>

@@ -22,7 +22,7 @@ namespace Rumbo.Crushables;
 /// exactly once: its callback is raised with its product, its crush effects play, the camera shakes and the
 /// phone vibrates. The variants override the deformation and, for some, the moment of confirmation.
 /// </summary>
-public class BaseCrushable : InjectConsumer
+public class BaseCrushable : InjectConsumer, IMeshBend
 {
     private const float CRUSH_PITCH_MIN = 0.85f;
     private const float CRUSH_PITCH_MAX = 1.15f;
@@ -175,9 +175,11 @@ public class BaseCrushable : InjectConsumer
     internal void ResetForPool()
     {
         StopAllTasks();
+        Release();
         _fresh?.Restore();
         if (_mesh != null && _restNormals != null)
         {
+            _mesh.DropOwedBend();
             _vertices.CopyTo(_mesh.Vertices, 0);
             _restNormals.CopyTo(_mesh.Normals, 0);
             _mesh.MarkChanged();
@@ -189,6 +191,38 @@ public class BaseCrushable : InjectConsumer
         _crushValue = -1f;
         lastSoundPlayed = 0;
         ResetVariant();
+    }
+
+    /// <summary>The body the wheel pushes about, for the kinds that have one loose on the road.</summary>
+    private protected virtual Rigidbody? LooseBody => null;
+
+    /// <summary>Whether the loose body stands held still, out of the physics, until the car comes near.</summary>
+    internal bool IsHeld { get; private set; }
+
+    /// <summary>
+    /// Holds the loose body still and out of the simulation (kinematic) while the car is far: it rests on its
+    /// floor anyway, and a row of resting bodies touching each other would otherwise keep waking each other.
+    /// </summary>
+    internal void Hold()
+    {
+        if (LooseBody is { } body && !IsHeld)
+        {
+            IsHeld = true;
+            body.IsKinematic = true;
+        }
+    }
+
+    /// <summary>Lets the loose body move again, awake, before the wheel can reach it.</summary>
+    internal void Release()
+    {
+        if (IsHeld)
+        {
+            IsHeld = false;
+            if (LooseBody is { } body)
+            {
+                body.IsKinematic = false;
+            }
+        }
     }
 
     /// <summary>Called when the pool hands the crushable out again, after it is switched on and before its spawn.</summary>
@@ -282,6 +316,19 @@ public class BaseCrushable : InjectConsumer
 
     /// <summary>Stores edited vertices (and normals) into this instance's mesh.</summary>
     protected void StoreMesh() => _mesh?.MarkChanged();
+
+    /// <summary>
+    /// Owes this instance's mesh the deformation just recorded: <see cref="BendMesh"/> writes it the first time
+    /// something reads the vertices (the drawing, once a frame), and never when nothing does.
+    /// </summary>
+    private protected void OweBend() => _mesh?.Defer(this);
+
+    /// <summary>Writes every deformation recorded since the last bend, in the order recorded.</summary>
+    private protected virtual void BendMesh(Mesh mesh)
+    {
+    }
+
+    void IMeshBend.Bend(Mesh mesh) => BendMesh(mesh);
 
     private void PlayPressSounds(float v)
     {

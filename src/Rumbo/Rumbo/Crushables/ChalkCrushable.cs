@@ -23,6 +23,8 @@ public class ChalkCrushable : BaseCrushable
     internal ParticleSystem? _dustEffect;
     internal SphereCollider? _rigidSphere;
     internal Rigidbody? _rigidBody;
+
+    private protected override Rigidbody? LooseBody => _rigidBody;
     internal Node? _graphic;
     internal float _chanceToExplode = 0.35f;
     internal AudioSource? _poofSound;

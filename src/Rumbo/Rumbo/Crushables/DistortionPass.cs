@@ -9,27 +9,6 @@ namespace Rumbo.Crushables;
 /// </summary>
 internal static class DistortionPass
 {
-    /// <summary>
-    /// The summed depth by which vertices lie inside the wheel; 0 while it does not touch. Leaves the rest
-    /// positions in world space in <paramref name="worldRest"/> for <see cref="Run"/>.
-    /// </summary>
-    public static float Penetration(ReadOnlySpan<Vector3> rest, Span<Vector3> worldRest, in Matrix4x4 toWorld, Vector3 wheel, float wheelRadius)
-    {
-        var penetration = 0f;
-        for (var i = 0; i < rest.Length; i++)
-        {
-            var p = Vector3.Transform(rest[i], toWorld);
-            worldRest[i] = p;
-            var d = Vector3.Distance(p, wheel);
-            if (d < wheelRadius)
-            {
-                penetration += wheelRadius - d;
-            }
-        }
-
-        return penetration;
-    }
-
     public static void Run(
         ReadOnlySpan<Vector3> worldRest,
         ReadOnlySpan<Vector3> directions,

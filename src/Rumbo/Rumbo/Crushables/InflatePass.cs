@@ -5,58 +5,53 @@ namespace Rumbo.Crushables;
 /// <summary>
 /// The shared press-and-swell step of the inflating crushables: vertices inside the wheel are pressed onto its
 /// surface, and the volume pressed in is given back to the rest of the mesh as an outward swell, so the toy
-/// bulges where the wheel leaves it room.
+/// bulges where the wheel leaves it room. Measuring (what the confirm rule needs) and swelling (what is drawn)
+/// are apart, so the swell can wait until the vertices are read.
 /// </summary>
 internal static class InflatePass
 {
     private const float CAP_Y = -0.1f;
 
     /// <summary>
-    /// Recomputes every vertex from its rest position; answers how many stayed outside the wheel. The indices of
-    /// those vertices are written to the start of <paramref name="outside"/>; <paramref name="worldRest"/> is
-    /// scratch space as long as the mesh.
+    /// Swells <paramref name="vertices"/> from the rest positions after <see cref="Penetration.Measure"/> gave the
+    /// depth, the ascending indices of the <paramref name="outside"/> vertices and the world rest positions.
     /// </summary>
-    public static int Run(
+    public static void Swell(
         ReadOnlySpan<Vector3> rest,
         Span<Vector3> vertices,
-        Span<int> outside,
-        Span<Vector3> worldRest,
+        ReadOnlySpan<int> outside,
+        ReadOnlySpan<Vector3> worldRest,
         in Matrix4x4 toWorld,
         in Matrix4x4 toLocal,
         Vector3 wheel,
         float wheelRadius,
+        float penetration,
         in InflateSettings settings)
     {
-        var penetration = 0f;
-        var outsideCount = 0;
-        for (var i = 0; i < rest.Length; i++)
+        if (settings.ShouldDisplaceSquashed)
         {
-            var p = Vector3.Transform(rest[i], toWorld);
-            worldRest[i] = p;
-            var d = Vector3.Distance(p, wheel);
-            if (d < wheelRadius)
+            var next = 0;
+            for (var i = 0; i < rest.Length; i++)
             {
-                penetration += wheelRadius - d;
-                if (settings.ShouldDisplaceSquashed)
+                if (next < outside.Length && outside[next] == i)
                 {
-                    vertices[i] = Vector3.Transform(wheel + (DeformMath.SafeNormalize(p - wheel) * wheelRadius), toLocal);
+                    next++;
+                    continue;
                 }
-            }
-            else
-            {
-                outside[outsideCount++] = i;
+
+                vertices[i] = Vector3.Transform(wheel + (DeformMath.SafeNormalize(worldRest[i] - wheel) * wheelRadius), toLocal);
             }
         }
 
-        if (outsideCount == 0)
+        if (outside.Length == 0)
         {
-            return 0;
+            return;
         }
 
-        var share = penetration / outsideCount;
+        var share = penetration / outside.Length;
         var multiplier = DeformMath.RotateDirection(settings.InflationMultiplier, DeformMath.RotationOf(toWorld));
         var k = share * Vector3.Abs(multiplier);
-        for (var n = 0; n < outsideCount; n++)
+        for (var n = 0; n < outside.Length; n++)
         {
             var i = outside[n];
             var o = rest[i];
@@ -84,8 +79,6 @@ internal static class InflatePass
 
             vertices[i] = Vector3.Transform(qw, toLocal);
         }
-
-        return outsideCount;
     }
 
     private static float Power(float value, float exponent) => exponent switch

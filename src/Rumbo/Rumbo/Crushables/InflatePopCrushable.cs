@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Rumbo.Engine;
 using Rumbo.Engine.Audio;
+using Rumbo.Engine.Rendering;
 using Rumbo.Infrastructure.DependencyInjection;
 using Rumbo.Power;
 
@@ -11,56 +12,54 @@ namespace Rumbo.Crushables;
 /// Swells around the wheel like a balloon pressed by a finger; once a large enough share of it is pressed in, it
 /// pops: its surface flies outwards and drops flat on the road. The pop confirms the crush.
 /// </summary>
-public class InflatePopCrushable : BaseCrushable
+public class InflatePopCrushable : InflatingCrushable
 {
     private const float POP_SECONDS = 3f;
     private const float POP_RATE = 3f;
 
-    internal Vector3 _inflationMultiplier = Vector3.One;
-    internal bool _shouldDisplaceSquashed = true;
-    internal bool _shouldCapY = true;
-    internal bool _shouldLerpOutFloor = true;
-    internal float _floorLerpOutExpo = 2f;
-    internal AudioSource? _squashSound;
-    internal AudioSource? _popSound;
-    internal float _atSquashBack = 0.3f;
+    // Three seconds of steps at 60 frames a second; a slower record is written out as it fills.
+    private const int POP_STEPS_HELD = 192;
 
-    private bool _didSquashBack;
-    private int[] _outside = [];
+    internal AudioSource? _popSound;
+
     private Vector3[] _popTargets = [];
+
+    // The pop as recorded since the vertices were last read: whether its targets are still to be taken from the
+    // swollen mesh, and the steps towards them, each a share of the way, all under one transform.
+    private bool _targetsOwed;
+    private Matrix4x4 _targetsToWorld;
+    private Vector3 _targetsCenter;
+    private float[] _steps = [];
+    private int _stepsOwed;
+    private Matrix4x4 _stepsToWorld;
+    private Matrix4x4 _stepsToLocal;
 
     [Inject]
     internal PowerEngine? PowerEngine { get; set; }
 
     private float Speed => PowerEngine?.Speed ?? 0f;
 
-    public override void Initialize(Rumbo.Definitions.CarConfig wheelParams, float scale, Rumbo.Definitions.ProductDefinition product)
-    {
-        base.Initialize(wheelParams, scale, product);
-        _didSquashBack = false;
-    }
-
     protected override void Prepare()
     {
         base.Prepare();
-        _outside = new int[_vertices.Length];
-        _worldRest = new Vector3[_vertices.Length];
         _popTargets = new Vector3[_vertices.Length];
+        _steps = new float[POP_STEPS_HELD];
     }
 
     public override void SetCrush(float normalizedValue)
     {
         base.SetCrush(normalizedValue);
-        if (_didSquashBack || _mesh == null || _meshFilter == null)
+        if (_didSquashBack)
         {
             return;
         }
 
-        var holder = _meshFilter.Node;
-        var toWorld = holder.LocalToWorld;
-        var toLocal = holder.WorldToLocal;
-        var settings = new InflateSettings(_inflationMultiplier, _shouldDisplaceSquashed, _shouldCapY, _shouldLerpOutFloor, _floorLerpOutExpo);
-        var outside = InflatePass.Run(_vertices, _mesh.Vertices, _outside, _worldRest, toWorld, toLocal, WheelPosition, WheelRadius, settings);
+        var outside = Inflate();
+        if (outside < 0)
+        {
+            return;
+        }
+
         var pressed = _vertices.Length == 0 ? 0f : 1f - ((float)outside / _vertices.Length);
         if (pressed > 0f && _squashSound != null)
         {
@@ -73,8 +72,7 @@ public class InflatePopCrushable : BaseCrushable
             _squashSound.Volume = DeformMath.Lerp(0f, 1f, Speed / 0.3f);
         }
 
-        StoreMesh();
-        if (pressed > _atSquashBack)
+        if (pressed > _inflate.AtSquashBack)
         {
             _didSquashBack = true;
             _squashSound?.Stop();
@@ -92,12 +90,14 @@ public class InflatePopCrushable : BaseCrushable
         }
 
         var holder = _meshFilter.Node;
-        PopPass.Targets(_mesh.Vertices, _popTargets, holder.LocalToWorld, holder.Position);
+        _targetsToWorld = holder.LocalToWorld;
+        _targetsCenter = holder.Position;
+        _targetsOwed = true;
+        OweBend();
         var elapsed = 0f;
         while (true)
         {
-            PopPass.Step(_mesh.Vertices, _popTargets, holder.LocalToWorld, holder.WorldToLocal, Time.DeltaTime * POP_RATE);
-            StoreMesh();
+            OwePopStep(holder.LocalToWorld, holder.WorldToLocal, Time.DeltaTime * POP_RATE);
             yield return null;
             elapsed += Time.DeltaTime;
             if (elapsed >= POP_SECONDS)
@@ -105,5 +105,46 @@ public class InflatePopCrushable : BaseCrushable
                 yield break;
             }
         }
+    }
+
+    /// <summary>
+    /// Records one step of the pop. Steps taken under one transform fold into one bend; a holder that moved, or
+    /// a full record, has the steps so far written first, so the vertices end where stepping every frame leaves them.
+    /// </summary>
+    private void OwePopStep(in Matrix4x4 toWorld, in Matrix4x4 toLocal, float t)
+    {
+        if (_stepsOwed > 0 && (_stepsOwed == _steps.Length || toWorld != _stepsToWorld || toLocal != _stepsToLocal))
+        {
+            _mesh?.Settle();
+        }
+
+        _stepsToWorld = toWorld;
+        _stepsToLocal = toLocal;
+        _steps[_stepsOwed++] = t;
+        OweBend();
+    }
+
+    private protected override void BendMesh(Mesh mesh)
+    {
+        base.BendMesh(mesh);
+        if (_targetsOwed)
+        {
+            _targetsOwed = false;
+            PopPass.Targets(mesh.Vertices, _popTargets, _targetsToWorld, _targetsCenter);
+        }
+
+        for (var i = 0; i < _stepsOwed; i++)
+        {
+            PopPass.Step(mesh.Vertices, _popTargets, _stepsToWorld, _stepsToLocal, _steps[i]);
+        }
+
+        _stepsOwed = 0;
+    }
+
+    protected override void ResetVariant()
+    {
+        base.ResetVariant();
+        _targetsOwed = false;
+        _stepsOwed = 0;
     }
 }

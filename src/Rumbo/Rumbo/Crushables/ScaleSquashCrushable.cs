@@ -1,4 +1,5 @@
 using System.Numerics;
+using Rumbo.Engine.Rendering;
 
 namespace Rumbo.Crushables;
 
@@ -16,6 +17,10 @@ public class ScaleSquashCrushable : BaseCrushable
     private float _collisionDistance;
     private bool _reachPending;
 
+    // The squeeze last handed over, written when the vertices are next read.
+    private bool _squeezeOwed;
+    private float _squeeze;
+
     /// <summary>Worked out once, from the wheel radius at preparation; later wheel sizes do not change it.</summary>
     public override float GetMaxCollisionDistance() => _collisionDistance;
 
@@ -26,7 +31,11 @@ public class ScaleSquashCrushable : BaseCrushable
     }
 
     /// <summary>A pooled one works its reach out again at its next preparation, from the wheel as it is then.</summary>
-    protected override void ResetVariant() => _reachPending = true;
+    protected override void ResetVariant()
+    {
+        _reachPending = true;
+        _squeezeOwed = false;
+    }
 
     public override void Initialize(Rumbo.Definitions.CarConfig wheelParams, float scale, Rumbo.Definitions.ProductDefinition product)
     {
@@ -63,7 +72,17 @@ public class ScaleSquashCrushable : BaseCrushable
             return;
         }
 
-        SquashPass.Run(_vertices, _mesh.Vertices, 1f - MathF.Abs(normalizedValue), _widthSqueeze, _heightSqueeze);
-        StoreMesh();
+        _squeeze = 1f - MathF.Abs(normalizedValue);
+        _squeezeOwed = true;
+        OweBend();
+    }
+
+    private protected override void BendMesh(Mesh mesh)
+    {
+        if (_squeezeOwed)
+        {
+            _squeezeOwed = false;
+            SquashPass.Run(_vertices, mesh.Vertices, _squeeze, _widthSqueeze, _heightSqueeze);
+        }
     }
 }

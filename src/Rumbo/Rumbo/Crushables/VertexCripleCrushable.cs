@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rumbo.Engine.Audio;
+using Rumbo.Engine.Rendering;
 
 namespace Rumbo.Crushables;
 
@@ -22,6 +23,14 @@ public class VertexCripleCrushable : BaseCrushable
     private float[] _distances = [];
     private bool _didSquashBack;
 
+    // The wrap last handed over, written when the vertices are next read.
+    private bool _wrapOwed;
+    private Matrix4x4 _wrapToWorld;
+    private Matrix4x4 _wrapToLocal;
+    private Vector3 _wrapWheel;
+    private float _wrapRadius;
+    private float _wrapValue;
+
     protected override void Prepare()
     {
         base.Prepare();
@@ -35,7 +44,23 @@ public class VertexCripleCrushable : BaseCrushable
         }
     }
 
-    protected override void ResetVariant() => _didSquashBack = false;
+    protected override void ResetVariant()
+    {
+        _didSquashBack = false;
+        _wrapOwed = false;
+    }
+
+    private protected override void BendMesh(Mesh mesh)
+    {
+        if (!_wrapOwed)
+        {
+            return;
+        }
+
+        _wrapOwed = false;
+        CripplePass.Run(_vertices, _normalDirections, _normalLengths, mesh.Vertices, mesh.Normals, _worldRest, _distances, _wrapToWorld, _wrapToLocal,
+            _wrapWheel, _wrapRadius, _wrapValue, _inflationMultiplier, _squashOffset);
+    }
 
     public override void SetCrush(float normalizedValue)
     {
@@ -43,9 +68,13 @@ public class VertexCripleCrushable : BaseCrushable
         if (_mesh != null && _meshFilter != null)
         {
             var holder = _meshFilter.Node;
-            CripplePass.Run(_vertices, _normalDirections, _normalLengths, _mesh.Vertices, _mesh.Normals, _worldRest, _distances, holder.LocalToWorld, holder.WorldToLocal,
-                WheelPosition, WheelRadius, normalizedValue, _inflationMultiplier, _squashOffset);
-            StoreMesh();
+            _wrapToWorld = holder.LocalToWorld;
+            _wrapToLocal = holder.WorldToLocal;
+            _wrapWheel = WheelPosition;
+            _wrapRadius = WheelRadius;
+            _wrapValue = normalizedValue;
+            _wrapOwed = true;
+            OweBend();
         }
 
         if (!_didSquashBack && _crushValue > _atSquashBack)

@@ -16,6 +16,8 @@ public class VertexDistortionCrushable : BaseCrushable
     internal float _splashDistance;
     internal AudioSource? _squashSound;
     internal Rigidbody? _body;
+
+    private protected override Rigidbody? LooseBody => _body;
     internal ParticleSystem? _splashVFX;
     internal MeshRenderer? _meshRenderer;
     internal Vector3 _multiplyDistortion = Vector3.One;
@@ -81,7 +83,7 @@ public class VertexDistortionCrushable : BaseCrushable
         var toWorld = holder.LocalToWorld;
         var wheel = WheelPosition;
         var radius = WheelRadius;
-        var penetration = DistortionPass.Penetration(_vertices, _worldRest, toWorld, wheel, radius);
+        var penetration = Penetration.Measure(_vertices, _worldRest, toWorld, wheel, radius, default, out _);
         if (!_isDisplaced && penetration > 0f)
         {
             _isDisplaced = true;

@@ -1,3 +1,4 @@
+using Rumbo.CrushableLooks;
 using Rumbo.Definitions;
 using Rumbo.Engine;
 
@@ -12,7 +13,16 @@ public static partial class ContentLoader
         foreach (var item in root.ReadObjectArray("Crushables"))
         {
             var id = ReadId(item, seen, "crushable id");
-            looks.Add(new CrushableLookDefinition(id, item.ReadEnum<CrushableKind>("Kind"), item.ReadString("Look")));
+
+            // A kind or an id that the game has nothing to build for would stand on the road as something else.
+            Require(item, "Id", LookCatalog.Has(id), "the game has no look for the id " + JsonSection.Quote(id));
+            var kindName = item.ReadString("Kind");
+            if (!CrushableKinds.TryParse(kindName, out var kind))
+            {
+                throw item.Fault("Kind", JsonSection.Quote(kindName) + " is not one of " + CrushableKinds.Names);
+            }
+
+            looks.Add(new CrushableLookDefinition(id, kind, item.ReadString("Look")));
             item.Close();
         }
 

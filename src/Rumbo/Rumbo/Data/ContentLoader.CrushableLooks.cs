@@ -7,42 +7,52 @@ namespace Rumbo.Data;
 
 public static partial class ContentLoader
 {
-    private static readonly CrushableKind[] INFLATING = [CrushableKind.InflatePop, CrushableKind.VertexInflate];
-    private static readonly CrushableKind[] SWELLING = [CrushableKind.InflatePop, CrushableKind.VertexInflate, CrushableKind.VertexCriple];
-
-    // Every field of a tuning entry is optional; those with kinds apply only to crushables of those kinds.
+    // Every field of a tuning entry is optional. The common ones apply to every kind; the others only to the
+    // kinds whose entry in the kinds table names them.
     private static readonly Dictionary<string, TuningField> TUNING_FIELDS = new(StringComparer.Ordinal)
     {
-        ["Height"] = new(null, (t, s, n) => t.Height = ReadRange(s, n, 0.05f, 5f)),
-        ["CollectionValue"] = new(null, (t, s, n) => t.CollectionValue = ReadRange(s, n, -1f, 1f)),
-        ["IsManualCollect"] = new(null, (t, s, n) => t.IsManualCollect = s.ReadBool(n)),
-        ["ShouldRandomRotate"] = new(null, (t, s, n) => t.ShouldRandomRotate = s.ReadBool(n)),
-        ["ResistanceCurve"] = new(null, (t, s, n) => t.ResistanceCurve = ReadCurve(s, n, tangentsOptional: true)),
-        ["ParticlesCount"] = new(null, (t, s, n) => t.ParticlesCount = ReadRange(s, n, 0f, 10_000f)),
-        ["ContinuousParticlesValue"] = new(null, (t, s, n) => t.ContinuousParticlesValue = ReadRange(s, n, -1f, 1f)),
-        ["HasContinuousParticles"] = new(null, (t, s, n) => t.HasContinuousParticles = s.ReadBool(n)),
-        ["ExplosionBurst"] = new(null, (t, s, n) => t.ExplosionBurst = (int)ReadRange(s, n, 0f, 1000f)),
-        ["ScaleToAfterCrash"] = new(null, (t, s, n) => t.ScaleToAfterCrash = ReadVector(s, n, 0f, 5f)),
-        ["Volume"] = new(null, (t, s, n) => t.Volume = ReadRange(s, n, 0f, 1f)),
-        ["UpClips"] = new(null, (t, s, n) => t.UpClips = ReadClips(s, n)),
-        ["DownClips"] = new(null, (t, s, n) => t.DownClips = ReadClips(s, n)),
-        ["CrushClips"] = new(null, (t, s, n) => t.CrushClips = ReadClips(s, n)),
-        ["WidthSqueeze"] = new([CrushableKind.ScaleSquash], (t, s, n) => t.WidthSqueeze = ReadRange(s, n, -2f, 2f)),
-        ["HeightSqueeze"] = new([CrushableKind.ScaleSquash], (t, s, n) => t.HeightSqueeze = ReadRange(s, n, -2f, 2f)),
-        ["ExplosionDuration"] = new([CrushableKind.BlendShape], (t, s, n) => t.ExplosionDuration = ReadRange(s, n, 0.01f, 5f)),
-        ["SquashHeight"] = new([CrushableKind.BlendShape], (t, s, n) => t.SquashHeight = ReadRange(s, n, 0.01f, 1f)),
-        ["SquashSpread"] = new([CrushableKind.BlendShape], (t, s, n) => t.SquashSpread = ReadRange(s, n, 1f, 3f)),
-        ["ChanceToExplode"] = new([CrushableKind.Chalk], (t, s, n) => t.ChanceToExplode = ReadRange(s, n, 0f, 1f)),
-        ["InflationMultiplier"] = new(SWELLING, (t, s, n) => t.InflationMultiplier = ReadVector(s, n, -10f, 10f)),
-        ["ShouldDisplaceSquashed"] = new(INFLATING, (t, s, n) => t.ShouldDisplaceSquashed = s.ReadBool(n)),
-        ["ShouldCapY"] = new(INFLATING, (t, s, n) => t.ShouldCapY = s.ReadBool(n)),
-        ["ShouldLerpOutFloor"] = new(INFLATING, (t, s, n) => t.ShouldLerpOutFloor = s.ReadBool(n)),
-        ["FloorLerpOutExpo"] = new(INFLATING, (t, s, n) => t.FloorLerpOutExpo = ReadRange(s, n, 0.01f, 20f)),
-        ["AtSquashBack"] = new(SWELLING, (t, s, n) => t.AtSquashBack = ReadRange(s, n, -1f, 1f)),
-        ["SquashOffset"] = new([CrushableKind.VertexCriple], (t, s, n) => t.SquashOffset = ReadRange(s, n, -2f, 2f)),
-        ["SplashDistance"] = new([CrushableKind.VertexDistortion], (t, s, n) => t.SplashDistance = ReadRange(s, n, -1f, 1f)),
-        ["MultiplyDistortion"] = new([CrushableKind.VertexDistortion], (t, s, n) => t.MultiplyDistortion = ReadVector(s, n, -10f, 10f)),
+        ["Height"] = new(true, (t, s, n) => t.Height = ReadRange(s, n, 0.05f, 5f)),
+        ["CollectionValue"] = new(true, (t, s, n) => t.CollectionValue = ReadRange(s, n, -1f, 1f)),
+        ["IsManualCollect"] = new(true, (t, s, n) => t.IsManualCollect = s.ReadBool(n)),
+        ["ShouldRandomRotate"] = new(true, (t, s, n) => t.ShouldRandomRotate = s.ReadBool(n)),
+        ["ResistanceCurve"] = new(true, (t, s, n) => t.ResistanceCurve = ReadCurve(s, n, tangentsOptional: true)),
+        ["ParticlesCount"] = new(true, (t, s, n) => t.ParticlesCount = ReadRange(s, n, 0f, 10_000f)),
+        ["ContinuousParticlesValue"] = new(true, (t, s, n) => t.ContinuousParticlesValue = ReadRange(s, n, -1f, 1f)),
+        ["HasContinuousParticles"] = new(true, (t, s, n) => t.HasContinuousParticles = s.ReadBool(n)),
+        ["ExplosionBurst"] = new(true, (t, s, n) => t.ExplosionBurst = (int)ReadRange(s, n, 0f, 1000f)),
+        ["ScaleToAfterCrash"] = new(true, (t, s, n) => t.ScaleToAfterCrash = ReadVector(s, n, 0f, 5f)),
+        ["Volume"] = new(true, (t, s, n) => t.Volume = ReadRange(s, n, 0f, 1f)),
+        ["UpClips"] = new(true, (t, s, n) => t.UpClips = ReadClips(s, n)),
+        ["DownClips"] = new(true, (t, s, n) => t.DownClips = ReadClips(s, n)),
+        ["CrushClips"] = new(true, (t, s, n) => t.CrushClips = ReadClips(s, n)),
+        ["WidthSqueeze"] = new(false, (t, s, n) => t.WidthSqueeze = ReadRange(s, n, -2f, 2f)),
+        ["HeightSqueeze"] = new(false, (t, s, n) => t.HeightSqueeze = ReadRange(s, n, -2f, 2f)),
+        ["ExplosionDuration"] = new(false, (t, s, n) => t.ExplosionDuration = ReadRange(s, n, 0.01f, 5f)),
+        ["SquashHeight"] = new(false, (t, s, n) => t.SquashHeight = ReadRange(s, n, 0.01f, 1f)),
+        ["SquashSpread"] = new(false, (t, s, n) => t.SquashSpread = ReadRange(s, n, 1f, 3f)),
+        ["ChanceToExplode"] = new(false, (t, s, n) => t.ChanceToExplode = ReadRange(s, n, 0f, 1f)),
+        ["InflationMultiplier"] = new(false, (t, s, n) => t.Inflate.InflationMultiplier = ReadVector(s, n, -10f, 10f)),
+        ["ShouldDisplaceSquashed"] = new(false, (t, s, n) => t.Inflate.ShouldDisplaceSquashed = s.ReadBool(n)),
+        ["ShouldCapY"] = new(false, (t, s, n) => t.Inflate.ShouldCapY = s.ReadBool(n)),
+        ["ShouldLerpOutFloor"] = new(false, (t, s, n) => t.Inflate.ShouldLerpOutFloor = s.ReadBool(n)),
+        ["FloorLerpOutExpo"] = new(false, (t, s, n) => t.Inflate.FloorLerpOutExpo = ReadRange(s, n, 0.01f, 20f)),
+        ["AtSquashBack"] = new(false, (t, s, n) => t.Inflate.AtSquashBack = ReadRange(s, n, -1f, 1f)),
+        ["SquashOffset"] = new(false, (t, s, n) => t.SquashOffset = ReadRange(s, n, -2f, 2f)),
+        ["SplashDistance"] = new(false, (t, s, n) => t.SplashDistance = ReadRange(s, n, -1f, 1f)),
+        ["MultiplyDistortion"] = new(false, (t, s, n) => t.MultiplyDistortion = ReadVector(s, n, -10f, 10f)),
     };
+
+    /// <summary>The names of the tuning fields the loader reads, and whether every kind reads each.</summary>
+    internal static IEnumerable<(string Name, bool Common)> TuningFields
+    {
+        get
+        {
+            foreach (var (name, reader) in TUNING_FIELDS)
+            {
+                yield return (name, reader.Common);
+            }
+        }
+    }
 
     /// <summary>
     /// Reads the crushables' tuning: values for whole kinds under "Kinds", then for single looks under "Looks".
@@ -52,7 +62,7 @@ public static partial class ContentLoader
     private static Dictionary<string, CrushableTuning> ReadCrushableLooks(JsonSection root, IReadOnlyList<CrushableLookDefinition> looks)
     {
         var byKind = new Dictionary<CrushableKind, CrushableTuning>();
-        foreach (var kind in Enum.GetValues<CrushableKind>())
+        foreach (var kind in CrushableKinds.Kinds)
         {
             byKind[kind] = new CrushableTuning();
         }
@@ -60,9 +70,9 @@ public static partial class ContentLoader
         var kinds = root.Has("Kinds") ? root.ReadObject("Kinds") : null;
         foreach (var name in kinds?.FieldNames ?? [])
         {
-            if (!Enum.TryParse<CrushableKind>(name, ignoreCase: false, out var kind) || !Enum.IsDefined(kind) || int.TryParse(name, out _))
+            if (!CrushableKinds.TryParse(name, out var kind))
             {
-                throw kinds!.Fault(name, JsonSection.Quote(name) + " is not one of " + string.Join(", ", Enum.GetNames<CrushableKind>()));
+                throw kinds!.Fault(name, JsonSection.Quote(name) + " is not one of " + CrushableKinds.Names);
             }
 
             ApplyTuning(byKind[kind], kind, kinds!.ReadObject(name));
@@ -102,7 +112,7 @@ public static partial class ContentLoader
                 throw entry.Fault(name, "unknown field");
             }
 
-            if (field.Kinds != null && Array.IndexOf(field.Kinds, kind) < 0)
+            if (!field.Common && Array.IndexOf(CrushableKinds.Of(kind).Fields, name) < 0)
             {
                 throw entry.Fault(name, "a " + kind + " crushable does not use this field");
             }
@@ -140,5 +150,5 @@ public static partial class ContentLoader
         return names;
     }
 
-    private sealed record TuningField(CrushableKind[]? Kinds, Action<CrushableTuning, JsonSection, string> Read);
+    private sealed record TuningField(bool Common, Action<CrushableTuning, JsonSection, string> Read);
 }

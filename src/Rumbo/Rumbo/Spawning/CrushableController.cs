@@ -21,6 +21,10 @@ public sealed class CrushableController : InjectBehaviour
     private const int THIRD_LOOK_LEVEL = 100;
     private const float FIRST_SPAWN_X = 1f;
 
+    // How long before the wheel can reach a crushable its loose body is let go, and the least distance for it.
+    private const float RELEASE_SECONDS = 1f;
+    private const float RELEASE_MARGIN = 1.5f;
+
     private readonly LinkedList<BaseCrushable> _crushables = new();
     private readonly List<ProductDefinition> _candidates = new(16);
     private readonly HashSet<string> _missingLooks = new(StringComparer.Ordinal);
@@ -83,6 +87,7 @@ public sealed class CrushableController : InjectBehaviour
     public void SetNextMove(float moveAmount)
     {
         CrushPass();
+        ReleasePass(moveAmount);
         SpawnPass();
     }
 
@@ -161,6 +166,33 @@ public sealed class CrushableController : InjectBehaviour
             {
                 break;
             }
+        }
+    }
+
+    /// <summary>
+    /// Lets the held bodies move once the car could reach them within <see cref="RELEASE_SECONDS"/> at this
+    /// frame's speed (and never later than a unit before the wheel's reach), so each is awake and settled when
+    /// the wheel arrives, as if it had never been held.
+    /// </summary>
+    private void ReleasePass(float moveAmount)
+    {
+        if (Car == null || _crushables.First == null)
+        {
+            return;
+        }
+
+        var carX = Car.XPos;
+        var dt = Time.DeltaTime;
+        var ahead = (dt > 0f ? moveAmount / dt * RELEASE_SECONDS : 0f) + RELEASE_MARGIN + (Car.CarConfig.Radius * Car.WheelScale);
+        for (var node = _currentCrushable ?? _crushables.First; node != null; node = node.Next)
+        {
+            var crushable = node.Value;
+            if (crushable.XPos - crushable.GetMaxCollisionDistance() - carX > ahead)
+            {
+                break;
+            }
+
+            crushable.Release();
         }
     }
 
@@ -267,6 +299,7 @@ public sealed class CrushableController : InjectBehaviour
 
         crushable.WheelNode = Car.Wheel;
         crushable.Initialize(Car.CarConfig, Car.WheelScale, chosen);
+        crushable.Hold();
         _raiseProductCrushed ??= RaiseProductCrushed;
         crushable.OnCrushed = _raiseProductCrushed;
         if (_freeListNodes.TryPop(out var listNode))

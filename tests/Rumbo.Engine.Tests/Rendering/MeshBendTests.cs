@@ -1,0 +1,69 @@
+using System.Numerics;
+using Rumbo.Engine.Rendering;
+
+namespace Rumbo.Engine.Tests.Rendering;
+
+/// <summary>A bend owed to a mesh is written at the first read of its data, once, and never when nobody reads.</summary>
+public sealed class MeshBendTests
+{
+    [Fact]
+    public void An_owed_bend_runs_once_at_the_first_read_of_vertices_normals_or_version()
+    {
+        var reads = new Func<Mesh, object>[] { m => m.Vertices, m => m.Normals, m => m.Version };
+        foreach (var read in reads)
+        {
+            var mesh = Triangle();
+            var version = mesh.Version;
+            var lift = new Lift(1f);
+            mesh.Defer(lift);
+            mesh.Defer(lift);
+
+            Assert.True(mesh.OwesBend);
+            Assert.Equal(0, lift.Runs);
+            _ = read(mesh);
+            _ = mesh.Vertices;
+
+            Assert.Equal(1, lift.Runs);
+            Assert.False(mesh.OwesBend);
+            Assert.Equal(1f, mesh.Vertices[0].Y);
+            Assert.NotEqual(version, mesh.Version);
+        }
+    }
+
+    [Fact]
+    public void A_second_owner_has_the_first_bend_written_before_its_own_and_a_dropped_bend_never_runs()
+    {
+        var mesh = Triangle();
+        var first = new Lift(1f);
+        var second = new Lift(10f);
+        mesh.Defer(first);
+        mesh.Defer(second);
+
+        Assert.Equal(1, first.Runs);
+        Assert.Equal(11f, mesh.Vertices[0].Y);
+
+        var dropped = new Lift(100f);
+        mesh.Defer(dropped);
+        mesh.DropOwedBend();
+        Assert.Equal(11f, mesh.Vertices[0].Y);
+        Assert.Equal(0, dropped.Runs);
+    }
+
+    private static Mesh Triangle() => new([Vector3.Zero, Vector3.UnitX, Vector3.UnitZ], [0, 1, 2]);
+
+    private sealed class Lift(float height) : IMeshBend
+    {
+        public int Runs { get; private set; }
+
+        public void Bend(Mesh mesh)
+        {
+            Runs++;
+            Assert.False(mesh.OwesBend);
+            var vertices = mesh.Vertices;
+            for (var i = 0; i < vertices.Length; i++)
+            {
+                vertices[i].Y += height;
+            }
+        }
+    }
+}
