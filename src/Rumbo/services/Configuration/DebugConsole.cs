@@ -81,8 +81,8 @@ public sealed class DebugConsole : Component
 
     protected override void Update()
     {
-        var input = Host.Input;
-        if (input.WasKeyPressed(Key.F1))
+        var input = Rumbo.Engine.UI.UiSystem.Of(Host);
+        if (input.WasShortcutPressed(Key.F1))
         {
             Toggle();
         }
@@ -92,11 +92,11 @@ public sealed class DebugConsole : Component
             return;
         }
 
-        if (input.WasKeyPressed(Key.Up))
+        if (input.WasShortcutPressed(Key.Up))
         {
             Scroll(1);
         }
-        else if (input.WasKeyPressed(Key.Down))
+        else if (input.WasShortcutPressed(Key.Down))
         {
             Scroll(-1);
         }
