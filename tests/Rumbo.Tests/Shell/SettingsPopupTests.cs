@@ -19,6 +19,13 @@ public sealed class SettingsPopupTests
     private static ShellFixture Booted(PreferenceStore? store = null, IDisplayMode? display = null, bool headless = true)
     {
         var shell = new ShellFixture(store, display: display, headless: headless);
+
+        // A store's third launch asks for a rating, and the game waits behind the prompt: put it off.
+        if (shell.Rate.Node.ActiveSelf)
+        {
+            shell.Click(shell.Widget<Button>("RateLater"));
+        }
+
         shell.BootGame();
         return shell;
     }
@@ -31,7 +38,7 @@ public sealed class SettingsPopupTests
 
         shell.Click(Gear(shell));
         Assert.True(settings.IsOpen);
-        Assert.Equal(0f, shell.Host.Time.TimeScale);
+        Assert.Equal(0f, shell.Host.Time.AppliedTimeScale);
         var gameTime = shell.Host.Time.Time;
         shell.Host.RunFrames(30);
         Assert.Equal(gameTime, shell.Host.Time.Time);
