@@ -164,6 +164,28 @@ public sealed class SettingsPopupTests
     }
 
     [Fact]
+    public void With_the_settings_open_f11_turns_the_switch_in_its_frame_and_the_next_press_of_the_switch_changes_the_window()
+    {
+        using var shell = Booted(headless: false);
+        shell.Click(Gear(shell));
+        var toggle = shell.Settings.FullScreenToggle!;
+        var label = toggle.GetComponent<SwitchLook>()!.Label!;
+
+        foreach (var full in new[] { true, false, true })
+        {
+            shell.Host.Input.QueueKeyPress(Key.F11);
+            shell.Host.RunFrame();
+            Assert.Equal(full, shell.Host.Display.FullScreen);
+            Assert.Equal(full, toggle.IsOn);
+            Assert.Equal(full ? SwitchLook.ON_TEXT : SwitchLook.OFF_TEXT, label.Text);
+        }
+
+        shell.Click(toggle);
+        Assert.False(shell.Host.Display.FullScreen);
+        Assert.False(toggle.IsOn);
+    }
+
+    [Fact]
     public void Reset_asks_first_then_starts_a_new_game_and_keeps_the_old_one_aside()
     {
         var store = PreferenceStore.InMemory();

@@ -208,6 +208,16 @@ public sealed class SettingsPopup : Component, IOverlay
         RefreshFullScreen();
     }
 
+    // The switch shows the window as it is at every frame it is visible, whoever changed it (F11 included): late,
+    // so a change made by any update of the frame is seen before it is drawn.
+    protected override void LateUpdate()
+    {
+        if (IsOpen)
+        {
+            RefreshFullScreen();
+        }
+    }
+
     protected override void OnDestroy()
     {
         var overlays = Overlays.Of(Host);
@@ -251,6 +261,7 @@ public sealed class SettingsPopup : Component, IOverlay
         if (FullScreenToggle.IsOn != full)
         {
             FullScreenToggle.SetIsOnWithoutNotify(full);
+            FullScreenToggle.GetComponent<SwitchLook>()?.Refresh();
         }
     }
 
