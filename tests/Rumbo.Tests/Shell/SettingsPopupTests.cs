@@ -123,6 +123,56 @@ public sealed class SettingsPopupTests
     }
 
     [Fact]
+    public void The_volume_follows_a_drag_in_whole_percent_is_stored_when_let_go_and_arrow_keys_step_it_while_focused()
+    {
+        var store = PreferenceStore.InMemory();
+        using var shell = Booted(store);
+        shell.Click(Gear(shell));
+        var slider = shell.Settings.Volume!;
+        var rect = slider.GetComponent<Button>()!.ScreenRect;
+        System.Numerics.Vector2 At(float share) => new(rect.X + (rect.Width * share), rect.Center.Y);
+        void Move(float share)
+        {
+            shell.Host.Input.Queue(new InputEvent(InputEventKind.PointerMove, At(share)));
+            shell.Host.RunFrame();
+        }
+
+        shell.Host.Input.QueuePointerDown(At(0.3f));
+        shell.Host.RunFrame();
+        Assert.Equal(0.3f, slider.Value, 3);
+
+        // While held it follows the pointer, past the track's ends too, each step heard at once.
+        foreach (var (share, value) in new[] { (0.57f, 0.57f), (1.4f, 1f), (-0.2f, 0f), (0.83f, 0.83f) })
+        {
+            Move(share);
+            Assert.Equal(value, slider.Value, 3);
+            Assert.Equal(value, AudioListener.Volume, 3);
+        }
+
+        shell.Host.Input.QueuePointerUp(At(0.83f));
+        shell.Host.RunFrame();
+        Move(0.1f);
+        Assert.Equal(0.83f, slider.Value, 3);
+        Assert.Equal(0.83f, store.GetFloat(SettingsManager.VOLUME_KEY), 3);
+        Assert.Equal("83%", slider.ValueLabel!.Text);
+
+        foreach (var (key, value) in new[] { (Key.Right, 0.88f), (Key.Left, 0.83f), (Key.Left, 0.78f) })
+        {
+            shell.Host.Input.QueueKeyPress(key);
+            shell.Host.RunFrame();
+            Assert.Equal(value, slider.Value, 3);
+            Assert.Equal(value, store.GetFloat(SettingsManager.VOLUME_KEY), 3);
+        }
+
+        // A press elsewhere takes the focus away: the keys no longer move it.
+        shell.Click(shell.Settings.SoundToggle!);
+        shell.Click(shell.Settings.SoundToggle!);
+        shell.Host.Input.QueueKeyPress(Key.Right);
+        shell.Host.RunFrame();
+        Assert.Equal(0.78f, slider.Value, 3);
+    }
+
+    [Fact]
     public void Full_screen_goes_through_the_windows_switch_and_is_hidden_without_a_window()
     {
         var display = new FakeDisplay();

@@ -108,11 +108,15 @@ public sealed class SettingsPopup : Component, IOverlay
         ApplyVolume();
     }
 
+    /// <summary>A finished change of the volume: heard and stored.</summary>
     public void OnVolumeChanged(float volume)
     {
         SettingsManager.Volume = volume;
         ApplyVolume();
     }
+
+    // Each step of a drag is heard at once; the store is written once, when the drag lets go.
+    private void OnVolumeChanging(float volume) => AudioListener.Volume = SettingsManager.Sounds.Value ? volume : 0f;
 
     public void OnFullScreenChanged(bool on)
     {
@@ -195,6 +199,7 @@ public sealed class SettingsPopup : Component, IOverlay
     {
         if (Volume != null)
         {
+            Volume.ValueChanging += OnVolumeChanging;
             Volume.ValueChanged += OnVolumeChanged;
         }
 
@@ -235,6 +240,7 @@ public sealed class SettingsPopup : Component, IOverlay
         SoundToggle?.OnValueChanged.RemoveListener(OnSoundChanged);
         if (Volume != null)
         {
+            Volume.ValueChanging -= OnVolumeChanging;
             Volume.ValueChanged -= OnVolumeChanged;
         }
 
