@@ -278,6 +278,51 @@ public sealed class SettingsPopupTests
         Assert.True(shell.Host.QuitRequested);
     }
 
+    [Fact]
+    public void How_to_play_over_a_played_game_never_spends_when_the_player_presses_what_the_hand_points_at()
+    {
+        using var shell = Booted();
+        var state = DAL.instance!.GameState;
+        var stage = state.Stages[state.StageIndex];
+        stage.Products[0].IsAcquired = true;
+        stage.Products[0].ProductLevel = 3;
+        stage.CarUpgrades.AutoDriveLevel = 1;
+        state.CurrencyOwned = 50_000;
+        DAL.instance.SetTutorialFinished();
+        shell.Click(Gear(shell));
+        shell.Click(shell.Settings.HowToPlayButton!);
+        shell.BootGame();
+        var tutorial = shell.Find<TutorialManager>();
+        Assert.True(shell.Host.RunUntil(() => tutorial.Step is not (TutorialStep.NotStarted or TutorialStep.Finished), 60 * 10));
+        state = DAL.instance!.GameState;
+        stage = state.Stages[state.StageIndex];
+
+        // The hand's first target is the wheel (the product is bought already), its last the car tab.
+        var steps = new List<TutorialStep>();
+        for (var i = 0; i < 10 && tutorial.Step != TutorialStep.Finished; i++)
+        {
+            steps.Add(tutorial.Step);
+            var owned = state.CurrencyOwned;
+            var pointedAt = tutorial.Hand!.Parent!.GetComponent<Button>()!;
+            if (tutorial.Step == TutorialStep.TapWheel)
+            {
+                for (var tap = 0; tap < 400 && state.CurrencyToClaim == 0; tap++)
+                {
+                    shell.Click(pointedAt, frames: 4);
+                }
+            }
+
+            shell.Click(pointedAt);
+            Assert.True(state.CurrencyOwned >= owned, $"pressing what the hand pointed at in {steps[^1]} spent {owned - state.CurrencyOwned}");
+        }
+
+        Assert.Equal([TutorialStep.TapWheel, TutorialStep.Collect, TutorialStep.CollectOnPopup, TutorialStep.OpenCarTab], steps);
+        Assert.Equal(TutorialStep.Finished, tutorial.Step);
+        Assert.Equal(3, stage.Products[0].ProductLevel);
+        Assert.Equal(1, stage.CarUpgrades.AutoDriveLevel);
+        Assert.True(state.DidTutorial);
+    }
+
     private sealed class FakeDisplay : IDisplayMode
     {
         public List<bool> Requests { get; } = new();
