@@ -63,6 +63,19 @@ public static partial class GameSceneBuilder
         popupNode.SetActive(false);
     }
 
+    // The question before entering a stage whose road would stay empty.
+    private static void BuildStageEntryPrompt(Node root, StageSelectionUI stages)
+    {
+        var (popupNode, card) = Popup(root, "StageEntryPrompt", 330f);
+        var prompt = popupNode.AddComponent<StageEntryPrompt>();
+        UiKit.TextBox(card, "Title", 20f, 18f, POPUP_WIDTH - 40f, 40f, "AN EMPTY ROAD", 30f, ScreenPalette.Text, bold: true);
+        prompt.Body = UiKit.Paragraph(UiKit.Box(card, "Body", 30f, 70f, POPUP_WIDTH - 60f, 150f), "", 21f, ScreenPalette.Text);
+        prompt.StayButton = PopupButton(card, "Stay", 24f, 244f, 180f, "STAY", ScreenPalette.Blue, null).Button;
+        prompt.EnterButton = PopupButton(card, "Enter", 236f, 244f, 180f, "ENTER", ScreenPalette.Orange, null).Button;
+        stages.EntryPrompt = prompt;
+        popupNode.SetActive(false);
+    }
+
     // A popup: a dim cover over the whole screen, which keeps taps from the road, and a card that pops in.
     private static (Node Popup, Node Card) Popup(Node root, string name, float height)
     {

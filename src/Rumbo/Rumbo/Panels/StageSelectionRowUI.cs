@@ -18,6 +18,7 @@ public sealed class StageSelectionRowUI : Component
     private Action<StageDefinition>? _onClick;
     private bool _isPurchasable;
     private bool _listensToWallet;
+    private string _carName = "";
 
     public Label? LevelLabel { get; set; }
 
@@ -76,12 +77,35 @@ public sealed class StageSelectionRowUI : Component
     {
         Common(carGraphics);
         SetButtonText(MoneyText.Format(_stage?.UnlockCost ?? 0) + " $");
-        SetLevelText(carGraphics?.CarName ?? "");
+        _carName = carGraphics?.CarName ?? "";
+        SetLevelText(_carName);
         LockImage?.SetActive(false);
         SetButtonImage(true);
         _isPurchasable = true;
         RefreshByWallet(DAL.instance?.GameState?.CurrencyOwned ?? 0);
     }
+
+    /// <summary>
+    /// Beside the stage's price (or the ENTER of a stage bought but never stocked): what its first product costs,
+    /// since its road stays empty until one is bought. 0 shows nothing.
+    /// </summary>
+    public void ShowFirstProductCost(double cost)
+    {
+        FirstProductCost = cost;
+        if (cost <= 0)
+        {
+            return;
+        }
+
+        var text = FirstProductText(cost);
+        SetLevelText(_isPurchasable && _carName.Length > 0 ? _carName + " \u00b7 " + text : text);
+    }
+
+    /// <summary>"+ 10 $ first product": the row's note of a stage's first product.</summary>
+    public static string FirstProductText(double cost) => "+ " + MoneyText.Format(cost) + " $ first product";
+
+    /// <summary>The first product's cost the row shows; 0 when it shows none.</summary>
+    public double FirstProductCost { get; private set; }
 
     /// <summary>A stage that can be bought shows its price green while the wallet can pay it, grey while not.</summary>
     public void RefreshByWallet(double wallet)
@@ -131,6 +155,8 @@ public sealed class StageSelectionRowUI : Component
     private void Common(CarGraphicContainer? carGraphics)
     {
         _isPurchasable = false;
+        _carName = "";
+        FirstProductCost = 0;
         if (CarIcon != null && carGraphics?.Icon != null)
         {
             CarIcon.Sprite = carGraphics.Icon;
