@@ -203,7 +203,8 @@ public static partial class GameSceneBuilder
         tutorial.ProductGroupUi = bottom.Panel.ProductGroup;
     }
 
-    // The debug panel exists only in debug mode: a small toggle at the screen's left edge opens its buttons.
+    // The debug panel exists only in debug mode: a small toggle at the screen's left edge opens its buttons. It
+    // hangs from below the stage list, so it never covers a stage row when the list comes down.
     private static void BuildDebugPanel(GameSceneContext context, Node root)
     {
         if (!GameConfiguration.DebugMode)
@@ -211,7 +212,7 @@ public static partial class GameSceneBuilder
             return;
         }
 
-        var node = UiKit.Anchored(root, "Debug", new Vector2(0f, 0.42f), new Vector2(230f, 330f), new Vector2(6f, 0f));
+        var node = UiKit.Anchored(root, "Debug", new Vector2(0f, 0f), new Vector2(230f, 330f), new Vector2(6f, STAGE_LIST_TOP + STAGE_LIST_HEIGHT + 8f));
         var debug = node.AddComponent<DebugPanel>();
         var toggle = UiKit.Box(node, "Toggle", 0f, 0f, 80f, 34f);
         debug.ToggleButton = UiKit.Button(toggle, new Color(40, 40, 48, 200), 10f);
