@@ -30,7 +30,7 @@ public sealed class StageEntryPrompt : Component, IOverlay
     /// <summary>"Stage 2 starts with an empty road: ...": what the prompt says.</summary>
     public static string Question(int stageNumber, double firstProductCost, double owned) =>
         "Stage " + stageNumber.ToString(CultureInfo.InvariantCulture) + " starts with an empty road: its first product costs "
-        + MoneyText.Format(firstProductCost) + " $ and you have " + MoneyText.Format(owned) + " $. "
+        + MoneyText.Format(firstProductCost) + "\u00a0$ and you have " + MoneyText.Format(owned) + "\u00a0$. "
         + "Stay and earn it on this stage, or enter anyway?";
 
     /// <summary>Shows the question; <paramref name="enter"/> runs if the player enters anyway.</summary>

@@ -18,7 +18,6 @@ public sealed class StageSelectionRowUI : Component
     private Action<StageDefinition>? _onClick;
     private bool _isPurchasable;
     private bool _listensToWallet;
-    private string _carName = "";
 
     public Label? LevelLabel { get; set; }
 
@@ -77,8 +76,7 @@ public sealed class StageSelectionRowUI : Component
     {
         Common(carGraphics);
         SetButtonText(MoneyText.Format(_stage?.UnlockCost ?? 0) + " $");
-        _carName = carGraphics?.CarName ?? "";
-        SetLevelText(_carName);
+        SetLevelText(carGraphics?.CarName ?? "");
         LockImage?.SetActive(false);
         SetButtonImage(true);
         _isPurchasable = true;
@@ -97,12 +95,12 @@ public sealed class StageSelectionRowUI : Component
             return;
         }
 
-        var text = FirstProductText(cost);
-        SetLevelText(_isPurchasable && _carName.Length > 0 ? _carName + " \u00b7 " + text : text);
+        // In the car name's place (the car shows in its picture): beside it the note shrank past reading.
+        SetLevelText(FirstProductText(cost));
     }
 
     /// <summary>"+ 10 $ first product": the row's note of a stage's first product.</summary>
-    public static string FirstProductText(double cost) => "+ " + MoneyText.Format(cost) + " $ first product";
+    public static string FirstProductText(double cost) => "+ " + MoneyText.Format(cost) + "\u00a0$ first product";
 
     /// <summary>The first product's cost the row shows; 0 when it shows none.</summary>
     public double FirstProductCost { get; private set; }
@@ -155,7 +153,6 @@ public sealed class StageSelectionRowUI : Component
     private void Common(CarGraphicContainer? carGraphics)
     {
         _isPurchasable = false;
-        _carName = "";
         FirstProductCost = 0;
         if (CarIcon != null && carGraphics?.Icon != null)
         {
