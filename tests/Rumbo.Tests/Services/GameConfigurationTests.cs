@@ -134,7 +134,7 @@ public sealed class GameConfigurationTests : HostScope
         var early = "logged before the console, " + Guid.NewGuid().ToString("N");
         EngineLog.Info(early);
         var console = Console(Install(Debug(true)));
-        var words = string.Join(" ", Enumerable.Range(0, 60).Select(i => "word" + i));
+        var words = string.Join(" ", Enumerable.Range(0, 60).Select(i => "zqword" + i));
         var unbroken = new string('x', 300);
         EngineLog.Warning(words);
         EngineLog.Info(unbroken);
@@ -152,7 +152,7 @@ public sealed class GameConfigurationTests : HostScope
         var unbrokenRows = rows.Where(r => r.Text.All(c => c == 'x')).ToList();
         Assert.True(unbrokenRows.Count > 1);
         Assert.Equal(unbroken, string.Concat(unbrokenRows.Select(r => r.Text)));
-        var wordRows = rows.Where(r => r.Color == DebugConsole.WARNING_COLOR).ToList();
+        var wordRows = rows.Where(r => r.Color == DebugConsole.WARNING_COLOR && r.Text.StartsWith("zqword", StringComparison.Ordinal)).ToList();
         Assert.True(wordRows.Count > 1);
         Assert.Equal(words, string.Join(" ", wordRows.Select(r => r.Text)));
         Assert.Same(unbrokenRows[^1], console.Lines[^1]);
