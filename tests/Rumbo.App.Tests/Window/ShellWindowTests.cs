@@ -49,6 +49,9 @@ public sealed class ShellWindowTests : IDisposable
         Shot(origin, "shell-feedback");
         Press(origin, at["feedbackClose"]);
 
+        // The game stood still behind the rating prompt: its welcome screen fades only now.
+        Thread.Sleep(3000);
+
         Press(origin, at["gear"]);
         Thread.Sleep(500);
         Shot(origin, "shell-settings");
