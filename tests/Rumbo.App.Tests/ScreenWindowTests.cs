@@ -120,6 +120,25 @@ public sealed class ScreenWindowTests : IClassFixture<WindowFixture>, IDisposabl
         shots.Add(Capture("stage-list.png", settle: 40));
         CheckTexts("stage list", overlapsMatter: false);
 
+        // A player who can just pay for the second stage sees what its first product costs beside its price;
+        // entering it with the little left over asks first.
+        var stages = ui.TopPanel.StageSelection;
+        state = DAL.instance!.GameState;
+        state.Level = 40;
+        state.CurrencyOwned = Rumbo.Model.DAL.instance!.GameDefinition.Stages[1].UnlockCost + 20;
+        stages.Refresh();
+        Capture("stage-list-for-sale.png", settle: 10);
+        CheckTexts("stage list with a stage for sale", overlapsMatter: false);
+        Click(stages.StageRows[1].Button!);
+        Assert.True(state.Stages[1].IsAcquired);
+        Click(stages.StageRows[1].Button!);
+        Assert.True(stages.EntryPrompt!.IsShown);
+        Capture("stage-entry-prompt.png", settle: 30);
+        CheckTexts("stage entry prompt", overlapsMatter: false);
+        Click(stages.EntryPrompt.StayButton!);
+        Assert.False(stages.EntryPrompt.IsShown);
+        Assert.Equal(0, state.StageIndex);
+
         for (var i = 0; i < shots.Count; i++)
         {
             for (var j = i + 1; j < shots.Count; j++)

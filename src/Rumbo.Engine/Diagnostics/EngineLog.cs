@@ -21,6 +21,14 @@ public static class EngineLog
     private static long _failedAt;
     private static long _linesLost;
 
+    // The latest lines of the run, so a reader made late (the debug console) still sees them from the start.
+    private static readonly LogEntry[] RECENT = new LogEntry[RECENT_CAPACITY];
+    private static int _recentNext;
+    private static int _recentCount;
+
+    /// <summary>How many of the latest lines the log keeps for <see cref="Attach"/>.</summary>
+    public const int RECENT_CAPACITY = 1000;
+
     /// <summary>Raised for every line, on the thread that logged it.</summary>
     public static event Action<LogEntry>? Logged;
 
@@ -62,10 +70,34 @@ public static class EngineLog
             {
                 WriteFileLocked(level, message);
             }
+
+            RECENT[_recentNext] = new LogEntry(level, message);
+            _recentNext = (_recentNext + 1) % RECENT_CAPACITY;
+            _recentCount = Math.Min(_recentCount + 1, RECENT_CAPACITY);
         }
 
         Logged?.Invoke(new LogEntry(level, message));
     }
+
+    /// <summary>
+    /// Hands the listener the lines kept so far (up to <see cref="RECENT_CAPACITY"/>, oldest first), then every
+    /// line logged from now on, as <see cref="Logged"/> does. Undo with <see cref="Detach"/>.
+    /// </summary>
+    public static void Attach(Action<LogEntry> listener)
+    {
+        ArgumentNullException.ThrowIfNull(listener);
+        lock (GATE)
+        {
+            for (var i = 0; i < _recentCount; i++)
+            {
+                listener(RECENT[(_recentNext - _recentCount + i + RECENT_CAPACITY) % RECENT_CAPACITY]);
+            }
+
+            Logged += listener;
+        }
+    }
+
+    public static void Detach(Action<LogEntry> listener) => Logged -= listener;
 
     /// <summary>Opens (appends to) the log file; a file that cannot be opened is reported and skipped.</summary>
     public static void OpenFile(string path)

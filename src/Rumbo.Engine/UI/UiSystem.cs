@@ -14,6 +14,8 @@ public sealed partial class UiSystem : IEngineSystem
 {
     private readonly List<Canvas> _canvases = new(4);
     private readonly List<UiDrawItem> _drawItems = new(128);
+    private readonly HashSet<Key> _keysTaken = new();
+    private int _keysTakenFrame = -1;
     private int _enableSequence;
 
     private UiSystem(GameHost host)
@@ -33,6 +35,15 @@ public sealed partial class UiSystem : IEngineSystem
     public IReadOnlyList<Canvas> Canvases => _canvases;
 
     public InputField? FocusedField { get; private set; }
+
+    /// <summary>
+    /// Whether a key pressed this frame may act as a shortcut: it was pressed, no text field has focus, and no
+    /// field took it this frame (Escape, say, ends typing in a field and must not then also close its popup).
+    /// </summary>
+    public bool WasShortcutPressed(Key key) => FocusedField == null && Host.Input.WasKeyPressed(key) && !WasTakenByField(key);
+
+    /// <summary>Whether a text field that had focus took this key when it was pressed this frame.</summary>
+    public bool WasTakenByField(Key key) => _keysTakenFrame == Host.Time.FrameCount && _keysTaken.Contains(key);
 
     /// <summary>Raised after a press was handed out, with the widget that took it (null when none did).</summary>
     public event Action<Widget?>? PressTaken;
@@ -158,7 +169,24 @@ public sealed partial class UiSystem : IEngineSystem
         PressTaken?.Invoke(hit);
     }
 
-    private void OnKeyPressed(Key key) => FocusedField?.HandleKey(key);
+    private void OnKeyPressed(Key key)
+    {
+        var field = FocusedField;
+        if (field == null)
+        {
+            return;
+        }
+
+        var frame = Host.Time.FrameCount;
+        if (_keysTakenFrame != frame)
+        {
+            _keysTaken.Clear();
+            _keysTakenFrame = frame;
+        }
+
+        _keysTaken.Add(key);
+        field.HandleKey(key);
+    }
 
     private void OnCharacterTyped(int codePoint) => FocusedField?.HandleCharacter(codePoint);
 

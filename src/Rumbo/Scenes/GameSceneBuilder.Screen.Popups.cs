@@ -63,6 +63,19 @@ public static partial class GameSceneBuilder
         popupNode.SetActive(false);
     }
 
+    // The question before entering a stage whose road would stay empty.
+    private static void BuildStageEntryPrompt(Node root, StageSelectionUI stages)
+    {
+        var (popupNode, card) = Popup(root, "StageEntryPrompt", 330f);
+        var prompt = popupNode.AddComponent<StageEntryPrompt>();
+        UiKit.TextBox(card, "Title", 20f, 18f, POPUP_WIDTH - 40f, 40f, "AN EMPTY ROAD", 30f, ScreenPalette.Text, bold: true);
+        prompt.Body = UiKit.Paragraph(UiKit.Box(card, "Body", 30f, 70f, POPUP_WIDTH - 60f, 150f), "", 21f, ScreenPalette.Text);
+        prompt.StayButton = PopupButton(card, "Stay", 24f, 244f, 180f, "STAY", ScreenPalette.Blue, null).Button;
+        prompt.EnterButton = PopupButton(card, "Enter", 236f, 244f, 180f, "ENTER", ScreenPalette.Orange, null).Button;
+        stages.EntryPrompt = prompt;
+        popupNode.SetActive(false);
+    }
+
     // A popup: a dim cover over the whole screen, which keeps taps from the road, and a card that pops in.
     private static (Node Popup, Node Card) Popup(Node root, string name, float height)
     {
@@ -190,7 +203,8 @@ public static partial class GameSceneBuilder
         tutorial.ProductGroupUi = bottom.Panel.ProductGroup;
     }
 
-    // The debug panel exists only in debug mode: a small toggle at the screen's left edge opens its buttons.
+    // The debug panel exists only in debug mode: a small toggle at the screen's left edge opens its buttons. It
+    // hangs from below the stage list, so it never covers a stage row when the list comes down.
     private static void BuildDebugPanel(GameSceneContext context, Node root)
     {
         if (!GameConfiguration.DebugMode)
@@ -198,7 +212,7 @@ public static partial class GameSceneBuilder
             return;
         }
 
-        var node = UiKit.Anchored(root, "Debug", new Vector2(0f, 0.42f), new Vector2(230f, 330f), new Vector2(6f, 0f));
+        var node = UiKit.Anchored(root, "Debug", new Vector2(0f, 0f), new Vector2(230f, 330f), new Vector2(6f, STAGE_LIST_TOP + STAGE_LIST_HEIGHT + 8f));
         var debug = node.AddComponent<DebugPanel>();
         var toggle = UiKit.Box(node, "Toggle", 0f, 0f, 80f, 34f);
         debug.ToggleButton = UiKit.Button(toggle, new Color(40, 40, 48, 200), 10f);

@@ -16,6 +16,10 @@ public static partial class GameSceneBuilder
     private const float TOP_PANEL_HEIGHT = 124f;
     private const float STAGE_ROW_HEIGHT = 66f;
 
+    // The stage list hangs from just under the top panel, three rows tall.
+    private const float STAGE_LIST_TOP = TOP_PANEL_HEIGHT + 2f;
+    private const float STAGE_LIST_HEIGHT = 12f + (3 * (STAGE_ROW_HEIGHT + 6f));
+
     // 234 units wide, the bubble grows by 7 on each side, inside the 10 left between it and the panel's edge.
     private const float COLLECT_PUNCH = 1.06f;
 
@@ -121,8 +125,8 @@ public static partial class GameSceneBuilder
     // The stage list hangs under the top panel and slides down from behind it (it is drawn first).
     private static StageSelectionUI BuildStageList(Node root)
     {
-        var height = 12f + (3 * (STAGE_ROW_HEIGHT + 6f));
-        var listNode = UiKit.Anchored(root, "StageList", new Vector2(0.5f, 0f), new Vector2(SCREEN_WIDTH - 40f, height), new Vector2(0f, TOP_PANEL_HEIGHT + 2f));
+        const float height = STAGE_LIST_HEIGHT;
+        var listNode = UiKit.Anchored(root, "StageList", new Vector2(0.5f, 0f), new Vector2(SCREEN_WIDTH - 40f, height), new Vector2(0f, STAGE_LIST_TOP));
         UiKit.Panel(listNode, ScreenPalette.BottomPanel, 16f);
         var appearance = listNode.AddComponent<UIAppearance>();
         appearance.PivotOnScreen = new Vector2(0.5f, 0f);

@@ -38,6 +38,7 @@ public static partial class GameSceneBuilder
         var collectPopup = BuildCollectPopup(root, top.Wallet);
         BuildTutorial(root, ui.BackPanelButton, top, bottom, collectPopup);
         BuildOfflinePopup(context, root);
+        BuildStageEntryPrompt(root, stages);
         BuildToast(root);
         BuildWelcome(root);
     }

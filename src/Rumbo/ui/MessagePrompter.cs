@@ -86,7 +86,7 @@ public class MessagePrompter : MonoSingleton<MessagePrompter>
 
     protected override void Update()
     {
-        if (Host.Input.WasKeyPressed(Key.M))
+        if (UiSystem.Of(Host).WasShortcutPressed(Key.M))
         {
             ShowMessage(MessageType.NoSlots, SHORTCUT_SECONDS);
         }

@@ -83,6 +83,9 @@ public sealed class ShellWindowTests : IDisposable
         Assert.InRange(firstInk - box.Y, 0f, 30f);
         Press(origin, at["feedbackClose"]);
 
+        // The game stood still behind the rating prompt: its welcome screen fades only now.
+        Thread.Sleep(3000);
+
         Press(origin, at["gear"]);
         Thread.Sleep(500);
         Shot(origin, "shell-settings");

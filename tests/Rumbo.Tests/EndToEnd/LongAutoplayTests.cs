@@ -56,7 +56,9 @@ public sealed class LongAutoplayTests : IDisposable
         TermsPopup.StoreAgreement(_host.Preferences);
         GameScenes.Install(_host, new RumboSettings { ContentDirectory = GameFixture.DATA_DIRECTORY });
 
-        Assert.True(_host.RunUntil(() => session.IsFinished, (int)(MINUTES * 60 * FRAMES_PER_SECOND) + 600), "the run did not end");
+        // A rewarded video holds game time while it plays (five seconds of frames each), so the game minutes take
+        // more frames than they hold: a quarter more leaves room for a video every twenty game seconds.
+        Assert.True(_host.RunUntil(() => session.IsFinished, (int)(MINUTES * 60 * FRAMES_PER_SECOND * 1.25f)), "the run did not end");
 
         var report = JObject.Parse(File.ReadAllText(_report));
         var stages = ((JArray)report["Stages"]!).Select(s => ((int)s["Stage"]!, (float?)s["SecondsToFirstProduct"])).ToList();

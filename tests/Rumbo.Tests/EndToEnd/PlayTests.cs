@@ -60,7 +60,10 @@ public sealed class PlayTests : GameFixture
         var oldController = Controller;
         var oldState = State;
 
+        // 123 coins do not buy the new stage's first product: the player is asked, and enters anyway.
         Controller.OnStageClicked(next);
+        Assert.Equal(0, State.StageIndex);
+        Ui.TopPanel.StageSelection.EntryPrompt!.Enter();
         Assert.True(Host.RunUntil(() => InjectSystem.Get<MainController>() is { IsStarted: true } c && c != oldController, MAX_BOOT_FRAMES));
 
         Assert.True(oldController.IsDestroyed);

@@ -129,6 +129,36 @@ public sealed class GameConfigurationTests : HostScope
     }
 
     [Fact]
+    public void The_console_holds_the_lines_from_before_it_was_made_and_wraps_a_long_line_onto_rows_that_fit()
+    {
+        var early = "logged before the console, " + Guid.NewGuid().ToString("N");
+        EngineLog.Info(early);
+        var console = Console(Install(Debug(true)));
+        var words = string.Join(" ", Enumerable.Range(0, 60).Select(i => "zqword" + i));
+        var unbroken = new string('x', 300);
+        EngineLog.Warning(words);
+        EngineLog.Info(unbroken);
+
+        Host.Input.QueueKeyPress(Key.F1);
+        Host.RunFrame();
+
+        Assert.Contains(console.Entries, e => e.Message == early);
+        var ui = Rumbo.Engine.UI.UiSystem.Of(Host);
+        var rows = console.Lines.Where(l => l.Text.Length > 0).ToList();
+        var width = Rumbo.Engine.UI.RectTransform.Of(rows[0].Node).ScreenRect.Width / console.GetComponent<Rumbo.Engine.UI.Canvas>()!.ScaleFactor;
+        Assert.All(rows, row => Assert.True(ui.TextMeasurer.MeasureWidth(row.Text, row.FontSize) <= width + 0.5f, "a row runs past the console's edge: " + row.Text));
+
+        // The newest line fills the bottom rows whole; the word line above it breaks between its words.
+        var unbrokenRows = rows.Where(r => r.Text.All(c => c == 'x')).ToList();
+        Assert.True(unbrokenRows.Count > 1);
+        Assert.Equal(unbroken, string.Concat(unbrokenRows.Select(r => r.Text)));
+        var wordRows = rows.Where(r => r.Color == DebugConsole.WARNING_COLOR && r.Text.StartsWith("zqword", StringComparison.Ordinal)).ToList();
+        Assert.True(wordRows.Count > 1);
+        Assert.Equal(words, string.Join(" ", wordRows.Select(r => r.Text)));
+        Assert.Same(unbrokenRows[^1], console.Lines[^1]);
+    }
+
+    [Fact]
     public void The_open_console_fills_the_window_with_readable_lines_that_neither_overlap_nor_leave_it()
     {
         var console = Console(Install(Debug(true)));

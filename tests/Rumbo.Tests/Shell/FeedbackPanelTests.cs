@@ -107,6 +107,40 @@ public sealed class FeedbackPanelTests : IDisposable
         return text;
     }
 
+    // Each key is pressed as a keyboard sends it: the key itself, then the character it types.
+    public static TheoryData<char, Rumbo.Engine.Input.Key> ShortcutKeys => new()
+    {
+        { 'm', Rumbo.Engine.Input.Key.M },
+        { '1', Rumbo.Engine.Input.Key.Digit1 },
+        { ' ', Rumbo.Engine.Input.Key.Space },
+        { '\0', Rumbo.Engine.Input.Key.F11 },
+    };
+
+    [Theory]
+    [MemberData(nameof(ShortcutKeys))]
+    public void A_key_typed_into_the_message_is_text_and_fires_no_shortcut(char typed, Rumbo.Engine.Input.Key key)
+    {
+        _shell.BootGame();
+        OpenFeedback(new SmtpFeedbackMailer(Settings(port: 1)));
+        var field = Rate.userMessage!;
+        _shell.Click(field);
+        var fullScreen = _shell.Host.Display.FullScreen;
+
+        _shell.Host.Input.QueueKeyPress(key);
+        if (typed != '\0')
+        {
+            _shell.Host.Input.QueueCharacter(typed);
+        }
+
+        _shell.Host.RunFrames(2);
+
+        Assert.Equal(typed == '\0' ? "" : typed.ToString(), field.Text);
+        Assert.Null(_shell.Find<Rumbo.Ui.MessagePrompter>().ShownMessage);
+        Assert.False(Rumbo.World.Shakeable.Instance!.shouldShake, "the camera shook");
+        Assert.Equal(fullScreen, _shell.Host.Display.FullScreen);
+        Assert.Same(field, Rumbo.Engine.UI.UiSystem.Of(_shell.Host).FocusedField);
+    }
+
     [Fact]
     public void A_sent_mail_thanks_the_player_then_closes_and_logs_that_it_went_and_its_size_but_never_its_body_address_or_password()
     {

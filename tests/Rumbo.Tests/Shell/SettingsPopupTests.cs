@@ -19,6 +19,13 @@ public sealed class SettingsPopupTests
     private static ShellFixture Booted(PreferenceStore? store = null, IDisplayMode? display = null, bool headless = true)
     {
         var shell = new ShellFixture(store, display: display, headless: headless);
+
+        // A store's third launch asks for a rating, and the game waits behind the prompt: put it off.
+        if (shell.Rate.Node.ActiveSelf)
+        {
+            shell.Click(shell.Widget<Button>("RateLater"));
+        }
+
         shell.BootGame();
         return shell;
     }
@@ -31,7 +38,7 @@ public sealed class SettingsPopupTests
 
         shell.Click(Gear(shell));
         Assert.True(settings.IsOpen);
-        Assert.Equal(0f, shell.Host.Time.TimeScale);
+        Assert.Equal(0f, shell.Host.Time.AppliedTimeScale);
         var gameTime = shell.Host.Time.Time;
         shell.Host.RunFrames(30);
         Assert.Equal(gameTime, shell.Host.Time.Time);
@@ -116,6 +123,56 @@ public sealed class SettingsPopupTests
     }
 
     [Fact]
+    public void The_volume_follows_a_drag_in_whole_percent_is_stored_when_let_go_and_arrow_keys_step_it_while_focused()
+    {
+        var store = PreferenceStore.InMemory();
+        using var shell = Booted(store);
+        shell.Click(Gear(shell));
+        var slider = shell.Settings.Volume!;
+        var rect = slider.GetComponent<Button>()!.ScreenRect;
+        System.Numerics.Vector2 At(float share) => new(rect.X + (rect.Width * share), rect.Center.Y);
+        void Move(float share)
+        {
+            shell.Host.Input.Queue(new InputEvent(InputEventKind.PointerMove, At(share)));
+            shell.Host.RunFrame();
+        }
+
+        shell.Host.Input.QueuePointerDown(At(0.3f));
+        shell.Host.RunFrame();
+        Assert.Equal(0.3f, slider.Value, 3);
+
+        // While held it follows the pointer, past the track's ends too, each step heard at once.
+        foreach (var (share, value) in new[] { (0.57f, 0.57f), (1.4f, 1f), (-0.2f, 0f), (0.83f, 0.83f) })
+        {
+            Move(share);
+            Assert.Equal(value, slider.Value, 3);
+            Assert.Equal(value, AudioListener.Volume, 3);
+        }
+
+        shell.Host.Input.QueuePointerUp(At(0.83f));
+        shell.Host.RunFrame();
+        Move(0.1f);
+        Assert.Equal(0.83f, slider.Value, 3);
+        Assert.Equal(0.83f, store.GetFloat(SettingsManager.VOLUME_KEY), 3);
+        Assert.Equal("83%", slider.ValueLabel!.Text);
+
+        foreach (var (key, value) in new[] { (Key.Right, 0.88f), (Key.Left, 0.83f), (Key.Left, 0.78f) })
+        {
+            shell.Host.Input.QueueKeyPress(key);
+            shell.Host.RunFrame();
+            Assert.Equal(value, slider.Value, 3);
+            Assert.Equal(value, store.GetFloat(SettingsManager.VOLUME_KEY), 3);
+        }
+
+        // A press elsewhere takes the focus away: the keys no longer move it.
+        shell.Click(shell.Settings.SoundToggle!);
+        shell.Click(shell.Settings.SoundToggle!);
+        shell.Host.Input.QueueKeyPress(Key.Right);
+        shell.Host.RunFrame();
+        Assert.Equal(0.78f, slider.Value, 3);
+    }
+
+    [Fact]
     public void Full_screen_goes_through_the_windows_switch_and_is_hidden_without_a_window()
     {
         var display = new FakeDisplay();
@@ -154,6 +211,28 @@ public sealed class SettingsPopupTests
         shell.Click(Gear(shell));
         Assert.False(shell.Settings.FullScreenToggle.IsOn);
         Assert.Equal(0, shell.Host.Preferences.GetInt(GameConfiguration.FULL_SCREEN_KEY));
+    }
+
+    [Fact]
+    public void With_the_settings_open_f11_turns_the_switch_in_its_frame_and_the_next_press_of_the_switch_changes_the_window()
+    {
+        using var shell = Booted(headless: false);
+        shell.Click(Gear(shell));
+        var toggle = shell.Settings.FullScreenToggle!;
+        var label = toggle.GetComponent<SwitchLook>()!.Label!;
+
+        foreach (var full in new[] { true, false, true })
+        {
+            shell.Host.Input.QueueKeyPress(Key.F11);
+            shell.Host.RunFrame();
+            Assert.Equal(full, shell.Host.Display.FullScreen);
+            Assert.Equal(full, toggle.IsOn);
+            Assert.Equal(full ? SwitchLook.ON_TEXT : SwitchLook.OFF_TEXT, label.Text);
+        }
+
+        shell.Click(toggle);
+        Assert.False(shell.Host.Display.FullScreen);
+        Assert.False(toggle.IsOn);
     }
 
     [Fact]
@@ -197,6 +276,51 @@ public sealed class SettingsPopupTests
         shell.Click(Gear(shell));
         shell.Click(shell.Settings.QuitButton!);
         Assert.True(shell.Host.QuitRequested);
+    }
+
+    [Fact]
+    public void How_to_play_over_a_played_game_never_spends_when_the_player_presses_what_the_hand_points_at()
+    {
+        using var shell = Booted();
+        var state = DAL.instance!.GameState;
+        var stage = state.Stages[state.StageIndex];
+        stage.Products[0].IsAcquired = true;
+        stage.Products[0].ProductLevel = 3;
+        stage.CarUpgrades.AutoDriveLevel = 1;
+        state.CurrencyOwned = 50_000;
+        DAL.instance.SetTutorialFinished();
+        shell.Click(Gear(shell));
+        shell.Click(shell.Settings.HowToPlayButton!);
+        shell.BootGame();
+        var tutorial = shell.Find<TutorialManager>();
+        Assert.True(shell.Host.RunUntil(() => tutorial.Step is not (TutorialStep.NotStarted or TutorialStep.Finished), 60 * 10));
+        state = DAL.instance!.GameState;
+        stage = state.Stages[state.StageIndex];
+
+        // The hand's first target is the wheel (the product is bought already), its last the car tab.
+        var steps = new List<TutorialStep>();
+        for (var i = 0; i < 10 && tutorial.Step != TutorialStep.Finished; i++)
+        {
+            steps.Add(tutorial.Step);
+            var owned = state.CurrencyOwned;
+            var pointedAt = tutorial.Hand!.Parent!.GetComponent<Button>()!;
+            if (tutorial.Step == TutorialStep.TapWheel)
+            {
+                for (var tap = 0; tap < 400 && state.CurrencyToClaim == 0; tap++)
+                {
+                    shell.Click(pointedAt, frames: 4);
+                }
+            }
+
+            shell.Click(pointedAt);
+            Assert.True(state.CurrencyOwned >= owned, $"pressing what the hand pointed at in {steps[^1]} spent {owned - state.CurrencyOwned}");
+        }
+
+        Assert.Equal([TutorialStep.TapWheel, TutorialStep.Collect, TutorialStep.CollectOnPopup, TutorialStep.OpenCarTab], steps);
+        Assert.Equal(TutorialStep.Finished, tutorial.Step);
+        Assert.Equal(3, stage.Products[0].ProductLevel);
+        Assert.Equal(1, stage.CarUpgrades.AutoDriveLevel);
+        Assert.True(state.DidTutorial);
     }
 
     private sealed class FakeDisplay : IDisplayMode

@@ -19,7 +19,7 @@ public sealed class TermsPopupTests
             var gameTime = first.Host.Time.Time;
             first.Host.RunFrames(120);
 
-            Assert.Equal(0f, first.Host.Time.TimeScale);
+            Assert.Equal(0f, first.Host.Time.AppliedTimeScale);
             Assert.Equal(gameTime, first.Host.Time.Time);
             var welcome = first.Find<Rumbo.Panels.WelcomeFaderUI>().Fader!.CanvasGroup!;
             Assert.Equal(1f, welcome.Alpha);
@@ -50,7 +50,7 @@ public sealed class TermsPopupTests
 
         Assert.Equal([[ShellFixture.TERMS_URL], [ShellFixture.PRIVACY_URL]], shell.Opener.Started.Select(s => s.Arguments));
         Assert.True(terms.Node.ActiveSelf);
-        Assert.Equal(0f, shell.Host.Time.TimeScale);
+        Assert.Equal(0f, shell.Host.Time.AppliedTimeScale);
     }
 
     [Fact]

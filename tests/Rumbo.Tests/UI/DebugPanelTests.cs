@@ -11,6 +11,28 @@ namespace Rumbo.Tests.UI;
 public sealed class DebugPanelTests
 {
     [Fact]
+    public void In_debug_mode_the_toggle_leaves_every_stage_row_of_the_open_list_to_its_press()
+    {
+        using var game = new ScreenFixture(debug: true);
+        var toggle = game.Find<DebugPanel>().ToggleButton!;
+        game.Click(game.Stages.AccessButton!, frames: 30);
+
+        var list = RectTransform.Of(game.Stages.Node).ScreenRect;
+        var debug = toggle.ScreenRect;
+        Assert.True(debug.Y >= list.Bottom, $"the DEBUG button at {debug} covers the stage list at {list}");
+        foreach (var row in game.Stages.StageRows)
+        {
+            var rect = RectTransform.Of(row.Node).ScreenRect;
+            foreach (var point in new[] { new System.Numerics.Vector2(rect.X + 4f, rect.Center.Y), rect.Center, row.Button!.ScreenCenter })
+            {
+                Assert.NotSame(toggle, game.UiSystem.HitTest(point));
+            }
+        }
+
+        Assert.Same(toggle, game.UiSystem.HitTest(toggle.ScreenCenter));
+    }
+
+    [Fact]
     public void In_debug_mode_the_toggle_opens_and_closes_the_panel_and_its_buttons_work()
     {
         using var game = new ScreenFixture(debug: true);

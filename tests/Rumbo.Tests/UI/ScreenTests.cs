@@ -380,12 +380,15 @@ public sealed class ScreenTests : IDisposable
 
         var row = _game.Stages.StageRows[1];
         var car = _game.Find<Rumbo.World.CarProvider>().GetCar(definition.CarId)!;
+
+        // The second stage has no product yet: for sale or bought, its row says what its first one costs.
+        var firstProduct = StageSelectionRowUI.FirstProductText(StageSelectionUI.FirstProductCost(_game.Dal, 1));
         var (button, name, locked) = look switch
         {
             RowLook.Locked => ("Level " + definition.MinLevel, row.LevelLabel!.Text, true),
-            RowLook.Purchasable => (EconomyUtils.BigNumberToString((double)definition.UnlockCost) + " $", car.CarName, false),
+            RowLook.Purchasable => (EconomyUtils.BigNumberToString((double)definition.UnlockCost) + " $", firstProduct, false),
             RowLook.Selection => ("CURRENT", "", false),
-            _ => ("ENTER", "", false),
+            _ => ("ENTER", firstProduct, false),
         };
         Assert.Equal(button, row.ButtonLabel!.Text);
         Assert.Equal(name, row.LevelLabel!.Text);

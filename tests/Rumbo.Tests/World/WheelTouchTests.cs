@@ -68,6 +68,9 @@ public sealed class WheelTouchTests : GameFixture
         State.Level = Math.Max(State.Level, stage.MinLevel);
         State.CurrencyOwned = stage.UnlockCost;
         controller.OnStageClicked(stage);
+
+        // Enough for the new stage's first product, so it is entered without a question.
+        State.CurrencyOwned = Rumbo.Panels.StageSelectionUI.FirstProductCost(Dal, Dal.GameDefinition.Stages.IndexOf(stage));
         controller.OnStageClicked(stage);
         Assert.True(Host.RunUntil(() => InjectSystem.Get<MainController>() is { IsStarted: true } c && c != controller, MAX_BOOT_FRAMES));
         WaitForGame();

@@ -292,6 +292,13 @@ public sealed class AutoplayDriver : InjectConsumer
                 _leaving = true;
                 session.StageSwitches++;
                 MainController!.OnStageClicked(stages[i]);
+
+                // The player autoplay stands for has chosen to go: asked about an empty road, it enters anyway.
+                if (InjectSystem.Get<Panels.UI>()?.TopPanel.StageSelection.EntryPrompt is { IsShown: true } prompt)
+                {
+                    prompt.Enter();
+                }
+
                 return;
             }
         }

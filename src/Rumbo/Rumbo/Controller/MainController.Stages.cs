@@ -58,6 +58,25 @@ public sealed partial class MainController
             return;
         }
 
+        // With less money than the stage's first product, its road would stay empty: ask first.
+        var firstProduct = Panels.StageSelectionUI.FirstProductCost(DAL!, index);
+        if (firstProduct > 0 && !EconomyManager.CanAfford(firstProduct) && UI?.TopPanel.StageSelection.EntryPrompt is { } prompt)
+        {
+            prompt.Ask(index + 1, firstProduct, state.CurrencyOwned, () => EnterStage(index));
+            return;
+        }
+
+        EnterStage(index);
+    }
+
+    private void EnterStage(int index)
+    {
+        var state = DAL?.GameState;
+        if (state == null)
+        {
+            return;
+        }
+
         state.StageIndex = index;
         UI?.TopPanel.StageSelection.Refresh();
         AppLifeManager?.ChangeStage();

@@ -83,6 +83,28 @@ public sealed class StageSelectionRowUI : Component
         RefreshByWallet(DAL.instance?.GameState?.CurrencyOwned ?? 0);
     }
 
+    /// <summary>
+    /// Beside the stage's price (or the ENTER of a stage bought but never stocked): what its first product costs,
+    /// since its road stays empty until one is bought. 0 shows nothing.
+    /// </summary>
+    public void ShowFirstProductCost(double cost)
+    {
+        FirstProductCost = cost;
+        if (cost <= 0)
+        {
+            return;
+        }
+
+        // In the car name's place (the car shows in its picture): beside it the note shrank past reading.
+        SetLevelText(FirstProductText(cost));
+    }
+
+    /// <summary>"+ 10 $ first product": the row's note of a stage's first product.</summary>
+    public static string FirstProductText(double cost) => "+ " + MoneyText.Format(cost) + "\u00a0$ first product";
+
+    /// <summary>The first product's cost the row shows; 0 when it shows none.</summary>
+    public double FirstProductCost { get; private set; }
+
     /// <summary>A stage that can be bought shows its price green while the wallet can pay it, grey while not.</summary>
     public void RefreshByWallet(double wallet)
     {
@@ -131,6 +153,7 @@ public sealed class StageSelectionRowUI : Component
     private void Common(CarGraphicContainer? carGraphics)
     {
         _isPurchasable = false;
+        FirstProductCost = 0;
         if (CarIcon != null && carGraphics?.Icon != null)
         {
             CarIcon.Sprite = carGraphics.Icon;

@@ -46,6 +46,9 @@ public class StageSelectionUI : InjectConsumer
         }
     }
 
+    /// <summary>Asks before entering a stage whose road would stay empty; none: the stage is entered at once.</summary>
+    public StageEntryPrompt? EntryPrompt { get; set; }
+
     [Inject]
     protected DAL DAL { get; set; } = null!;
 
@@ -110,6 +113,7 @@ public class StageSelectionUI : InjectConsumer
                 else if (!state.Stages[i].IsAcquired)
                 {
                     row.PopulatePurchasable(car);
+                    row.ShowFirstProductCost(FirstProductCost(DAL, i));
                 }
                 else if (i == state.StageIndex)
                 {
@@ -118,11 +122,39 @@ public class StageSelectionUI : InjectConsumer
                 else
                 {
                     row.PopulateAvailable(car);
+                    row.ShowFirstProductCost(FirstProductCost(DAL, i));
                 }
             }
         }
 
         Refreshed?.Invoke();
+    }
+
+    /// <summary>
+    /// What the stage's road needs before it pays: the price of its first product while the stage has none, else 0.
+    /// A new stage starts with no product, so this is money the player needs on top of the stage's own price.
+    /// </summary>
+    public static double FirstProductCost(DAL dal, int stageIndex)
+    {
+        var stages = dal.GameDefinition.Stages;
+        var state = dal.GameState;
+        var economy = Economy.EconomyManager.instance;
+        if (state == null || economy == null || stageIndex < 0 || stageIndex >= stages.Count || stageIndex >= state.Stages.Count
+            || stages[stageIndex].Products.Count == 0)
+        {
+            return 0;
+        }
+
+        var products = state.Stages[stageIndex].Products;
+        for (var i = 0; i < products.Count; i++)
+        {
+            if (products[i].IsAcquired)
+            {
+                return 0;
+            }
+        }
+
+        return economy.Data.GetItemPrice(stages[stageIndex].Products[0]);
     }
 
     public void ShowStages()

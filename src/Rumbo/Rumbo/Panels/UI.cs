@@ -40,7 +40,7 @@ public class UI : InjectBehaviour
     private void OnKeyPressed(Key key)
     {
         var button = BackPanelButton;
-        if (key != Key.Space || button == null || !button.IsInteractable)
+        if (key != Key.Space || button == null || !button.IsInteractable || UiSystem.Of(Host).WasTakenByField(key))
         {
             return;
         }

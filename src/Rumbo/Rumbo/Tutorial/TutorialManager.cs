@@ -62,6 +62,9 @@ public sealed class TutorialManager : Component
 
     public string AutoDriveText { get; set; } = "Let\u2019s hire a driver to drive the car for you";
 
+    /// <summary>The car tab's step when the game has its driver already (a replayed tutorial).</summary>
+    public string CarTabText { get; set; } = "Your driver and the car\u2019s upgrades are here";
+
     public ProductGroupUI? ProductGroupUi { get; set; }
 
     public TutorialStep Step => _step;
@@ -175,7 +178,7 @@ public sealed class TutorialManager : Component
         CollectOnPopup?.OnClick.RemoveListener(OnCoinsCollected);
         StopHandClick();
         CollectRVToHide?.Node.SetActive(true);
-        ChangeTitle(AutoDriveText);
+        ChangeTitle(HasAutoDrive() ? CarTabText : AutoDriveText);
         _step = TutorialStep.OpenCarTab;
         if (CarCategory != null)
         {
@@ -191,6 +194,15 @@ public sealed class TutorialManager : Component
     {
         CarCategory?.OnClick.RemoveListener(OnCarClicked);
         StopHandClick();
+
+        // Played again over a game that has the auto-drive, its button would buy the next level: the player is
+        // not told to spend, the tutorial ends on the tab instead.
+        if (HasAutoDrive())
+        {
+            OnAutoDriveClicked();
+            return;
+        }
+
         _step = TutorialStep.BuyAutoDrive;
         if (AutoDrive != null)
         {
@@ -252,6 +264,15 @@ public sealed class TutorialManager : Component
 
         ShowTitle(true);
         FirstProdBtn = ProductGroupUi!.GetFirstButton();
+
+        // Played again over a game that has its first product, the button would buy a level of it: the step is
+        // skipped, and the tutorial starts at the wheel.
+        if (HasFirstProduct())
+        {
+            OnFirstButtonClicked();
+            yield break;
+        }
+
         _step = TutorialStep.UnlockProduct;
         if (FirstProdBtn != null)
         {
@@ -259,6 +280,32 @@ public sealed class TutorialManager : Component
             SetHandClickOnTransform(FirstProdBtn.Node, 180f);
         }
     }
+
+    // A replayed tutorial never spends: each check says whether a step's control would only buy more of
+    // something the game already has.
+    private bool HasFirstProduct()
+    {
+        var items = ProductGroupUi?.ProductItems;
+        var first = items is { Count: > 0 } ? items[0].ProductDefinition : null;
+        var state = DAL.instance?.GameState;
+        if (first == null || state == null)
+        {
+            return false;
+        }
+
+        var products = state.Stages[state.StageIndex].Products;
+        for (var i = 0; i < products.Count; i++)
+        {
+            if (string.Equals(products[i].ProductId, first.Id, StringComparison.Ordinal))
+            {
+                return products[i].IsAcquired;
+            }
+        }
+
+        return false;
+    }
+
+    private static bool HasAutoDrive() => DAL.instance?.GameState is { } state && state.Stages[state.StageIndex].CarUpgrades.AutoDriveLevel > 0;
 
     private void ChangeTitle(string text)
     {

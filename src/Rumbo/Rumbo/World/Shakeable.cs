@@ -50,20 +50,20 @@ public sealed class Shakeable : Component
 
     protected override void Update()
     {
-        var input = Host.Input;
-        if (input.WasKeyPressed(Key.Digit1))
+        var input = Rumbo.Engine.UI.UiSystem.Of(Host);
+        if (input.WasShortcutPressed(Key.Digit1))
         {
             Shake(0.1f);
         }
-        else if (input.WasKeyPressed(Key.Digit2))
+        else if (input.WasShortcutPressed(Key.Digit2))
         {
             Shake(0.2f);
         }
-        else if (input.WasKeyPressed(Key.Digit3))
+        else if (input.WasShortcutPressed(Key.Digit3))
         {
             Shake(0.5f);
         }
-        else if (input.WasKeyPressed(Key.Digit4))
+        else if (input.WasShortcutPressed(Key.Digit4))
         {
             Shake(1f);
         }

@@ -10,10 +10,12 @@ namespace Rumbo.Ads.Desktop;
 /// The desktop network's advert on screen: a full-window cover on a canvas above every other (so above every
 /// popup, and no press reaches the game behind it), a short animated placeholder, the countdown to the reward,
 /// a close button and a "Learn more" button that reports a click and says what a real advert would do there: it
-/// has no advertiser's page to open. The game's sound is muted while it shows.
-/// It also owns the network: at quit it takes the network out of the bridge and stops its thread.
+/// has no advertiser's page to open. The game's sound is muted and its time held still while it shows, as on a
+/// phone where the advert takes the whole screen: the money waiting and the boost timers do not run behind it.
+/// Escape does not close it. It also owns the network: at quit it takes the network out of the bridge and stops
+/// its thread.
 /// </summary>
-public sealed class DesktopAdOverlay : Component
+public sealed class DesktopAdOverlay : Component, Services.Shell.IOverlay
 {
     public const int SORT_ORDER = 30000;
     public const string REWARD_EARNED = "Reward earned";
@@ -51,6 +53,15 @@ public sealed class DesktopAdOverlay : Component
 
     public bool IsShowing => _shown != null;
 
+    bool Services.Shell.IOverlay.IsShown => IsShowing;
+
+    int Services.Shell.IOverlay.Order => SORT_ORDER;
+
+    // The advert is closed by its own button only: a stray Escape must not cost the player the reward.
+    void Services.Shell.IOverlay.OnEscape()
+    {
+    }
+
     /// <summary>"Reward in 5": the countdown's text for the whole seconds left.</summary>
     public static string CountdownText(int seconds) => "Reward in " + seconds.ToString(CultureInfo.InvariantCulture);
 
@@ -67,6 +78,7 @@ public sealed class DesktopAdOverlay : Component
         LearnMoreCloseButton?.OnClick.AddListener(HideLearnMore);
         HideLearnMore();
         Advert?.SetActive(false);
+        Services.Shell.Overlays.Of(Host).Add(this);
     }
 
     protected override void Update()
@@ -101,6 +113,8 @@ public sealed class DesktopAdOverlay : Component
     protected override void OnDestroy()
     {
         StopNetwork();
+        Services.Shell.Overlays.Of(Host).Remove(this);
+        Host.Time.Release(Services.Shell.PauseHolds.ADVERT);
         if (_shown != null)
         {
             AudioListener.Volume = _volumeBefore;
@@ -114,6 +128,8 @@ public sealed class DesktopAdOverlay : Component
             _volumeBefore = AudioListener.Volume;
             AudioListener.Volume = 0f;
         }
+
+        Host.Time.Hold(Services.Shell.PauseHolds.ADVERT);
 
         _shown = advert;
         _shownSeconds = -1;
@@ -130,6 +146,7 @@ public sealed class DesktopAdOverlay : Component
         _shown = null;
         HideLearnMore();
         Advert?.SetActive(false);
+        Host.Time.Release(Services.Shell.PauseHolds.ADVERT);
         AudioListener.Volume = _volumeBefore;
     }
 

@@ -8,13 +8,14 @@ namespace Rumbo.Services.Configuration;
 
 /// <summary>
 /// The debug build's console: an overlay over the game with the latest log lines, newest at the bottom, warnings
-/// and errors in their colours. F1 shows and hides it; Up and Down scroll back through the lines kept. It keeps
-/// lines only while its node is active, which is only in debug mode.
+/// and errors in their colours, a long line wrapped onto as many rows as it needs. F1 shows and hides it; Up and
+/// Down scroll back row by row. It holds the lines from the start of the run (the log keeps them for a reader made
+/// late), and keeps them only while its node is active, which is only in debug mode.
 /// </summary>
 public sealed class DebugConsole : Component
 {
     /// <summary>Log lines kept; older ones fall off the top.</summary>
-    public const int CAPACITY = 200;
+    public const int CAPACITY = EngineLog.RECENT_CAPACITY;
 
     /// <summary>The size of a line's text: the smallest that reads at the game's window size.</summary>
     public const float FONT_SIZE = 13f;
@@ -27,8 +28,12 @@ public sealed class DebugConsole : Component
     private readonly LogEntry[] _entries = new LogEntry[CAPACITY];
     private int _count;
     private int _next;
+    private readonly List<(int Start, int Length)> _rows = new();
+    private readonly Action<LogEntry> _keep;
     private int _scroll;
     private volatile bool _dirty;
+
+    public DebugConsole() => _keep = Keep;
 
     /// <summary>The panel that F1 shows and hides.</summary>
     public Node? Panel { get; set; }
@@ -75,14 +80,14 @@ public sealed class DebugConsole : Component
         _dirty = true;
     }
 
-    protected override void OnEnable() => EngineLog.Logged += Keep;
+    protected override void OnEnable() => EngineLog.Attach(_keep);
 
-    protected override void OnDisable() => EngineLog.Logged -= Keep;
+    protected override void OnDisable() => EngineLog.Detach(_keep);
 
     protected override void Update()
     {
-        var input = Host.Input;
-        if (input.WasKeyPressed(Key.F1))
+        var input = Rumbo.Engine.UI.UiSystem.Of(Host);
+        if (input.WasShortcutPressed(Key.F1))
         {
             Toggle();
         }
@@ -92,11 +97,11 @@ public sealed class DebugConsole : Component
             return;
         }
 
-        if (input.WasKeyPressed(Key.Up))
+        if (input.WasShortcutPressed(Key.Up))
         {
             Scroll(1);
         }
-        else if (input.WasKeyPressed(Key.Down))
+        else if (input.WasShortcutPressed(Key.Down))
         {
             Scroll(-1);
         }
@@ -107,15 +112,10 @@ public sealed class DebugConsole : Component
         }
     }
 
-    private void Scroll(int lines)
+    // The scroll is in rows; Show keeps it within the rows there are.
+    private void Scroll(int rows)
     {
-        int count;
-        lock (_gate)
-        {
-            count = _count;
-        }
-
-        _scroll = Math.Clamp(_scroll + lines, 0, Math.Max(0, count - Lines.Length));
+        _scroll = Math.Max(0, _scroll + rows);
         _dirty = true;
     }
 
@@ -135,24 +135,97 @@ public sealed class DebugConsole : Component
     private void Show()
     {
         _dirty = false;
+        var width = RowWidth();
+        var measurer = UiSystem.Of(Host).TextMeasurer;
         lock (_gate)
         {
-            // The bottom label shows the newest line (less the scroll); labels above go back in time.
-            for (var i = 0; i < Lines.Length; i++)
+            // The bottom label shows the newest row (less the scroll); labels above go back in time. Each line is
+            // cut into the rows it wraps onto, newest lines first, until the rows fill the labels and the scroll.
+            var label = Lines.Length - 1;
+            var skip = _scroll;
+            var age = 0;
+            for (; age < _count && label >= 0; age++)
             {
-                var age = Lines.Length - 1 - i + _scroll;
-                var label = Lines[i];
-                if (age >= _count)
-                {
-                    label.Text = "";
-                    continue;
-                }
-
                 var entry = _entries[(_next - 1 - age + (2 * CAPACITY)) % CAPACITY];
-                label.Text = entry.Message;
-                label.Color = ColorOf(entry.Level);
+                Wrap(entry.Message, width, measurer);
+                for (var r = _rows.Count - 1; r >= 0 && label >= 0; r--)
+                {
+                    if (skip > 0)
+                    {
+                        skip--;
+                        continue;
+                    }
+
+                    var (start, length) = _rows[r];
+                    Lines[label].Text = entry.Message.Substring(start, length);
+                    Lines[label].Color = ColorOf(entry.Level);
+                    label--;
+                }
+            }
+
+            // Scrolled past the oldest row: back to where the oldest row is at the top.
+            if (skip > 0 && _scroll > 0)
+            {
+                _scroll -= skip;
+                _dirty = true;
+            }
+
+            for (; label >= 0; label--)
+            {
+                Lines[label].Text = "";
             }
         }
+    }
+
+    // The width a row may take, in the units of the text's size.
+    private float RowWidth()
+    {
+        if (Lines.Length == 0)
+        {
+            return float.MaxValue;
+        }
+
+        var scale = GetComponent<Canvas>()?.ScaleFactor ?? 1f;
+        var width = RectTransform.Of(Lines[0].Node).ScreenRect.Width / (scale > 0f ? scale : 1f);
+        return width > FONT_SIZE ? width : float.MaxValue;
+    }
+
+    // Cuts the text into rows that fit the width: at a line break, else after the last space that fits, else
+    // (a word longer than a row) at the last character that fits.
+    private void Wrap(string text, float width, ITextMeasurer measurer)
+    {
+        _rows.Clear();
+        var start = 0;
+        while (start <= text.Length)
+        {
+            var end = text.IndexOf('\n', start);
+            if (end < 0)
+            {
+                end = text.Length;
+            }
+
+            WrapLine(text, start, end, width, measurer);
+            start = end + 1;
+        }
+    }
+
+    private void WrapLine(string text, int start, int end, float width, ITextMeasurer measurer)
+    {
+        while (end - start > 0 && measurer.MeasureWidth(text.AsSpan(start, end - start), FONT_SIZE) > width)
+        {
+            var fit = start + 1;
+            while (fit < end && measurer.MeasureWidth(text.AsSpan(start, fit + 1 - start), FONT_SIZE) <= width)
+            {
+                fit++;
+            }
+
+            var cut = text.LastIndexOf(' ', fit - 1, fit - start);
+            var rowEnd = cut > start ? cut : fit;
+            _rows.Add((start, rowEnd - start));
+            start = cut > start ? cut + 1 : fit;
+        }
+
+        _rows.Add((start, end - start));
     }
 
     /// <summary>Builds the console's overlay under the node: a canvas above every other, hidden until F1.</summary>

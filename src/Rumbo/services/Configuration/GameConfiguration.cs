@@ -62,7 +62,7 @@ public class GameConfiguration : Component
 
     protected override void Update()
     {
-        if (Host.Input.WasKeyPressed(Key.F11))
+        if (Rumbo.Engine.UI.UiSystem.Of(Host).WasShortcutPressed(Key.F11))
         {
             ToggleFullScreen();
         }

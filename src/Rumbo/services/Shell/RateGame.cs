@@ -7,10 +7,13 @@ namespace Rumbo.Services.Shell;
 /// <summary>
 /// The rating prompt: stars, then the store page for a high rating or a feedback mail for a lower one. It comes
 /// up once per launch while it is due and the player has neither rated nor closed it; "Rate later" puts it off
-/// by <see cref="remindRating"/> launches.
+/// by <see cref="remindRating"/> launches. The game stands still while it shows (it holds the game's time).
 /// </summary>
-public sealed partial class RateGame : Component
+public sealed partial class RateGame : Component, IOverlay
 {
+    /// <summary>Its place among the overlays: on the shell's canvas, over the settings, under the terms.</summary>
+    public const int ORDER = 102;
+
     public const string GAME_OPEN_COUNTER_KEY = "gameOpenCounter";
     public const string REMIND_RATING_KEY = "remindRating";
     public const string IS_APP_RATED_KEY = "isAppRated";
@@ -56,6 +59,13 @@ public sealed partial class RateGame : Component
 
     /// <summary>Whether the prompt opens the Apple store page and skips the feedback mail (as it does on iOS).</summary>
     public bool IsIos { get; set; }
+
+    bool IOverlay.IsShown => Node.ActiveInHierarchy;
+
+    int IOverlay.Order => ORDER;
+
+    // Escape is the close button of whichever card is up.
+    void IOverlay.OnEscape() => CloseWindow(mainPanel is not { ActiveSelf: true });
 
     /// <summary>Counts a launch, as the rating manager does, and opens the prompt when due (or always, when forced).</summary>
     public void TriggerRating(bool forcedOpen)
@@ -197,10 +207,20 @@ public sealed partial class RateGame : Component
         return counter;
     }
 
-    protected override void Awake() => instance = this;
+    protected override void Awake()
+    {
+        instance = this;
+        Overlays.Of(Host).Add(this);
+    }
+
+    protected override void OnEnable() => Host.Time.Hold(PauseHolds.RATING);
+
+    protected override void OnDisable() => Host.Time.Release(PauseHolds.RATING);
 
     protected override void OnDestroy()
     {
+        Overlays.Of(Host).Remove(this);
+        Host.Time.Release(PauseHolds.RATING);
         CancelSending();
         if (instance == this)
         {

@@ -13,14 +13,16 @@ namespace Rumbo.Services.Shell;
 /// <summary>
 /// The settings popup: the stored sound toggle, and what a player on a computer expects beside it: the volume,
 /// full screen, the tutorial again, a fresh start (after a confirmation; the old save is kept aside) and quitting.
-/// The gear button of the top panel and the Escape key open and close it; the game stands still while it is open.
+/// The gear button of the top panel and the Escape key open and close it; the game stands still while it is open
+/// (it holds the game's time for as long as it shows).
 /// </summary>
-public sealed class SettingsPopup : Component
+public sealed class SettingsPopup : Component, IOverlay
 {
     /// <summary>Where a reset puts the game state it replaces, followed by the time of the reset.</summary>
     public const string RESET_BACKUP_PREFIX = "R3UD_Save_Key_GameState_BeforeReset_";
 
-    private float _timeScaleBefore = 1f;
+    /// <summary>Its place among the overlays: on the shell's canvas, below the rating and terms prompts.</summary>
+    public const int ORDER = 101;
 
 #pragma warning disable IDE1006 // the popup's established name
     public static SettingsPopup? instance;
@@ -58,6 +60,10 @@ public sealed class SettingsPopup : Component
 
     public bool IsOpen => Panel != null && Panel.ActiveSelf;
 
+    bool IOverlay.IsShown => IsOpen;
+
+    int IOverlay.Order => ORDER;
+
     public void Open()
     {
         if (Panel == null || IsOpen)
@@ -70,8 +76,7 @@ public sealed class SettingsPopup : Component
         RefreshFullScreen();
         ConfirmResetPanel?.SetActive(false);
         Panel.SetActive(true);
-        _timeScaleBefore = Time.TimeScale;
-        Time.TimeScale = 0f;
+        Host.Time.Hold(PauseHolds.SETTINGS);
     }
 
     public void Close()
@@ -82,7 +87,7 @@ public sealed class SettingsPopup : Component
         }
 
         Panel.SetActive(false);
-        Time.TimeScale = _timeScaleBefore;
+        Host.Time.Release(PauseHolds.SETTINGS);
     }
 
     public void Toggle()
@@ -103,11 +108,15 @@ public sealed class SettingsPopup : Component
         ApplyVolume();
     }
 
+    /// <summary>A finished change of the volume: heard and stored.</summary>
     public void OnVolumeChanged(float volume)
     {
         SettingsManager.Volume = volume;
         ApplyVolume();
     }
+
+    // Each step of a drag is heard at once; the store is written once, when the drag lets go.
+    private void OnVolumeChanging(float volume) => AudioListener.Volume = SettingsManager.Sounds.Value ? volume : 0f;
 
     public void OnFullScreenChanged(bool on)
     {
@@ -133,6 +142,19 @@ public sealed class SettingsPopup : Component
     public void AskReset() => ConfirmResetPanel?.SetActive(true);
 
     public void CancelReset() => ConfirmResetPanel?.SetActive(false);
+
+    // Escape backs out one step: the reset question first, then the popup.
+    void IOverlay.OnEscape()
+    {
+        if (ConfirmResetPanel is { ActiveSelf: true })
+        {
+            CancelReset();
+        }
+        else
+        {
+            Close();
+        }
+    }
 
     /// <summary>
     /// Starts a new game. The old game scene saves as it unloads; that save is then copied aside under a key of
@@ -164,6 +186,9 @@ public sealed class SettingsPopup : Component
     protected override void Awake()
     {
         instance = this;
+        var overlays = Overlays.Of(Host);
+        overlays.Add(this);
+        overlays.OpenedByEscape = Open;
         SoundToggle?.SetIsOnWithoutNotify(SettingsManager.Sounds.Value);
         SoundToggle?.OnValueChanged.AddListener(OnSoundChanged);
         Volume?.SetValueWithoutNotify(SettingsManager.Volume);
@@ -174,6 +199,7 @@ public sealed class SettingsPopup : Component
     {
         if (Volume != null)
         {
+            Volume.ValueChanging += OnVolumeChanging;
             Volume.ValueChanged += OnVolumeChanged;
         }
 
@@ -187,19 +213,34 @@ public sealed class SettingsPopup : Component
         RefreshFullScreen();
     }
 
-    protected override void Update()
+    // The switch shows the window as it is at every frame it is visible, whoever changed it (F11 included): late,
+    // so a change made by any update of the frame is seen before it is drawn.
+    protected override void LateUpdate()
     {
-        if (Host.Input.WasKeyPressed(Key.Escape) && UiSystem.Of(Host).FocusedField == null)
+        if (IsOpen)
         {
-            Toggle();
+            RefreshFullScreen();
         }
     }
 
     protected override void OnDestroy()
     {
+        var overlays = Overlays.Of(Host);
+        overlays.Remove(this);
+        if (overlays.OpenedByEscape == Open)
+        {
+            overlays.OpenedByEscape = null;
+        }
+
+        if (IsOpen)
+        {
+            Host.Time.Release(PauseHolds.SETTINGS);
+        }
+
         SoundToggle?.OnValueChanged.RemoveListener(OnSoundChanged);
         if (Volume != null)
         {
+            Volume.ValueChanging -= OnVolumeChanging;
             Volume.ValueChanged -= OnVolumeChanged;
         }
 
@@ -216,8 +257,18 @@ public sealed class SettingsPopup : Component
             return;
         }
 
-        FullScreenToggle.Node.Parent?.SetActive(Display != null);
-        FullScreenToggle.SetIsOnWithoutNotify(Display?.IsFullScreen ?? false);
+        var row = FullScreenToggle.Node.Parent;
+        if (row != null && row.ActiveSelf != (Display != null))
+        {
+            row.SetActive(Display != null);
+        }
+
+        var full = Display?.IsFullScreen ?? false;
+        if (FullScreenToggle.IsOn != full)
+        {
+            FullScreenToggle.SetIsOnWithoutNotify(full);
+            FullScreenToggle.GetComponent<SwitchLook>()?.Refresh();
+        }
     }
 
     private void KeepSaveAside()

@@ -13,7 +13,10 @@ public sealed class SwitchLook : Component
 
     public Label? Label { get; set; }
 
-    protected override void LateUpdate()
+    protected override void LateUpdate() => Refresh();
+
+    /// <summary>Writes the toggle's state now, for a change made after this frame's late update may have run.</summary>
+    public void Refresh()
     {
         if (Toggle != null && Label != null)
         {

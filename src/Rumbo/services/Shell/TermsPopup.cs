@@ -5,12 +5,15 @@ using Rumbo.Engine.UI;
 namespace Rumbo.Services.Shell;
 
 /// <summary>
-/// The terms-of-service prompt of the first start. The game stands still behind it (time scale 0) until the
-/// player agrees; once agreed, it never comes up again.
+/// The terms-of-service prompt of the first start. The game stands still behind it (it holds the game's time)
+/// until the player agrees; once agreed, it never comes up again. Escape cannot close it: it needs an answer.
 /// </summary>
-public sealed class TermsPopup : Component
+public sealed class TermsPopup : Component, IOverlay
 {
     public const string TERMS_AGREEMENT_KEY = "TermsAgreement";
+
+    /// <summary>Its place among the overlays: the top of the shell's canvas.</summary>
+    public const int ORDER = 103;
 
     private bool _dismissed;
 
@@ -42,18 +45,32 @@ public sealed class TermsPopup : Component
         store.Save();
     }
 
+    bool IOverlay.IsShown => !_dismissed && Node.ActiveInHierarchy;
+
+    int IOverlay.Order => ORDER;
+
     public void OnAgree()
     {
         StoreAgreement(Host.Preferences);
-        Time.TimeScale = 1f;
         Dismiss();
+    }
+
+    void IOverlay.OnEscape()
+    {
     }
 
     private void Dismiss()
     {
         _dismissed = true;
+        Host.Time.Release(PauseHolds.TERMS);
         Node.SetActive(false);
         Node.Destroy(Node);
+    }
+
+    protected override void OnDestroy()
+    {
+        Overlays.Of(Host).Remove(this);
+        Host.Time.Release(PauseHolds.TERMS);
     }
 
     protected override void Awake()
@@ -75,7 +92,8 @@ public sealed class TermsPopup : Component
         PrivacyPolicy?.OnClick.AddListener(OpenPrivacy);
         TermsOfService?.OnClick.AddListener(OpenTerms);
         AgreeButton?.OnClick.AddListener(OnAgree);
-        Time.TimeScale = 0f;
+        Overlays.Of(Host).Add(this);
+        Host.Time.Hold(PauseHolds.TERMS);
     }
 
     private void OpenPrivacy() => OpenLink(PrivacyPolicyURL, OwnTexts?.Privacy);
