@@ -10,7 +10,7 @@ namespace Rumbo.Charts;
 /// </summary>
 public static class AutoplayCharts
 {
-    public const int WIDTH = 900;
+    public const int WIDTH = 1000;
     public const int HEIGHT = 420;
 
     public const string LEVEL = "level.png";
@@ -209,6 +209,7 @@ public static class AutoplayCharts
             {
                 var line = plot.Add.Scatter(perRun[r].Select(m => m.Minute - 0.5).ToArray(), perRun[r].Select(m => m.Crushes).ToArray());
                 Style(line, r, RUN_COLOURS[r % RUN_COLOURS.Length], Label(runs, r, "crushes"));
+                line.MarkerSize = 4;
             }
         }
 
@@ -284,7 +285,8 @@ public static class AutoplayCharts
         return plot;
     }
 
-    // The stage switches of every run, as vertical lines across the time axis, then the legend.
+    // The stage switches of every run, as vertical lines across the time axis named in the legend (labels on the
+    // axis would cover its numbers and each other), then the legend beside the chart, where it hides no line.
     private static Plot Finish(Plot plot, IReadOnlyList<ChartRun> runs)
     {
         for (var r = 0; r < runs.Count; r++)
@@ -295,14 +297,14 @@ public static class AutoplayCharts
                 line.Color = RUN_COLOURS[r % RUN_COLOURS.Length].WithAlpha(0.6);
                 line.LinePattern = r == 0 ? LinePattern.Solid : LinePattern.Dashed;
                 line.LineWidth = 1.5f;
-                line.Text = runs.Count > 1 ? $"{runs[r].Name}: stage {change.Value + 1}" : $"stage {change.Value + 1}";
-                line.LabelOppositeAxis = true;
+                var stage = $"stage {change.Value + 1} at {change.GameSeconds / 60.0:0.#} min";
+                line.LegendText = runs.Count > 1 ? $"{runs[r].Name}: {stage}" : stage;
             }
         }
 
         plot.Axes.AutoScaleY();
         plot.Axes.SetLimitsX(0, runs.Max(run => run.Report.Minutes));
-        plot.ShowLegend(Alignment.UpperLeft);
+        plot.ShowLegend(Edge.Right);
         return plot;
     }
 
@@ -310,7 +312,7 @@ public static class AutoplayCharts
     {
         line.Color = colour;
         line.LineWidth = 2;
-        line.MarkerSize = 3;
+        line.MarkerSize = 0;
         line.LinePattern = run == 0 ? LinePattern.Solid : LinePattern.Dashed;
         line.LegendText = label;
     }

@@ -88,7 +88,6 @@ public static class ChartPage
         {
             if (chart.FileName != null)
             {
-                page.Append("<h3>").Append(Text(chart.Title)).AppendLine("</h3>");
                 page.Append("<img src=\"").Append(Text(chart.FileName)).Append("\" alt=\"").Append(Text(chart.Title))
                     .Append("\" width=\"").Append(AutoplayCharts.WIDTH).Append("\" height=\"").Append(AutoplayCharts.HEIGHT).AppendLine("\">");
             }
@@ -121,7 +120,8 @@ public static class ChartPage
     public static string Number(double? value) => value switch
     {
         null => "–",
-        { } v when Math.Abs(v) >= 1e6 => v.ToString("0.###e0", CultureInfo.InvariantCulture),
+        { } v when Math.Abs(v) >= 1e9 => v.ToString("0.###e0", CultureInfo.InvariantCulture),
+        { } v when Math.Abs(v) >= 1e3 => v.ToString("#,0", CultureInfo.InvariantCulture),
         { } v when v == Math.Floor(v) => v.ToString("0", CultureInfo.InvariantCulture),
         { } v => v.ToString("0.##", CultureInfo.InvariantCulture),
     };

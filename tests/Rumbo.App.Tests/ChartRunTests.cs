@@ -34,7 +34,7 @@ public sealed class ChartRunTests : IDisposable
 
         Assert.DoesNotContain("not drawn", page);
         Assert.Contains("<td>crushes</td>", page);
-        Assert.Contains($"Charts of the autoplay in {Path.Combine(plot, ChartPage.FILE_NAME)} (5 of 5 drawn)", result.StandardOutput);
+        Assert.Contains($"Charts of the autoplay in {Path.Combine(plot, ChartPage.FILE_NAME)} (5 of 5 drawn in ", result.StandardOutput);
     }
 
     [Fact]
@@ -64,7 +64,7 @@ public sealed class ChartRunTests : IDisposable
         var economy = Path.Combine(b, "economy.json");
         var text = File.ReadAllText(economy);
         Assert.Contains("\"FirstUnitPrice\": 30,", text);
-        File.WriteAllText(economy, text.Replace("\"FirstUnitPrice\": 30,", "\"FirstUnitPrice\": 45,", StringComparison.Ordinal));
+        File.WriteAllText(economy, text.Replace("\"FirstUnitPrice\": 30,", "\"FirstUnitPrice\": 24,", StringComparison.Ordinal));
 
         var (first, second, page, stdout) = Compare(a, b);
 

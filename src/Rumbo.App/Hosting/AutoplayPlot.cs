@@ -11,6 +11,7 @@ public static class AutoplayPlot
     {
         try
         {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
             var charts = ChartPage.Write(runs, directory);
             foreach (var chart in charts)
             {
@@ -20,7 +21,7 @@ public static class AutoplayPlot
                 }
             }
 
-            output.WriteLine($"Charts of the autoplay in {Path.Combine(directory, ChartPage.FILE_NAME)} ({charts.Count(c => c.FileName != null)} of {charts.Count} drawn)");
+            output.WriteLine($"Charts of the autoplay in {Path.Combine(directory, ChartPage.FILE_NAME)} ({charts.Count(c => c.FileName != null)} of {charts.Count} drawn in {clock.Elapsed.TotalSeconds:0.00} s)");
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
