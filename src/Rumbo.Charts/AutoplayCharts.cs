@@ -1,5 +1,5 @@
-using ScottPlot;
 using Rumbo.Autoplay;
+using ScottPlot;
 
 namespace Rumbo.Charts;
 
