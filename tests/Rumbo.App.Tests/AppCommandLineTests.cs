@@ -35,6 +35,19 @@ public sealed class AppCommandLineTests
     }
 
     [Fact]
+    public void The_chart_flags_are_read_with_their_folders_made_absolute()
+    {
+        var plot = Read("--headless", "--autoplay", "10", "--plot", "charts", "--seed", "42");
+        var compare = Read("--compare", "tunings/a", "/opt/b", "--autoplay", "60", "--plot", "charts");
+
+        Assert.Equal(Path.GetFullPath("charts"), plot.PlotDirectory);
+        Assert.Equal(42, plot.Seed);
+        Assert.Null(plot.CompareDirectories);
+        Assert.Equal([Path.GetFullPath("tunings/a"), "/opt/b"], compare.CompareDirectories!);
+        Assert.Null(compare.Seed);
+    }
+
+    [Fact]
     public void An_argument_starting_with_an_at_sign_is_itself_and_never_a_file_of_further_arguments()
     {
         var folder = Directory.CreateTempSubdirectory("rumbo-at-").FullName;
@@ -57,6 +70,15 @@ public sealed class AppCommandLineTests
 
     [Theory]
     [InlineData("--overwrite-record")]
+    [InlineData("--plot", "charts")]
+    [InlineData("--seed", "3")]
+    [InlineData("--autoplay", "5", "--plot", "")]
+    [InlineData("--autoplay", "5", "--seed", "many")]
+    [InlineData("--compare", "a", "b", "--autoplay", "5")]
+    [InlineData("--compare", "a", "b", "--plot", "charts")]
+    [InlineData("--compare", "a", "--autoplay", "5", "--plot", "charts")]
+    [InlineData("--compare", "a", "b", "--autoplay", "5", "--plot", "charts", "--content", "c")]
+    [InlineData("--compare", "a", "b", "--autoplay", "5", "--plot", "charts", "--report", "r.json")]
     [InlineData("--frames", "0")]
 
     [InlineData("--frames", "-5")]

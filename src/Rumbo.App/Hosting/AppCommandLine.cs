@@ -8,7 +8,7 @@ namespace Rumbo.App.Hosting;
 /// The executable's flags. Every flag is declared, described and read here, so a new one is one field and
 /// one line in <see cref="Read"/>.
 /// </summary>
-public sealed class AppCommandLine
+public sealed partial class AppCommandLine
 {
     private readonly Option<bool> _headless = new("--headless")
     {
@@ -136,6 +136,9 @@ public sealed class AppCommandLine
             _debug,
             _autoplay,
             _report,
+            _plot,
+            _compare,
+            _seed,
             _set,
             _printSettings,
             _record,
@@ -150,6 +153,7 @@ public sealed class AppCommandLine
             version.Action = new PrintVersion();
         }
 
+        AddChartRules();
         Command.Validators.Add(result =>
         {
             if (result.GetResult(_report) != null && result.GetResult(_autoplay) == null)
@@ -194,6 +198,9 @@ public sealed class AppCommandLine
         Debug = result.GetValue(_debug),
         AutoplayMinutes = result.GetValue(_autoplay),
         ReportPath = FullPath(result.GetValue(_report)),
+        PlotDirectory = FullPath(result.GetValue(_plot)),
+        CompareDirectories = result.GetResult(_compare) != null ? result.GetValue(_compare)?.Select(Path.GetFullPath).ToArray() : null,
+        Seed = result.GetValue(_seed),
         Sets = result.GetValue(_set) ?? [],
         PrintSettings = result.GetValue(_printSettings),
         RecordPath = FullPath(result.GetValue(_record)),

@@ -26,6 +26,15 @@ public sealed record AppOptions
     /// <summary>Where the autoplay's JSON report goes, if anywhere.</summary>
     public string? ReportPath { get; init; }
 
+    /// <summary>The folder the autoplay's charts and their page go to, if anywhere.</summary>
+    public string? PlotDirectory { get; init; }
+
+    /// <summary>Two content folders to play side by side instead of one game; null plays one.</summary>
+    public IReadOnlyList<string>? CompareDirectories { get; init; }
+
+    /// <summary>The seed of an autoplay's random draws; null takes a new one.</summary>
+    public int? Seed { get; init; }
+
     /// <summary>The "Section:Key=value" texts of --set, in order; later ones win.</summary>
     public IReadOnlyList<string> Sets { get; init; } = [];
 

@@ -1,5 +1,6 @@
 using System.Reflection;
 using Rumbo.Autoplay;
+using Rumbo.Charts;
 using Rumbo.Data;
 using Rumbo.Engine;
 using Rumbo.Engine.Diagnostics;
@@ -30,6 +31,11 @@ public static class GameApp
         if (options.PrintSettings)
         {
             return AppSettings.Print(options, Console.Out, Console.Error);
+        }
+
+        if (options.CompareDirectories != null)
+        {
+            return CompareRun.Run(options, Console.Out, Console.Error);
         }
 
         // A replay plays in a folder of its own with a copy of the recorded save, never in the player's.
@@ -79,7 +85,7 @@ public static class GameApp
         IClock clock = replay != null ? replay.Clock : options.Headless ? new ManualClock() : new SystemClock();
 
         // Autoplay plays a fresh game in memory, so it never overwrites the player's own save.
-        var host = new GameHost(clock, replay?.Header.Seed)
+        var host = new GameHost(clock, replay?.Header.Seed ?? options.Seed)
         {
             Preferences = options.AutoplayMinutes == null ? Preferences.Open(options.DataDirectory) : PreferenceStore.InMemory(),
         };
@@ -138,6 +144,11 @@ public static class GameApp
         try
         {
             var autoplay = options.AutoplayMinutes is { } minutes ? AutoplaySession.Begin(host, minutes, options.ReportPath) : null;
+            if (autoplay != null)
+            {
+                autoplay.Progress = Console.Out;
+            }
+
             InstallScenes(host, options, settings!.Settings, content, analytics);
             if (window != null)
             {
@@ -172,7 +183,9 @@ public static class GameApp
                 return ExitCodes.START_FAILED;
             }
 
-            return autoplay is { ReportFailed: true } ? ExitCodes.OUTPUT_FAILED : ExitCodes.OK;
+            var plotted = autoplay == null || options.PlotDirectory == null
+                || AutoplayPlot.TryWrite([new ChartRun(Path.GetFileName(options.ContentDirectory), autoplay.Report, options.ContentDirectory)], options.PlotDirectory, Console.Out);
+            return autoplay is { ReportFailed: true } || !plotted ? ExitCodes.OUTPUT_FAILED : ExitCodes.OK;
         }
         finally
         {

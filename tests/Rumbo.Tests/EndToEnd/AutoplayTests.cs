@@ -73,6 +73,64 @@ public sealed class AutoplayTests : HostScope
     }
 
     [Fact]
+    public void The_report_lists_every_purchase_level_up_video_and_boost_and_what_each_product_earned()
+    {
+        var session = AutoplaySession.Begin(Host, 1f, _report);
+        var progress = new StringWriter();
+        session.Progress = progress;
+        session.ProgressSeconds = 0;
+        TermsPopup.StoreAgreement(Host.Preferences);
+        GameScenes.Install(Host, new RumboSettings { ContentDirectory = GameFixture.DATA_DIRECTORY });
+
+        Assert.True(Host.RunUntil(() => session.IsFinished, 60 * 70));
+
+        // Read back as a chart or a comparison reads it.
+        var report = Newtonsoft.Json.JsonConvert.DeserializeObject<AutoplayReport>(File.ReadAllText(_report))!;
+        var totals = report.Totals!;
+        Assert.Equal(Host.Seed, report.Seed);
+
+        Assert.Equal(totals.Purchases, report.Purchases.Count);
+        Assert.All(report.Purchases, p => Assert.Contains(p.Kind, AutoplayPurchase.KINDS));
+        Assert.Equal(report.Purchases.Select(p => p.GameSeconds).Order(), report.Purchases.Select(p => p.GameSeconds));
+        Assert.Equal(report.Samples[^1].Purchases, report.Purchases.Count(p => p.GameSeconds <= 60f));
+
+        // Each product is unlocked once, at level 1, then levelled one step at a time.
+        foreach (var product in report.Purchases.Where(p => p.Kind is AutoplayPurchase.PRODUCT_UNLOCK or AutoplayPurchase.PRODUCT_LEVEL).GroupBy(p => p.Id))
+        {
+            Assert.Equal(AutoplayPurchase.PRODUCT_UNLOCK, product.First().Kind);
+            Assert.Equal(Enumerable.Range(1, product.Count()), product.Select(p => p.Level));
+            Assert.Single(product, p => p.Kind == AutoplayPurchase.PRODUCT_UNLOCK);
+        }
+
+        Assert.Contains(report.Purchases, p => p.Kind == AutoplayPurchase.PRODUCT_LEVEL && p.Price > 0);
+        Assert.Contains(report.Purchases, p => p.Kind == AutoplayPurchase.UPGRADE);
+
+        // A level-up per level gained, in order, each at the moment it came.
+        var firstLevel = totals.Level - report.LevelUps.Count;
+        Assert.Equal(Enumerable.Range(firstLevel + 1, report.LevelUps.Count), report.LevelUps.Select(l => l.Value));
+        Assert.NotEmpty(report.LevelUps);
+        Assert.Equal(report.LevelUps.Select(l => l.GameSeconds).Order(), report.LevelUps.Select(l => l.GameSeconds));
+        Assert.All(report.Samples, s => Assert.Equal(firstLevel + report.LevelUps.Count(l => l.GameSeconds <= s.GameSeconds), s.Level));
+
+        Assert.Equal(totals.VideosCompleted, report.Videos.Count);
+        Assert.Equal(totals.BoostsGranted, report.Boosts.Count);
+        Assert.All(report.Boosts, b => Assert.Contains(b.Kind, new[] { "Speed", "Cash", "Level", "Offline" }));
+        Assert.All(report.Samples, s => Assert.InRange(s.BoostsRunning, 0, 4));
+        Assert.Contains(report.Samples, s => s.BoostsRunning > 0);
+
+        // On one stage every coin comes from a crush: what the products earned is what was collected or still waits,
+        // and the samples' income adds up to it.
+        Assert.Equal(totals.Crushes, report.Products.Values.Sum(p => p.Crushes));
+        Assert.All(report.Products.Values, p => Assert.True(p.Crushes > 0 && p.Earned > 0));
+        var earned = report.Products.Values.Sum(p => p.Earned);
+        Assert.Equal(earned, totals.CurrencyCollected + totals.CurrencyToClaim, earned * 1e-4);
+        Assert.Equal(earned, report.Samples.Sum(s => s.IncomePerSecond * AutoplaySession.SAMPLE_SECONDS), earned * 1e-4);
+        Assert.Equal(report.Samples.Select(s => s.CurrencyCollected).Order(), report.Samples.Select(s => s.CurrencyCollected));
+
+        Assert.Matches(@"^Autoplay: 1 of 1 game minutes, \d+x real time\r?\n$", progress.ToString());
+    }
+
+    [Fact]
     public void Two_runs_on_the_same_seed_watch_the_same_videos_and_end_alike()
     {
         var first = PlayAlone(seed: 17);

@@ -36,6 +36,9 @@ public sealed class AutoplayDriver : InjectConsumer
 
     private static readonly BoostOrder[] BOOST_ORDER = [BoostOrder.Speed, BoostOrder.Cash, BoostOrder.Level, BoostOrder.Offline];
 
+    // By the bit each boost has in the driver's flags.
+    private static readonly string[] BOOST_NAMES = ["Speed", "Cash", "Level", "Offline"];
+
     private int _nextBoost;
     private float _videoAskedAt = float.NegativeInfinity;
     private int _videosShownWhenAsked = -1;
@@ -119,10 +122,8 @@ public sealed class AutoplayDriver : InjectConsumer
         if (now >= _nextShop)
         {
             _nextShop = now + SHOP_SECONDS;
-            for (var i = 0; i < PURCHASES_PER_VISIT && BuyCheapest() is var bought && bought != StepKind.None; i++)
+            for (var i = 0; i < PURCHASES_PER_VISIT && BuyCheapest(session) is var bought && bought != StepKind.None; i++)
             {
-                session.Purchases++;
-
                 // The savings are for the new stage's first product: nothing else is bought before entering.
                 if (bought == StepKind.Stage)
                 {
@@ -199,10 +200,17 @@ public sealed class AutoplayDriver : InjectConsumer
         if (_boostFlags >= 0)
         {
             var started = flags & ~_boostFlags;
-            session.BoostsGranted += System.Numerics.BitOperations.PopCount((uint)started);
+            for (var bit = 0; bit < BOOST_NAMES.Length; bit++)
+            {
+                if ((started & (1 << bit)) != 0)
+                {
+                    session.NoteBoost(BOOST_NAMES[bit]);
+                }
+            }
         }
 
         _boostFlags = flags;
+        session.BoostsRunning = System.Numerics.BitOperations.PopCount((uint)flags);
     }
 
     protected override void OnDestroy()
@@ -217,7 +225,9 @@ public sealed class AutoplayDriver : InjectConsumer
     {
         if (AutoplaySession.Current is { } session)
         {
-            session.Crushes++;
+            // The controller has paid this crush already (it listens first); the same rule says how much.
+            var revenue = MainController != null && MainController.TryGetCrushRevenue(product, out var paid) ? paid : 0f;
+            session.NoteCrush(product.Id, revenue);
         }
     }
 
@@ -244,8 +254,8 @@ public sealed class AutoplayDriver : InjectConsumer
         session.CurrencyCollected += waiting - state.CurrencyToClaim;
     }
 
-    /// <summary>Buys the cheapest affordable step, if any; answers the kind bought, or none.</summary>
-    private StepKind BuyCheapest()
+    /// <summary>Buys the cheapest affordable step, if any, and notes it in the session; answers the kind bought, or none.</summary>
+    private StepKind BuyCheapest(AutoplaySession session)
     {
         var step = CheapestStep();
         if (step.Kind == StepKind.None)
@@ -256,6 +266,7 @@ public sealed class AutoplayDriver : InjectConsumer
         var state = DAL!.GameState;
         var owned = state.CurrencyOwned;
         var marker = Marker(step);
+        var unlock = step.Kind == StepKind.Product && (FindState(state.Stages[state.StageIndex], step.Product!.Id) is not { IsAcquired: true });
         switch (step.Kind)
         {
             case StepKind.Product:
@@ -278,7 +289,33 @@ public sealed class AutoplayDriver : InjectConsumer
                 break;
         }
 
-        return state.CurrencyOwned < owned || Marker(step) != marker ? step.Kind : StepKind.None;
+        if (!(state.CurrencyOwned < owned || Marker(step) != marker))
+        {
+            return StepKind.None;
+        }
+
+        NotePurchase(session, step, unlock, owned - state.CurrencyOwned);
+        return step.Kind;
+    }
+
+    private void NotePurchase(AutoplaySession session, Step step, bool unlock, double price)
+    {
+        var state = DAL!.GameState;
+        var levels = UpgradesModel?.State;
+        switch (step.Kind)
+        {
+            case StepKind.Product:
+                var level = FindState(state.Stages[state.StageIndex], step.Product!.Id)?.ProductLevel ?? 0;
+                session.NotePurchase(unlock ? AutoplayPurchase.PRODUCT_UNLOCK : AutoplayPurchase.PRODUCT_LEVEL, step.Product.Id, level, price);
+                break;
+            case StepKind.Stage:
+                var index = DAL.GameDefinition.Stages.IndexOf(step.Stage!);
+                session.NotePurchase(AutoplayPurchase.STAGE, index.ToString(System.Globalization.CultureInfo.InvariantCulture), index + 1, price);
+                break;
+            default:
+                session.NotePurchase(AutoplayPurchase.UPGRADE, step.Kind.ToString(), (int)Marker(step), price);
+                break;
+        }
     }
 
     private void EnterNewerStage(AutoplaySession session)

@@ -19,6 +19,9 @@ public sealed class AutoplaySession
 {
     public const float SAMPLE_SECONDS = 10f;
 
+    /// <summary>Real seconds between progress lines, by default: a long run says how far it is, a short one stays quiet.</summary>
+    public const double PROGRESS_SECONDS = 2.0;
+
     private readonly GameHost _host;
     private readonly float _endSeconds;
     private readonly string? _reportPath;
@@ -28,6 +31,11 @@ public sealed class AutoplaySession
     private readonly Action _onVideoShown;
     private readonly Action _onVideoCompleted;
     private float _nextSample = SAMPLE_SECONDS;
+    private double _incomeAtLastSample;
+    private bool _incomeStarted;
+    private int _lastLevel = -1;
+    private int _nextProgressMinute = 1;
+    private double _lastProgressAt;
     private Func<DateTime>? _deviceClockBefore;
     private Func<DateTime>? _deviceClock;
     private bool _finished;
@@ -37,18 +45,18 @@ public sealed class AutoplaySession
         _host = host;
         _endSeconds = minutes * 60f;
         _reportPath = reportPath;
-        _report = new AutoplayReport { Minutes = minutes, FramesPerGameSecond = 60 };
+        _report = new AutoplayReport { Minutes = minutes, FramesPerGameSecond = 60, Seed = host.Seed };
         _onFrameEnded = OnFrameEnded;
         _onVideoShown = () => VideosShown++;
-        _onVideoCompleted = () => VideosCompleted++;
+        _onVideoCompleted = OnVideoCompleted;
     }
 
     /// <summary>The running session, if any; the game scene's builder looks here.</summary>
     public static AutoplaySession? Current { get; private set; }
 
-    public int Crushes { get; internal set; }
+    public int Crushes { get; private set; }
 
-    public int Purchases { get; internal set; }
+    public int Purchases { get; private set; }
 
     public int StageSwitches { get; internal set; }
 
@@ -64,7 +72,21 @@ public sealed class AutoplaySession
     public int VideosAsked { get; internal set; }
 
     /// <summary>Boosts that a watched video started.</summary>
-    public int BoostsGranted { get; internal set; }
+    public int BoostsGranted { get; private set; }
+
+    /// <summary>Boosts on at the moment (the driver keeps it).</summary>
+    public int BoostsRunning { get; internal set; }
+
+    /// <summary>Money spent on purchases so far.</summary>
+    public double Spent { get; private set; }
+
+    /// <summary>
+    /// Where a progress line goes every <see cref="ProgressSeconds"/> of real time (at a whole game minute):
+    /// the game minutes done and the speed against real time. Null prints none.
+    /// </summary>
+    public TextWriter? Progress { get; set; }
+
+    public double ProgressSeconds { get; set; } = PROGRESS_SECONDS;
 
     public bool IsFinished => _finished;
 
@@ -120,6 +142,7 @@ public sealed class AutoplaySession
         }
 
         var state = DAL.instance?.GameState;
+        NoteLevel(state, _host.Time.Time);
         _report.Totals = new AutoplayTotals(
             _host.Time.Time,
             _host.Time.FrameCount,
@@ -140,10 +163,56 @@ public sealed class AutoplaySession
         _host.RequestQuit();
     }
 
+    /// <summary>Counts a purchase the driver made, with what it bought and what it cost.</summary>
+    internal void NotePurchase(string kind, string id, int level, double price)
+    {
+        Purchases++;
+        Spent += price;
+        _report.Purchases.Add(new AutoplayPurchase(Now(), kind, id, level, price));
+    }
+
+    /// <summary>Counts a crushed product and the money its crush paid.</summary>
+    internal void NoteCrush(string productId, double revenue)
+    {
+        Crushes++;
+        if (!_report.Products.TryGetValue(productId, out var totals))
+        {
+            totals = new AutoplayProductTotals();
+            _report.Products.Add(productId, totals);
+        }
+
+        totals.Crushes++;
+        totals.Earned += revenue;
+    }
+
+    /// <summary>Counts a boost that a watched video started.</summary>
+    internal void NoteBoost(string boost)
+    {
+        BoostsGranted++;
+        _report.Boosts.Add(new AutoplayMoment(Now(), BoostsGranted, boost));
+    }
+
+    private void OnVideoCompleted()
+    {
+        VideosCompleted++;
+        _report.Videos.Add(new AutoplayMoment(Now(), VideosCompleted));
+    }
+
+    private float Now() => MathF.Round(_host.Time.Time, 2);
+
     private void OnFrameEnded()
     {
         var time = _host.Time.Time;
         WatchStage(time);
+        var state = DAL.instance?.GameState;
+        NoteLevel(state, time);
+        if (!_incomeStarted && state != null)
+        {
+            _incomeStarted = true;
+            _incomeAtLastSample = state.CurrencyOwned + state.CurrencyToClaim + Spent;
+        }
+
+        WriteProgress(time);
         while (time >= _nextSample - 1e-4f && _nextSample <= _endSeconds + 1e-4f)
         {
             Sample(_nextSample);
@@ -168,6 +237,11 @@ public sealed class AutoplaySession
         var stages = _report.Stages;
         if (stages.Count == 0 || stages[^1].Stage != state.StageIndex)
         {
+            if (stages.Count > 0)
+            {
+                _report.StageSwitches.Add(new AutoplayMoment(MathF.Round(time, 2), state.StageIndex));
+            }
+
             stages.Add(new AutoplayStage { Stage = state.StageIndex, EnteredAt = MathF.Round(time, 2) });
             EngineLog.Info($"Autoplay entered stage {state.StageIndex + 1} at game second {time:0}");
         }
@@ -189,9 +263,50 @@ public sealed class AutoplaySession
         }
     }
 
+    // The first level is where the game starts, not a level-up; each later one is noted once.
+    private void NoteLevel(GameState? state, float time)
+    {
+        if (state == null || state.Level == _lastLevel)
+        {
+            return;
+        }
+
+        if (_lastLevel >= 0 && state.Level > _lastLevel)
+        {
+            _report.LevelUps.Add(new AutoplayMoment(MathF.Round(time, 2), state.Level));
+        }
+
+        _lastLevel = state.Level;
+    }
+
+    private void WriteProgress(float time)
+    {
+        if (Progress == null || time < (_nextProgressMinute * 60f) - 1e-4f)
+        {
+            return;
+        }
+
+        _nextProgressMinute = (int)((time + 1e-4f) / 60f) + 1;
+        var wall = _wall.Elapsed.TotalSeconds;
+        if (wall - _lastProgressAt < ProgressSeconds)
+        {
+            return;
+        }
+
+        _lastProgressAt = wall;
+        var minutes = time / 60f;
+        var speed = wall > 0 ? time / wall : 0;
+        Progress.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Autoplay: {minutes:0} of {_endSeconds / 60f:0.#} game minutes, {speed:0}x real time"));
+    }
+
     private void Sample(float at)
     {
         var state = DAL.instance?.GameState;
+
+        // Money in hand, waiting and spent only grows by what came in, so its rise is the income.
+        var income = state == null ? _incomeAtLastSample : state.CurrencyOwned + state.CurrencyToClaim + Spent;
+        var perSecond = (income - _incomeAtLastSample) / SAMPLE_SECONDS;
+        _incomeAtLastSample = income;
         _report.Samples.Add(new AutoplaySample(
             MathF.Round(at, 2),
             state?.StageIndex ?? 0,
@@ -200,7 +315,11 @@ public sealed class AutoplaySession
             state?.CurrencyToClaim ?? 0,
             Crushes,
             Purchases,
-            BoostsGranted));
+            BoostsGranted,
+            CurrencyCollected,
+            Math.Max(0, perSecond),
+            BoostsRunning,
+            VideosCompleted));
     }
 
     private void WriteReport()

@@ -150,21 +150,35 @@ public sealed partial class MainController : InjectBehaviour
     /// <summary>Pays a confirmed crush: its revenue into the waiting balance, and experience.</summary>
     public void OnProductCrushed(ProductDefinition productDefinition)
     {
-        var state = FindProductState(productDefinition.Id);
-        if (state == null || EconomyManager == null || LevelManager == null || BoostsModel == null)
+        if (!TryGetCrushRevenue(productDefinition, out var revenue))
         {
             return;
         }
 
-        var revenue = EconomyManager.Data.GetItemRevenue(state.ProductLevel, DAL!.GetItemIndex(productDefinition.Id));
-        var boosts = BoostsModel.State;
-        if (boosts.IsCashBoosted)
+        LevelManager!.AddExperience(BoostsModel!.State.IsLevelBoosted ? 2 : 1);
+        EconomyManager!.AddCurrencyToCollect(revenue, true);
+    }
+
+    /// <summary>
+    /// The money one crush of the product pays now: its level's revenue, multiplied under the cash boost. False
+    /// (and nothing paid) for a product this stage does not hold or before the game is wired.
+    /// </summary>
+    public bool TryGetCrushRevenue(ProductDefinition productDefinition, out float revenue)
+    {
+        revenue = 0f;
+        var state = FindProductState(productDefinition.Id);
+        if (state == null || EconomyManager == null || LevelManager == null || BoostsModel == null)
+        {
+            return false;
+        }
+
+        revenue = EconomyManager.Data.GetItemRevenue(state.ProductLevel, DAL!.GetItemIndex(productDefinition.Id));
+        if (BoostsModel.State.IsCashBoosted)
         {
             revenue *= BoostsModel.Definition.CashBoost.IncreaseCashGain;
         }
 
-        LevelManager.AddExperience(boosts.IsLevelBoosted ? 2 : 1);
-        EconomyManager.AddCurrencyToCollect(revenue, true);
+        return true;
     }
 
     protected override void OnDestroy()
