@@ -9,7 +9,7 @@ namespace Rumbo.Collector.Stores;
 /// version is the file's <c>user_version</c>; a file of the first collector (version 0, the same table) is taken
 /// as it is and marked.
 /// </summary>
-public sealed class SqliteEventStore : IEventStore
+public sealed partial class SqliteEventStore : IEventStore
 {
     /// <summary>The schema this build writes and reads.</summary>
     public const int SCHEMA_VERSION = 1;
@@ -210,6 +210,9 @@ public sealed class SqliteEventStore : IEventStore
             CheckEventsTable("--db " + _path);
         }
 
+        // The dashboard counts events by name; an index only, which an older collector reads and writes past,
+        // so the schema's version stays.
+        Execute("CREATE INDEX IF NOT EXISTS events_by_name ON events (name)");
         Execute($"PRAGMA user_version = {SCHEMA_VERSION}");
         transaction.Commit();
     }
