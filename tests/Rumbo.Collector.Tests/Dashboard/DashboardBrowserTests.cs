@@ -42,6 +42,7 @@ public sealed partial class DashboardBrowserTests : IDisposable
         var played = GameRun.Autoplay(collector.Url, 3);
         Assert.Contains("Autoplay done", played, StringComparison.Ordinal);
         // A client that is not the game names its event and its placement as it likes.
+        await PostAsync(collector.Url, Envelopes.Crafted("Session_Start", "", Guid.NewGuid().ToString(), device: "intruder"));
         await PostAsync(collector.Url, Envelopes.Crafted("<script>document.title='owned'</script>", "", Guid.NewGuid().ToString(), device: "intruder"));
         await PostAsync(collector.Url, Envelopes.Crafted("RV_Completed", "\"TriggeredBy\":\"<img src=x onerror=alert(1)>\"", Guid.NewGuid().ToString(), device: "intruder"));
 

@@ -58,14 +58,13 @@ public sealed class DashboardFiguresTests : IDisposable
         // Of a, b and c (first seen on day 0; d's first day is the last day), a and c came back the next day and a a week later.
         Assert.Equal(new ReturnFigures(3, 2, 3, 1), figures.Return);
         // a reached 4 and c 2; b's level came as a text and c's damaged event says nothing, so b and d have none.
-        Assert.Equal([new(0, 2), new(2, 1), new(4, 1)], figures.Levels);
+        Assert.Equal([new(2, 1), new(4, 1)], figures.Levels);
         Assert.Equal([new("Boost speed", 2), new("Collect", 1)], figures.Placements);
         Assert.Equal(0, figures.MorePlacements);
         Assert.Equal(
             [new("Session_Start", 7), new("Level_Up", 6), new("Session_End", 6), new("RV_Completed", 3), new("RV_Shown", 3), new("Ad_Clicked", 1), new("Ad_Shown", 1)],
             figures.EventTypes);
         Assert.Equal(new SummaryTotals(7, 4, DashboardFixture.EVENTS, 6, 4845 / 6.0, 6, 1, 1, 3, 3), figures.Totals);
-        Assert.Equal(1, figures.DamagedEvents);
 
         // The table is the summary's own rows, the latest session first.
         Assert.Equal([("d", 1), ("a", 3), ("c", 2), ("a", 2), ("c", 1), ("b", 1), ("a", 1)], figures.LatestSessions.Select(s => (s.Device, s.Session)));

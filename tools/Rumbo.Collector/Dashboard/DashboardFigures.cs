@@ -2,7 +2,7 @@ namespace Rumbo.Collector.Dashboard;
 
 /// <summary>
 /// The figures a maker looks at first, as the store's own queries aggregate them. Days are UTC days; a session
-/// belongs to the day of its first event, and a player is a device.
+/// belongs to the day its "Session_Start" arrived, and a player is a device.
 /// </summary>
 public sealed record DashboardFigures(
     IReadOnlyList<DayFigures> Days,
@@ -14,8 +14,7 @@ public sealed record DashboardFigures(
     IReadOnlyList<CountedLabel> EventTypes,
     int MoreEventTypes,
     SummaryTotals Totals,
-    IReadOnlyList<SessionSummary> LatestSessions,
-    long DamagedEvents);
+    IReadOnlyList<SessionSummary> LatestSessions);
 
 /// <summary>Sessions that began on a day and the players (devices) they came from.</summary>
 public sealed record DayFigures(DateOnly Day, long Sessions, long Players);

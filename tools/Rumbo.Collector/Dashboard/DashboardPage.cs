@@ -34,7 +34,7 @@ public static class DashboardPage
         page.Append("<!DOCTYPE html>\n<html lang=\"en\"><head><meta charset=\"utf-8\"><title>Rumbo analytics</title>")
             .Append("<style>").Append(STYLE).Append("</style></head><body>")
             .Append("<h1>Rumbo analytics</h1>")
-            .Append(CultureInfo.InvariantCulture, $"<div class=\"meta\">{SvgChart.Text(storeDescription, 200)}; figures of {at.UtcDateTime:yyyy-MM-dd HH:mm:ss} UTC, read in {took.TotalMilliseconds:N0} ms. Days are UTC days; a player is a device.</div>")
+            .Append(CultureInfo.InvariantCulture, $"<div class=\"meta\">{SvgChart.Text(storeDescription, 200)}; figures of {at.UtcDateTime:yyyy-MM-dd HH:mm:ss} UTC, read in {took.TotalMilliseconds:N0} ms. Days are UTC days; a player is a device, and a session counts from its &quot;Session_Start&quot;.</div>")
             .Append("<div class=\"grid\">");
         Card(page, PerDay(figures));
         Card(page, Lengths(figures));
@@ -173,11 +173,6 @@ public static class DashboardPage
         Total("videos", t.Videos);
         Total("rewards", t.Rewards);
         page.Append("</dl>");
-        if (figures.DamagedEvents > 0)
-        {
-            page.Append(CultureInfo.InvariantCulture, $"<p class=\"damaged\">{figures.DamagedEvents:N0} event(s) have damaged properties and add nothing to lengths and levels.</p>");
-        }
-
         page.Append(CultureInfo.InvariantCulture, $"<table id=\"sessions\"><caption>The latest {figures.LatestSessions.Count} session(s)</caption><tr>")
             .Append("<th>device</th><th>session</th><th>events</th><th>length</th><th>levels reached</th><th>interstitials</th><th>clicks</th><th>videos</th><th>rewards</th></tr>");
         foreach (var s in figures.LatestSessions)

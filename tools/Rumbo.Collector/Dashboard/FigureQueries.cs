@@ -5,9 +5,14 @@ using System.Text;
 namespace Rumbo.Collector.Dashboard;
 
 /// <summary>
-/// The dashboard's queries in one store's dialect. <see cref="Sessions"/> builds the temporary table
-/// <c>dashboard_sessions</c> (one row per device and session, in one pass over the events); the other
-/// queries read that small table, or the events by name, which an index serves.
+/// The dashboard's queries in one store's dialect, in the order they run. <see cref="Sessions"/> builds the
+/// temporary table <c>dashboard_sessions</c> (each session's device, number, start and UTC day, from its
+/// "Session_Start"); <see cref="Days"/> answers (day number, sessions, players), <see cref="Lengths"/> (bucket,
+/// sessions, their seconds), <see cref="Levels"/> (highest level, players), <see cref="Placements"/> and
+/// <see cref="EventTypes"/> (label, count, labels in all, events in all), <see cref="Totals"/> (sessions, players,
+/// then the events "Level_Up", "Ad_Shown", "Ad_Clicked", "RV_Shown", "RV_Completed"), and <see cref="Latest"/>
+/// the summary's columns for the latest sessions.
+/// None of them reads more than the rows of the events it counts, through indexes made for it.
 /// </summary>
 public sealed record FigureQueries(
     string Sessions,
@@ -54,18 +59,23 @@ public sealed record FigureQueries(
         var days = new List<DayFigures>();
         foreach (var row in Rows(connection, transaction, Days))
         {
-            if (DateOnly.TryParseExact(row.GetString(0), "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var day))
+            // Days come as day numbers (days since 0001-01-01); a received time the store could not read as a day is left out.
+            if (!row.IsDBNull(0) && Whole(row, 0) is >= 0 and <= 3_652_058 and var day)
             {
-                days.Add(new DayFigures(day, Whole(row, 1), Whole(row, 2)));
+                days.Add(new DayFigures(DateOnly.FromDayNumber((int)day), Whole(row, 1), Whole(row, 2)));
             }
         }
 
         days.Reverse();
 
         var lengths = new long[LENGTH_BOUNDS.Count + 1];
+        long ended = 0;
+        var seconds = 0.0;
         foreach (var row in Rows(connection, transaction, Lengths))
         {
             lengths[Math.Clamp((int)Whole(row, 0), 0, LENGTH_BOUNDS.Count)] += Whole(row, 1);
+            ended += Whole(row, 1);
+            seconds += Real(row, 2) ?? 0;
         }
 
         ReturnFigures? back = null;
@@ -81,16 +91,14 @@ public sealed record FigureQueries(
         }
 
         levels.Sort((a, b) => a.Level.CompareTo(b.Level));
-        var (placements, morePlacements) = Counted(connection, transaction, Placements, PLACEMENTS_SHOWN);
-        var (types, moreTypes) = Counted(connection, transaction, EventTypes, EVENT_TYPES_SHOWN);
+        var (placements, morePlacements) = Counted(connection, transaction, Placements, PLACEMENTS_SHOWN, out _);
+        var (types, moreTypes) = Counted(connection, transaction, EventTypes, EVENT_TYPES_SHOWN, out var events);
 
         SummaryTotals? totals = null;
-        long damaged = 0;
         foreach (var row in Rows(connection, transaction, Totals))
         {
-            totals = new SummaryTotals(Whole(row, 0), Whole(row, 1), Whole(row, 2), Whole(row, 3), Real(row, 4),
-                Whole(row, 5), Whole(row, 6), Whole(row, 7), Whole(row, 8), Whole(row, 9));
-            damaged = Whole(row, 10);
+            totals = new SummaryTotals(Whole(row, 0), Whole(row, 1), events, ended, ended > 0 ? seconds / ended : null,
+                Whole(row, 2), Whole(row, 3), Whole(row, 4), Whole(row, 5), Whole(row, 6));
         }
 
         var latest = new List<SessionSummary>();
@@ -116,18 +124,20 @@ public sealed record FigureQueries(
         }
 
         return new DashboardFigures(days, buckets, back ?? new ReturnFigures(0, 0, 0, 0), levels, placements, morePlacements, types, moreTypes,
-            totals ?? new SummaryTotals(0, 0, 0, 0, null, 0, 0, 0, 0, 0), latest, damaged);
+            totals ?? new SummaryTotals(0, 0, 0, 0, null, 0, 0, 0, 0, 0), latest);
     }
 
-    // Rows of (label, count, number of labels in all), the largest counts first.
-    private static (List<CountedLabel> Shown, int More) Counted(DbConnection connection, DbTransaction transaction, string sql, int shown)
+    // Rows of (label, count, number of labels in all, sum of all counts), the largest counts first.
+    private static (List<CountedLabel> Shown, int More) Counted(DbConnection connection, DbTransaction transaction, string sql, int shown, out long sum)
     {
         var labels = new List<CountedLabel>();
         long all = 0;
+        sum = 0;
         foreach (var row in Rows(connection, transaction, sql))
         {
             labels.Add(new CountedLabel(row.IsDBNull(0) ? null : row.GetString(0), Whole(row, 1)));
             all = Whole(row, 2);
+            sum = Whole(row, 3);
         }
 
         return (labels, (int)Math.Max(0, Math.Min(int.MaxValue, all - Math.Min(labels.Count, shown))));

@@ -112,7 +112,7 @@ public static class SvgChart
             return Empty(id, title, empty);
         }
 
-        const int left = 200, right = 90, top = 40, rowHeight = 22;
+        const int left = 190, right = 150, top = 40, rowHeight = 22;
         var height = top + (rows.Count * rowHeight) + (note == null ? 12 : 32);
         var plotWidth = WIDTH - left - right;
         var svg = Start(id, title, height);

@@ -5,55 +5,79 @@ namespace Rumbo.Collector.Stores;
 
 public sealed partial class PostgresEventStore
 {
-    private const string DAY = "(started AT TIME ZONE 'UTC')::date";
+    // Version 2: what the dashboard reads from the properties, parsed once when an event is stored (PostgreSQL's
+    // json is text, parsed again at every read, which over a million events is seconds), and an index that holds
+    // the values beside each event's name and session. The guards keep every cast from failing, whatever a client
+    // sent, since a failing expression would refuse the whole batch.
+    private const string FIGURES_UPGRADE = $"""
+        ALTER TABLE events
+            ADD COLUMN figure_level bigint GENERATED ALWAYS AS (CASE WHEN name = 'Level_Up' THEN trunc({LEVEL})::bigint END) STORED,
+            ADD COLUMN figure_length float8 GENERATED ALWAYS AS (CASE WHEN name = 'Session_End' THEN {LENGTH} END) STORED,
+            ADD COLUMN figure_placement text GENERATED ALWAYS AS (CASE WHEN name = 'RV_Completed' THEN {PLACEMENT} END) STORED;
+        CREATE INDEX events_by_name_session ON events (name, device, session, received_at) INCLUDE (figure_level, figure_length, figure_placement);
+        """;
+
+    // A property as a number (a JSON number of at most 20 characters and no exponent, which any float8 holds),
+    // clamped far beyond any real level or length; anything else is null.
+    private const string LEVEL = "CASE WHEN json_typeof(properties -> 'Level') = 'number' AND length(properties ->> 'Level') <= 20 " +
+        "AND strpos(lower(properties ->> 'Level'), 'e') = 0 THEN LEAST(GREATEST((properties ->> 'Level')::float8, -1e15), 1e15) END";
+
+    private const string LENGTH = "CASE WHEN json_typeof(properties -> 'SessionLength') = 'number' AND length(properties ->> 'SessionLength') <= 20 " +
+        "AND strpos(lower(properties ->> 'SessionLength'), 'e') = 0 THEN LEAST(GREATEST((properties ->> 'SessionLength')::float8, -1e15), 1e15) END";
+
+    private const string PLACEMENT = "CASE WHEN json_typeof(properties -> 'TriggeredBy') = 'string' THEN properties ->> 'TriggeredBy' END";
 
     private static readonly FigureQueries QUERIES = new(
-        Sessions: $"""
+        Sessions: """
             CREATE TEMPORARY TABLE dashboard_sessions ON COMMIT DROP AS
-            SELECT device, session, MIN(received_at) AS started, COUNT(*) AS events,
-                MAX({Number("Session_End", "SessionLength")}) AS length,
-                MIN(trunc({Number("Level_Up", "Level")})::bigint) AS first_level,
-                MAX(trunc({Number("Level_Up", "Level")})::bigint) AS highest_level,
-                COUNT(*) FILTER (WHERE name = 'Level_Up') AS level_ups, COUNT(*) FILTER (WHERE name = 'Ad_Shown') AS interstitials,
-                COUNT(*) FILTER (WHERE name = 'Ad_Clicked') AS clicks, COUNT(*) FILTER (WHERE name = 'RV_Shown') AS videos,
-                COUNT(*) FILTER (WHERE name = 'RV_Completed') AS rewards,
-                COUNT(*) FILTER (WHERE name IN ('Session_End', 'Level_Up') AND json_typeof(properties) <> 'object') AS damaged
-            FROM events GROUP BY device, session
+            SELECT device, session, MIN(received_at) AS started, (MIN(received_at) AT TIME ZONE 'UTC')::date AS day
+            FROM events WHERE name = 'Session_Start' GROUP BY device, session;
+            ANALYZE dashboard_sessions;
             """,
         Days: $"""
-            SELECT to_char({DAY}, 'YYYY-MM-DD') AS day, COUNT(*), COUNT(DISTINCT device) FROM dashboard_sessions
+            SELECT day - DATE '0001-01-01', COUNT(*), COUNT(DISTINCT device) FROM dashboard_sessions
             GROUP BY day ORDER BY day DESC LIMIT {FigureQueries.DAYS_SHOWN}
             """,
-        Lengths: $"SELECT {FigureQueries.LengthBucket("length")} AS bucket, COUNT(*) FROM dashboard_sessions WHERE length IS NOT NULL GROUP BY bucket",
-        Return: $"""
-            WITH active AS (SELECT DISTINCT device, {DAY} AS day FROM dashboard_sessions),
-            firsts AS (SELECT device, MIN(day) AS first FROM active GROUP BY device),
-            latest AS (SELECT MAX(day) AS day FROM active),
-            players AS (
-                SELECT f.first, bool_or(a.day = f.first + 1) AS day1, bool_or(a.day = f.first + 7) AS day7
-                FROM firsts f JOIN active a ON a.device = f.device GROUP BY f.device, f.first)
-            SELECT COUNT(*) FILTER (WHERE p.first + 1 <= l.day), COUNT(*) FILTER (WHERE p.day1),
-                COUNT(*) FILTER (WHERE p.first + 7 <= l.day), COUNT(*) FILTER (WHERE p.day7)
-            FROM players p, latest l
+        Lengths: $"""
+            SELECT {FigureQueries.LengthBucket("length")} AS bucket, COUNT(*), SUM(length) FROM (
+                SELECT MAX(figure_length) AS length FROM events WHERE name = 'Session_End' GROUP BY device, session) AS ended
+            WHERE length IS NOT NULL GROUP BY bucket
             """,
-        Levels: "SELECT level, COUNT(*) FROM (SELECT MAX(highest_level) AS level FROM dashboard_sessions GROUP BY device) AS players GROUP BY level",
+        Return: """
+            WITH marked AS (SELECT device, day, MIN(day) OVER (PARTITION BY device) AS first FROM dashboard_sessions),
+            players AS (SELECT first, bool_or(day = first + 1) AS day1, bool_or(day = first + 7) AS day7 FROM marked GROUP BY device, first)
+            SELECT COUNT(*) FILTER (WHERE first + 1 <= l.day), COUNT(*) FILTER (WHERE day1),
+                COUNT(*) FILTER (WHERE first + 7 <= l.day), COUNT(*) FILTER (WHERE day7)
+            FROM players, (SELECT MAX(day) AS day FROM dashboard_sessions) AS l
+            """,
+        Levels: $"""
+            SELECT level, COUNT(*) FROM (SELECT MAX(figure_level) AS level FROM events WHERE name = 'Level_Up' GROUP BY device) AS players
+            WHERE level IS NOT NULL GROUP BY level
+            """,
         Placements: $"""
-            SELECT placement, n, COUNT(*) OVER () FROM (
-                SELECT {Text("TriggeredBy")} AS placement, COUNT(*) AS n FROM events WHERE name = 'RV_Completed' GROUP BY 1) AS placements
+            SELECT placement, n, COUNT(*) OVER (), SUM(n) OVER () FROM (
+                SELECT figure_placement AS placement, COUNT(*) AS n FROM events WHERE name = 'RV_Completed' GROUP BY 1) AS placements
             ORDER BY n DESC, placement COLLATE "C" LIMIT {FigureQueries.PLACEMENTS_SHOWN}
             """,
         EventTypes: $"""
-            SELECT name, n, COUNT(*) OVER () FROM (SELECT name, COUNT(*) AS n FROM events GROUP BY name) AS types
+            SELECT name, n, COUNT(*) OVER (), SUM(n) OVER () FROM (SELECT name, COUNT(*) AS n FROM events GROUP BY name) AS types
             ORDER BY n DESC, name COLLATE "C" LIMIT {FigureQueries.EVENT_TYPES_SHOWN}
             """,
         Totals: """
-            SELECT COUNT(*), COUNT(DISTINCT device), SUM(events), COUNT(length), AVG(length), SUM(level_ups), SUM(interstitials),
-                SUM(clicks), SUM(videos), SUM(rewards), SUM(damaged)
-            FROM dashboard_sessions
+            SELECT sessions.n, sessions.players,
+                (SELECT COUNT(*) FROM events WHERE name = 'Level_Up'), (SELECT COUNT(*) FROM events WHERE name = 'Ad_Shown'),
+                (SELECT COUNT(*) FROM events WHERE name = 'Ad_Clicked'), (SELECT COUNT(*) FROM events WHERE name = 'RV_Shown'),
+                (SELECT COUNT(*) FROM events WHERE name = 'RV_Completed')
+            FROM (SELECT COUNT(*) AS n, COUNT(DISTINCT device) AS players FROM dashboard_sessions) AS sessions
             """,
-        Latest: """
-            SELECT device, session, events, length, first_level, highest_level, level_ups, interstitials, clicks, videos, rewards
-            FROM dashboard_sessions ORDER BY started DESC, device COLLATE "C", session DESC LIMIT @limit
+        Latest: $"""
+            WITH latest AS (SELECT device, session, started FROM dashboard_sessions ORDER BY started DESC, device COLLATE "C", session DESC LIMIT @limit)
+            SELECT l.device, l.session, COUNT(*),
+                MAX(e.figure_length), MIN(e.figure_level), MAX(e.figure_level),
+                COUNT(*) FILTER (WHERE e.name = 'Level_Up'), COUNT(*) FILTER (WHERE e.name = 'Ad_Shown'), COUNT(*) FILTER (WHERE e.name = 'Ad_Clicked'),
+                COUNT(*) FILTER (WHERE e.name = 'RV_Shown'), COUNT(*) FILTER (WHERE e.name = 'RV_Completed')
+            FROM latest l JOIN events e ON e.device = l.device AND e.session = l.session
+            GROUP BY l.device, l.session, l.started ORDER BY l.started DESC, l.device COLLATE "C", l.session DESC
             """);
 
     /// <summary>
@@ -75,13 +99,4 @@ public sealed partial class PostgresEventStore
         transaction.Rollback();
         return figures;
     }
-
-    // A property of one event's rows as a number, clamped far beyond any real level or length; anything else is
-    // null. The pattern keeps the cast from failing on a number too long for it (a client may send any).
-    private static string Number(string eventName, string key) =>
-        $"CASE WHEN name = '{eventName}' AND json_typeof(properties -> '{key}') = 'number' " +
-        $"AND (properties ->> '{key}') ~ '^-?[0-9]{{1,20}}(\\.[0-9]{{1,20}})?([eE][-+]?[0-9]{{1,2}})?$' " +
-        $"THEN LEAST(GREATEST((properties ->> '{key}')::float8, -1e15), 1e15) END";
-
-    private static string Text(string key) => $"CASE WHEN json_typeof(properties -> '{key}') = 'string' THEN properties ->> '{key}' END";
 }

@@ -37,6 +37,7 @@ public sealed partial class PostgresEventStore : IEventStore
         CREATE TABLE seen_guids (guid uuid PRIMARY KEY, seen_at timestamptz NOT NULL);
         CREATE INDEX seen_guids_by_time ON seen_guids (seen_at);
         """,
+        FIGURES_UPGRADE,
     ];
 
     private readonly NpgsqlConnection _connection;
@@ -288,9 +289,6 @@ public sealed partial class PostgresEventStore : IEventStore
             Execute(UPGRADES[step]);
         }
 
-        // The dashboard counts events by name; an index only, which an older collector reads and writes past,
-        // so the schema's version stays.
-        Execute("CREATE INDEX IF NOT EXISTS events_by_name ON events (name)");
         Execute($"UPDATE collector_schema SET version = {SchemaVersion}");
         transaction.Commit();
     }

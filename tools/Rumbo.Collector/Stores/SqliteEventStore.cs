@@ -210,9 +210,7 @@ public sealed partial class SqliteEventStore : IEventStore
             CheckEventsTable("--db " + _path);
         }
 
-        // The dashboard counts events by name; an index only, which an older collector reads and writes past,
-        // so the schema's version stays.
-        Execute("CREATE INDEX IF NOT EXISTS events_by_name ON events (name)");
+        MakeFigureIndexes();
         Execute($"PRAGMA user_version = {SCHEMA_VERSION}");
         transaction.Commit();
     }
