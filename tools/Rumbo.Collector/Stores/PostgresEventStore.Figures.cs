@@ -33,6 +33,7 @@ public sealed partial class PostgresEventStore
             SELECT device, session, MIN(received_at) AS started, (MIN(received_at) AT TIME ZONE 'UTC')::date AS day
             FROM events WHERE name = 'Session_Start' GROUP BY device, session;
             ANALYZE dashboard_sessions;
+            CREATE TEMPORARY TABLE dashboard_names ON COMMIT DROP AS SELECT name, COUNT(*) AS n FROM events GROUP BY name;
             """,
         Days: $"""
             SELECT day - DATE '0001-01-01', COUNT(*), COUNT(DISTINCT device) FROM dashboard_sessions
@@ -60,14 +61,14 @@ public sealed partial class PostgresEventStore
             ORDER BY n DESC, placement COLLATE "C" LIMIT {FigureQueries.PLACEMENTS_SHOWN}
             """,
         EventTypes: $"""
-            SELECT name, n, COUNT(*) OVER (), SUM(n) OVER () FROM (SELECT name, COUNT(*) AS n FROM events GROUP BY name) AS types
+            SELECT name, n, COUNT(*) OVER (), SUM(n) OVER () FROM dashboard_names
             ORDER BY n DESC, name COLLATE "C" LIMIT {FigureQueries.EVENT_TYPES_SHOWN}
             """,
         Totals: """
             SELECT sessions.n, sessions.players,
-                (SELECT COUNT(*) FROM events WHERE name = 'Level_Up'), (SELECT COUNT(*) FROM events WHERE name = 'Ad_Shown'),
-                (SELECT COUNT(*) FROM events WHERE name = 'Ad_Clicked'), (SELECT COUNT(*) FROM events WHERE name = 'RV_Shown'),
-                (SELECT COUNT(*) FROM events WHERE name = 'RV_Completed')
+                (SELECT n FROM dashboard_names WHERE name = 'Level_Up'), (SELECT n FROM dashboard_names WHERE name = 'Ad_Shown'),
+                (SELECT n FROM dashboard_names WHERE name = 'Ad_Clicked'), (SELECT n FROM dashboard_names WHERE name = 'RV_Shown'),
+                (SELECT n FROM dashboard_names WHERE name = 'RV_Completed')
             FROM (SELECT COUNT(*) AS n, COUNT(DISTINCT device) AS players FROM dashboard_sessions) AS sessions
             """,
         Latest: $"""
