@@ -46,7 +46,17 @@ public sealed class CollectorProcessTests : IDisposable
         Assert.Empty(result.Errors);
         Assert.Equal(5000, result.Acknowledged.Count);
         Assert.Equal((5000L, 5000L, 0), (check.Rows, check.DistinctGuids, check.MissingAcknowledged));
-        Assert.Contains("repeated", first.Output + second.Output);
+        // Between them the two stored each event once: the copy that came second was a repeat to whichever got it.
+        Assert.Equal(5000, StoredInRun(first.Output) + StoredInRun(second.Output));
+    }
+
+    // The collector's last line, "Stopped; N event(s) stored in this run, ...". (A progress line, which would also
+    // count the repeats, comes only after a second, and a quick run may be over before one.)
+    private static long StoredInRun(string output)
+    {
+        var stopped = System.Text.RegularExpressions.Regex.Match(output, @"Stopped; ([0-9,]+) event\(s\) stored in this run");
+        Assert.True(stopped.Success, "no closing line in: " + output);
+        return long.Parse(stopped.Groups[1].Value, System.Globalization.NumberStyles.AllowThousands, System.Globalization.CultureInfo.InvariantCulture);
     }
 
     private static async Task KilledUnderLoad(string[] store, Func<IEventStore> reader)

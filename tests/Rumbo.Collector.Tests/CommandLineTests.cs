@@ -66,6 +66,30 @@ public sealed class CommandLineTests : IDisposable
         Assert.Contains(says, error);
     }
 
+    [Theory]
+    [InlineData("the events' port", "--dashboard-port needs a port of its own")]
+    [InlineData("port 0", "--dashboard-port takes a port number, 1 to 65535.")]
+    [InlineData("a port in use", "cannot serve the dashboard on localhost:")]
+    public void A_dashboard_port_that_cannot_be_served_stops_the_start_with_one_line(string bad, string says)
+    {
+        var port = TestCollector.FreePort();
+        using var taken = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        taken.Start();
+        var dashboard = bad switch
+        {
+            "the events' port" => port,
+            "port 0" => 0,
+            _ => ((System.Net.IPEndPoint)taken.LocalEndpoint).Port,
+        };
+
+        var (exit, _, error) = Run(["--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--db", _db.Path,
+            "--dashboard-port", dashboard.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+
+        Assert.Equal(1, exit);
+        Assert.Contains(says, error);
+        Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries), line => line.Contains(says, StringComparison.Ordinal));
+    }
+
     [Fact]
     public void The_first_collectors_file_is_taken_and_marked_with_its_schema()
     {

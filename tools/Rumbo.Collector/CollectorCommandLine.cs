@@ -3,6 +3,7 @@ using System.CommandLine.Parsing;
 using System.Globalization;
 using System.Net;
 using System.Runtime.InteropServices;
+using Rumbo.Collector.Dashboard;
 using Rumbo.Collector.Intake;
 using Rumbo.Collector.Stores;
 
@@ -72,6 +73,12 @@ public sealed class CollectorCommandLine
         DefaultValueFactory = _ => 20_000,
     };
 
+    private readonly Option<int?> _dashboardPort = new("--dashboard-port")
+    {
+        Description = "Also serve the dashboard (a page of charts of the stored figures) on this port of this machine.",
+        HelpName = "N",
+    };
+
     private readonly TextWriter _out;
     private readonly TextWriter _error;
 
@@ -107,6 +114,13 @@ public sealed class CollectorCommandLine
                 result.AddError("--progress takes seconds above 0.");
             }
         });
+        _dashboardPort.Validators.Add(result =>
+        {
+            if (result.GetValueOrDefault<int?>() is < 1 or > 65535)
+            {
+                result.AddError("--dashboard-port takes a port number, 1 to 65535.");
+            }
+        });
         _listen.Validators.Add(result =>
         {
             if (!IPAddress.TryParse(result.GetValueOrDefault<string?>(), out _))
@@ -119,13 +133,18 @@ public sealed class CollectorCommandLine
             Point the game at it with RUMBO_Analytics__EventsUrl=http://127.0.0.1:8750/hp/events
             """)
         {
-            _port, _db, _database, _summary, _verbose, _listen, _keepDays, _progress, _queue,
+            _port, _db, _database, _summary, _verbose, _listen, _keepDays, _progress, _queue, _dashboardPort,
         };
         Command.Validators.Add(result =>
         {
             if (result.GetResult(_keepDays) != null && result.GetResult(_database) == null)
             {
                 result.AddError("--keep-days needs --database.");
+            }
+
+            if (result.GetResult(_dashboardPort) != null && result.GetValue(_dashboardPort) == result.GetValue(_port))
+            {
+                result.AddError("--dashboard-port needs a port of its own, not the one events are posted to.");
             }
         });
     }
@@ -208,6 +227,24 @@ public sealed class CollectorCommandLine
                         return Fail($"cannot listen on {(listen?.ToString() ?? "localhost")}:{port}: {e.Message}");
                     }
 
+                    DashboardServer? dashboard = null;
+                    if (parsed.GetValue(_dashboardPort) is { } dashboardPort)
+                    {
+                        dashboard = new DashboardServer(dashboardPort, store, output);
+                        try
+                        {
+                            await dashboard.StartAsync().ConfigureAwait(false);
+                        }
+                        catch (IOException e)
+                        {
+                            await dashboard.DisposeAsync().ConfigureAwait(false);
+                            await server.StopAsync().ConfigureAwait(false);
+                            return Fail($"cannot serve the dashboard on localhost:{dashboardPort}: {e.Message}");
+                        }
+
+                        output.Line($"Dashboard on {dashboard.Url}");
+                    }
+
                     output.Line($"Collecting on http://{(listen?.ToString() ?? "127.0.0.1")}:{port}{CollectorServer.PATH} into {store.Description}; Ctrl+C stops.");
                     var period = TimeSpan.FromSeconds(parsed.GetValue(_progress));
                     var before = intake.Counters.Snapshot();
@@ -223,6 +260,12 @@ public sealed class CollectorCommandLine
                     }
                     catch (OperationCanceledException)
                     {
+                    }
+
+                    if (dashboard != null)
+                    {
+                        await dashboard.StopAsync().ConfigureAwait(false);
+                        await dashboard.DisposeAsync().ConfigureAwait(false);
                     }
 
                     await server.StopAsync().ConfigureAwait(false);

@@ -22,6 +22,12 @@ public interface IEventStore : IDisposable
 
     /// <summary>Every stored event, as it was stored, in no particular order.</summary>
     IEnumerable<StoredEvent> ReadEvents();
+
+    /// <summary>
+    /// The dashboard's figures, aggregated by the database from one snapshot on a connection of the reader's
+    /// own (so a request never waits for, or holds up, the writer), with the latest sessions for the table.
+    /// </summary>
+    Dashboard.DashboardFigures ReadFigures(int latestSessions);
 }
 
 /// <summary>One stored event; <see cref="PropertiesJson"/> is the event's properties object as it came.</summary>

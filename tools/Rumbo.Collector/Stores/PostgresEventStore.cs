@@ -11,7 +11,7 @@ namespace Rumbo.Collector.Stores;
 /// is what makes a repeated delivery, from any collector, stored once. Each batch goes in by binary COPY into a
 /// temporary table and from there into both tables in one transaction.
 /// </summary>
-public sealed class PostgresEventStore : IEventStore
+public sealed partial class PostgresEventStore : IEventStore
 {
     /// <summary>How long a guid is remembered: as long as the game keeps an unsent event queued.</summary>
     public static readonly TimeSpan SEEN_GUIDS_KEPT = TimeSpan.FromDays(30);
@@ -37,16 +37,19 @@ public sealed class PostgresEventStore : IEventStore
         CREATE TABLE seen_guids (guid uuid PRIMARY KEY, seen_at timestamptz NOT NULL);
         CREATE INDEX seen_guids_by_time ON seen_guids (seen_at);
         """,
+        FIGURES_UPGRADE,
     ];
 
     private readonly NpgsqlConnection _connection;
+    private readonly string _connectionString;
     private readonly HashSet<DateOnly> _days = [];
     private bool _incomingMade;
     private DateTimeOffset _nextPrune = DateTimeOffset.MinValue;
 
-    private PostgresEventStore(NpgsqlConnection connection)
+    private PostgresEventStore(NpgsqlConnection connection, string connectionString)
     {
         _connection = connection;
+        _connectionString = connectionString;
         var builder = new NpgsqlConnectionStringBuilder(connection.ConnectionString);
         Description = $"PostgreSQL {builder.Host}:{builder.Port}/{builder.Database}";
     }
@@ -66,7 +69,7 @@ public sealed class PostgresEventStore : IEventStore
         var connection = Connect(connectionString);
         try
         {
-            var store = new PostgresEventStore(connection) { KeepDays = keepDays };
+            var store = new PostgresEventStore(connection, connectionString) { KeepDays = keepDays };
             store.Upgrade();
             return store;
         }
@@ -88,7 +91,7 @@ public sealed class PostgresEventStore : IEventStore
         var connection = Connect(connectionString);
         try
         {
-            var store = new PostgresEventStore(connection);
+            var store = new PostgresEventStore(connection, connectionString);
             var version = store.StoredVersion();
             if (version == null)
             {

@@ -9,7 +9,7 @@ namespace Rumbo.Collector.Stores;
 /// version is the file's <c>user_version</c>; a file of the first collector (version 0, the same table) is taken
 /// as it is and marked.
 /// </summary>
-public sealed class SqliteEventStore : IEventStore
+public sealed partial class SqliteEventStore : IEventStore
 {
     /// <summary>The schema this build writes and reads.</summary>
     public const int SCHEMA_VERSION = 1;
@@ -210,6 +210,7 @@ public sealed class SqliteEventStore : IEventStore
             CheckEventsTable("--db " + _path);
         }
 
+        MakeFigureIndexes();
         Execute($"PRAGMA user_version = {SCHEMA_VERSION}");
         transaction.Commit();
     }
