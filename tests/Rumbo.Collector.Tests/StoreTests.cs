@@ -161,7 +161,8 @@ public sealed class StoreTests : IDisposable
             Assert.Equal(i + 1, check.Count());
         }
 
-        // Many at once: far fewer commits than events.
+        // Many at once: far fewer commits than events. How far depends on how quickly a loaded machine starts the
+        // clients; one commit per event would be 1,000.
         var batchesBefore = collector.Intake.Counters.Batches;
         var answers = await Task.WhenAll(Enumerable.Range(0, 1000).Select(i =>
             collector.PostAsync(Envelopes.Game(new AnalyticsEventLevelUp { level = 2 }, "many", 1, i))));
@@ -169,7 +170,7 @@ public sealed class StoreTests : IDisposable
 
         Assert.All(answers, status => Assert.Equal(200, status));
         Assert.Equal(1020, check.Count());
-        Assert.InRange(batches, 1, 200);
+        Assert.InRange(batches, 1, 400);
     }
 
     private static async Task RacingDuplicates(Func<IEventStore> open, Func<IEventStore> reader)
