@@ -6,7 +6,7 @@ using Rumbo.Engine.Diagnostics;
 using Rumbo.Engine.Persistence;
 using Rumbo.Engine.Raylib;
 using Rumbo.Engine.Timing;
-using Rumbo.Panels.Kit;
+using Rumbo.Interface.Kit;
 using Rumbo.Recording;
 using Rumbo.Scenes;
 using Rumbo.Services.Configuration;

@@ -4,9 +4,9 @@ using Rumbo.Definitions;
 using Rumbo.Economy;
 using Rumbo.Engine;
 using Rumbo.Infrastructure.DependencyInjection;
+using Rumbo.Interface.Kit;
 using Rumbo.Model;
 using Rumbo.Panels;
-using Rumbo.Panels.Kit;
 using Rumbo.Spawning;
 
 namespace Rumbo.Autoplay;

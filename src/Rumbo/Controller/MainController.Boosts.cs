@@ -1,9 +1,9 @@
 using Rumbo.Ads;
 using Rumbo.Engine.Diagnostics;
+using Rumbo.Interface;
 using Rumbo.Services.Analytics;
 using Rumbo.TesselTools;
 using Rumbo.Timing;
-using Rumbo.Ui;
 
 namespace Rumbo.Controller;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Rumbo.Definitions;
 using Rumbo.Engine.Diagnostics;
-using Rumbo.Ui;
+using Rumbo.Interface;
 
 namespace Rumbo.Controller;
 

@@ -2,6 +2,7 @@ using System.Collections;
 using Rumbo.Engine;
 using Rumbo.Engine.Tasks;
 using Rumbo.Engine.UI;
+using Rumbo.Interface;
 using Rumbo.Panels;
 
 namespace Rumbo.Economy;

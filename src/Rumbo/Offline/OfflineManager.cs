@@ -8,10 +8,10 @@ using Rumbo.Engine.Particles;
 using Rumbo.Engine.Tasks;
 using Rumbo.Engine.Tweening;
 using Rumbo.Engine.UI;
+using Rumbo.Interface;
 using Rumbo.Model;
 using Rumbo.Services.Analytics;
 using Rumbo.Timing;
-using Rumbo.Ui;
 
 namespace Rumbo.Offline;
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using Rumbo.Engine;
 using Rumbo.Engine.Diagnostics;
 using Rumbo.Engine.UI;
+using Rumbo.Interface;
 using Rumbo.World;
 
 namespace Rumbo.Panels;

@@ -1,9 +1,9 @@
 using Rumbo.Ads;
 using Rumbo.Engine;
 using Rumbo.Engine.UI;
+using Rumbo.Interface;
 using Rumbo.Model;
 using Rumbo.Services.Analytics;
-using Rumbo.Ui;
 
 namespace Rumbo.Panels;
 

@@ -2,6 +2,7 @@ using Rumbo.Definitions;
 using Rumbo.Engine;
 using Rumbo.Engine.UI;
 using Rumbo.Infrastructure.DependencyInjection;
+using Rumbo.Interface;
 using Rumbo.Model;
 using Rumbo.World;
 

@@ -1,6 +1,7 @@
 using Rumbo.Engine.Audio;
 using Rumbo.Engine.UI;
 using Rumbo.Infrastructure.DependencyInjection;
+using Rumbo.Interface;
 using Rumbo.Model;
 using Rumbo.World;
 

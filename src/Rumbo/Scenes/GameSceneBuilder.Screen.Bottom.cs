@@ -1,8 +1,8 @@
 using System.Numerics;
 using Rumbo.Engine;
 using Rumbo.Engine.UI;
+using Rumbo.Interface.Kit;
 using Rumbo.Panels;
-using Rumbo.Panels.Kit;
 
 namespace Rumbo.Scenes;
 

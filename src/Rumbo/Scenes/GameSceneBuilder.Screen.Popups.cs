@@ -3,12 +3,12 @@ using Rumbo.Engine;
 using Rumbo.Engine.Tweening;
 using Rumbo.Engine.UI;
 using Rumbo.Infrastructure.Tools;
+using Rumbo.Interface;
+using Rumbo.Interface.Kit;
 using Rumbo.Offline;
 using Rumbo.Panels;
-using Rumbo.Panels.Kit;
 using Rumbo.Services.Configuration;
 using Rumbo.Tutorial;
-using Rumbo.Ui;
 
 namespace Rumbo.Scenes;
 

@@ -3,8 +3,9 @@ using Rumbo.Engine;
 using Rumbo.Engine.Audio;
 using Rumbo.Engine.Tweening;
 using Rumbo.Engine.UI;
+using Rumbo.Interface;
+using Rumbo.Interface.Kit;
 using Rumbo.Panels;
-using Rumbo.Panels.Kit;
 using Rumbo.World;
 
 namespace Rumbo.Scenes;

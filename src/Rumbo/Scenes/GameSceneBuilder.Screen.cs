@@ -2,8 +2,9 @@ using System.Numerics;
 using Rumbo.Economy;
 using Rumbo.Engine;
 using Rumbo.Engine.UI;
+using Rumbo.Interface;
+using Rumbo.Interface.Kit;
 using Rumbo.Panels;
-using Rumbo.Panels.Kit;
 
 namespace Rumbo.Scenes;
 

@@ -7,7 +7,7 @@ using Rumbo.Engine;
 using Rumbo.Engine.Scenes;
 using Rumbo.Engine.UI;
 using Rumbo.Infrastructure.DependencyInjection;
-using Rumbo.Panels.Kit;
+using Rumbo.Interface.Kit;
 
 namespace Rumbo.Scenes;
 

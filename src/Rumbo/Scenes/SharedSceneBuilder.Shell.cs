@@ -3,8 +3,8 @@ using Rumbo.Engine;
 using Rumbo.Engine.Diagnostics;
 using Rumbo.Engine.Scenes;
 using Rumbo.Engine.UI;
+using Rumbo.Interface.Kit;
 using Rumbo.Panels;
-using Rumbo.Panels.Kit;
 using Rumbo.Services.Configuration.Settings;
 using Rumbo.Services.Shell;
 

@@ -5,9 +5,10 @@ using Rumbo.Engine.Diagnostics;
 using Rumbo.Engine.Tasks;
 using Rumbo.Engine.Tweening;
 using Rumbo.Engine.UI;
+using Rumbo.Interface;
+using Rumbo.Interface.Kit;
 using Rumbo.Model;
 using Rumbo.Panels;
-using Rumbo.Panels.Kit;
 
 namespace Rumbo.Tutorial;
 

@@ -4,10 +4,10 @@ using Rumbo.Economy;
 using Rumbo.Engine;
 using Rumbo.Engine.UI;
 using Rumbo.Infrastructure.Persistance.Prefs;
+using Rumbo.Interface.Kit;
 using Rumbo.Levels;
 using Rumbo.Model;
 using Rumbo.Panels;
-using Rumbo.Panels.Kit;
 using Rumbo.Tests.Infrastructure;
 
 namespace Rumbo.Tests.Model;

@@ -1,8 +1,8 @@
 using Rumbo.Economy;
 using Rumbo.Engine;
+using Rumbo.Interface.Kit;
 using Rumbo.Model;
 using Rumbo.Panels;
-using Rumbo.Panels.Kit;
 
 namespace Rumbo.Tests.UI;
 

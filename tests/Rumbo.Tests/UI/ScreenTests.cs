@@ -6,14 +6,14 @@ using Rumbo.Engine;
 using Rumbo.Engine.Input;
 using Rumbo.Engine.UI;
 using Rumbo.Infrastructure.DependencyInjection;
+using Rumbo.Interface;
+using Rumbo.Interface.Kit;
 using Rumbo.Model;
 using Rumbo.Panels;
-using Rumbo.Panels.Kit;
 using Rumbo.Scenes;
 using Rumbo.Services.Analytics;
 using Rumbo.Services.Shell;
 using Rumbo.Timing;
-using Rumbo.Ui;
 
 namespace Rumbo.Tests.UI;
 

@@ -1,8 +1,8 @@
 using Rumbo.Engine;
 using Rumbo.Engine.Diagnostics;
 using Rumbo.Infrastructure.DependencyInjection;
+using Rumbo.Interface.Kit;
 using Rumbo.Panels;
-using Rumbo.Panels.Kit;
 using Rumbo.Services.Shell;
 
 namespace Rumbo.Infrastructure.Boot;

@@ -2,8 +2,8 @@ using System.Collections;
 using Rumbo.Engine.Diagnostics;
 using Rumbo.Engine.Tasks;
 using Rumbo.Infrastructure.DependencyInjection;
+using Rumbo.Interface.Kit;
 using Rumbo.Panels;
-using Rumbo.Panels.Kit;
 
 namespace Rumbo.Infrastructure.Boot;
 

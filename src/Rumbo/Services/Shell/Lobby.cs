@@ -1,4 +1,5 @@
 using Rumbo.Engine;
+using Rumbo.Interface;
 using Rumbo.Panels;
 using Rumbo.Services.Configuration;
 

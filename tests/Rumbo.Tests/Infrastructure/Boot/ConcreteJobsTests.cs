@@ -1,7 +1,7 @@
 using Rumbo.Engine;
 using Rumbo.Infrastructure.Boot;
+using Rumbo.Interface.Kit;
 using Rumbo.Panels;
-using Rumbo.Panels.Kit;
 
 namespace Rumbo.Tests.Infrastructure.Boot;
 

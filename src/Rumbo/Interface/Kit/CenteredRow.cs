@@ -2,7 +2,7 @@ using System.Numerics;
 using Rumbo.Engine;
 using Rumbo.Engine.UI;
 
-namespace Rumbo.Panels.Kit;
+namespace Rumbo.Interface.Kit;
 
 /// <summary>
 /// Lays its active children out left to right, each keeping its own size, with a gap between them, the whole

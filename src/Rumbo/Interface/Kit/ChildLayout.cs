@@ -1,6 +1,6 @@
 using Rumbo.Engine;
 
-namespace Rumbo.Panels.Kit;
+namespace Rumbo.Interface.Kit;
 
 /// <summary>
 /// Lays a node's active children out, and again only when the set of active children changes (one shown or

@@ -1,6 +1,6 @@
 using Rumbo.Engine;
 
-namespace Rumbo.Panels.Kit;
+namespace Rumbo.Interface.Kit;
 
 /// <summary>The colours of the game screen.</summary>
 public static class ScreenPalette

@@ -5,7 +5,7 @@ using Rumbo.Engine.Tasks;
 using Rumbo.Engine.Tweening;
 using Rumbo.Engine.UI;
 
-namespace Rumbo.Panels;
+namespace Rumbo.Interface;
 
 /// <summary>
 /// Slides a panel on and off the screen by moving its rectangle's pivot, optionally fading its label, image and

@@ -3,7 +3,7 @@ using Rumbo.Engine;
 using Rumbo.Engine.Tweening;
 using Rumbo.Engine.UI;
 
-namespace Rumbo.Panels;
+namespace Rumbo.Interface;
 
 /// <summary>Lets a label drift upwards and fade out from where it appears, as the money indicators do.</summary>
 public sealed class FloatingText : Component

@@ -1,4 +1,4 @@
-namespace Rumbo.Ui;
+namespace Rumbo.Interface;
 
 /// <summary>The short messages that tell the player why an action cannot be done (or that it was).</summary>
 public enum MessageType

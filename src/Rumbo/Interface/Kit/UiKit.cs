@@ -2,7 +2,7 @@ using System.Numerics;
 using Rumbo.Engine;
 using Rumbo.Engine.UI;
 
-namespace Rumbo.Panels.Kit;
+namespace Rumbo.Interface.Kit;
 
 /// <summary>
 /// Short ways to lay out the screen's widgets in canvas units. Rectangles are given by their top-left corner

@@ -2,11 +2,11 @@ using System.Collections;
 using Rumbo.Engine.Input;
 using Rumbo.Engine.Tasks;
 using Rumbo.Engine.UI;
+using Rumbo.Interface.Kit;
 using Rumbo.Panels;
-using Rumbo.Panels.Kit;
 using Rumbo.TesselTools;
 
-namespace Rumbo.Ui;
+namespace Rumbo.Interface;
 
 /// <summary>
 /// The toast that tells the player why an action cannot be done (or that it was). A message stays for a

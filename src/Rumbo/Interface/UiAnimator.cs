@@ -1,6 +1,6 @@
 using Rumbo.Engine;
 
-namespace Rumbo.Panels;
+namespace Rumbo.Interface;
 
 /// <summary>
 /// A small animation controller for the screen: named triggers, each bound by the scene to the animation it

@@ -2,7 +2,7 @@ using System.Numerics;
 using Rumbo.Engine;
 using Rumbo.Engine.Tweening;
 
-namespace Rumbo.Panels;
+namespace Rumbo.Interface;
 
 /// <summary>Pops the node in from nothing to its base scale each time it is enabled.</summary>
 public sealed class ScaleAppearance : Component

@@ -1,7 +1,7 @@
 using Rumbo.Engine;
 using Rumbo.Engine.UI;
 
-namespace Rumbo.Ui;
+namespace Rumbo.Interface;
 
 /// <summary>
 /// One way to reach the text of a node, whichever text component it carries. The component is looked for at

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Rumbo.Engine;
 
-namespace Rumbo.Panels;
+namespace Rumbo.Interface;
 
 /// <summary>Gives a decorative object a random turn about the vertical axis and, if allowed, a random mirror.</summary>
 public sealed class RandomPlacement : Component

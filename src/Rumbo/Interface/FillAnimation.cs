@@ -4,7 +4,7 @@ using Rumbo.Engine.Tasks;
 using Rumbo.Engine.Tweening;
 using Rumbo.Engine.UI;
 
-namespace Rumbo.Panels;
+namespace Rumbo.Interface;
 
 /// <summary>Fills an image from empty to full, then blinks it four times and hides it; all on real time.</summary>
 public sealed class FillAnimation : Component

@@ -2,7 +2,7 @@ using System.Numerics;
 using Rumbo.Engine;
 using Rumbo.Engine.UI;
 
-namespace Rumbo.Panels.Kit;
+namespace Rumbo.Interface.Kit;
 
 /// <summary>Lays its active children out top to bottom, each keeping its own height, with a gap between them.</summary>
 public sealed class VerticalStack : ChildLayout

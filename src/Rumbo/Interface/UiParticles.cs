@@ -2,7 +2,7 @@ using System.Numerics;
 using Rumbo.Engine;
 using Rumbo.Engine.UI;
 
-namespace Rumbo.Panels;
+namespace Rumbo.Interface;
 
 /// <summary>
 /// Coin-like particles on the screen, for effects that belong to the panels rather than the world. A fixed pool
