@@ -6,11 +6,11 @@ using Rumbo.Infrastructure.Boot;
 using Rumbo.Infrastructure.DependencyInjection;
 using Rumbo.Levels;
 using Rumbo.Model;
+using Rumbo.Panels;
 using Rumbo.Power;
 using Rumbo.Services.Vibration;
 using Rumbo.Spawning;
 using Rumbo.World;
-using GameUI = Rumbo.Panels.UI;
 
 namespace Rumbo.Controller;
 
@@ -54,7 +54,7 @@ public sealed partial class MainController : InjectBehaviour
     private RoadGenerator? Road { get; set; }
 
     [Inject]
-    private GameUI? UI { get; set; }
+    private UI? UI { get; set; }
 
     [Inject]
     private DAL? DAL { get; set; }
