@@ -9,9 +9,7 @@ using Rumbo.Engine.Raylib;
 using Rumbo.Infrastructure.Boot;
 using Rumbo.Infrastructure.DependencyInjection;
 using Rumbo.Interface;
-using Rumbo.Interface.Kit;
 using Rumbo.Model;
-using Rumbo.Panels;
 using Rumbo.Scenes;
 using Rumbo.Services.Shell;
 

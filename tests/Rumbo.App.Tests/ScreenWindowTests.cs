@@ -8,7 +8,6 @@ using Rumbo.Engine.UI;
 using Rumbo.Infrastructure.Boot;
 using Rumbo.Infrastructure.DependencyInjection;
 using Rumbo.Interface;
-using Rumbo.Interface.Kit;
 using Rumbo.Model;
 using Rumbo.Offline;
 using Rumbo.Panels;

@@ -4,9 +4,7 @@ using Rumbo.Definitions;
 using Rumbo.Economy;
 using Rumbo.Engine;
 using Rumbo.Infrastructure.DependencyInjection;
-using Rumbo.Interface.Kit;
 using Rumbo.Model;
-using Rumbo.Panels;
 using Rumbo.Spawning;
 
 namespace Rumbo.Autoplay;

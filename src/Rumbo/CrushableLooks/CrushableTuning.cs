@@ -1,5 +1,4 @@
 using System.Numerics;
-using Rumbo.Data;
 using Rumbo.Engine;
 
 namespace Rumbo.CrushableLooks;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Rumbo.Engine;
 using Rumbo.Meshes;
 
 namespace Rumbo.CrushableLooks;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Rumbo.Data;
 using Rumbo.Definitions;
 using Rumbo.Engine;
 using Rumbo.Engine.Audio;

@@ -1,4 +1,3 @@
-using Rumbo.Data;
 using Rumbo.Engine;
 using Rumbo.Engine.Rendering;
 using Rumbo.Engine.Tweening;

@@ -1,11 +1,9 @@
-using System.Collections;
 using System.Numerics;
 using Rumbo.Definitions;
 using Rumbo.Engine;
 using Rumbo.Engine.Audio;
 using Rumbo.Engine.Particles;
 using Rumbo.Engine.Physics;
-using Rumbo.Engine.Tasks;
 using Rumbo.Infrastructure.DependencyInjection;
 using Rumbo.Power;
 

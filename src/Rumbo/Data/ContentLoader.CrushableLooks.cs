@@ -1,7 +1,6 @@
 using System.Numerics;
 using Rumbo.CrushableLooks;
 using Rumbo.Definitions;
-using Rumbo.Engine;
 
 namespace Rumbo.Data;
 

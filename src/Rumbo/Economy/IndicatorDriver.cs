@@ -3,7 +3,6 @@ using Rumbo.Engine;
 using Rumbo.Engine.Tasks;
 using Rumbo.Engine.UI;
 using Rumbo.Interface;
-using Rumbo.Panels;
 
 namespace Rumbo.Economy;
 

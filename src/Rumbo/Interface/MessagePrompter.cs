@@ -2,8 +2,6 @@ using System.Collections;
 using Rumbo.Engine.Input;
 using Rumbo.Engine.Tasks;
 using Rumbo.Engine.UI;
-using Rumbo.Interface.Kit;
-using Rumbo.Panels;
 using Rumbo.TesselTools;
 
 namespace Rumbo.Interface;

@@ -1,7 +1,6 @@
 using Rumbo.Engine;
 using Rumbo.Engine.Diagnostics;
 using Rumbo.Engine.Persistence;
-using Rumbo.Engine.UI;
 
 namespace Rumbo.Recording;
 

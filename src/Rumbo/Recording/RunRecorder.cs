@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Rumbo.Engine;
 using Rumbo.Engine.Input;
 using Rumbo.Engine.Recording;
 using Rumbo.Engine.UI;

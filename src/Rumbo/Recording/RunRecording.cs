@@ -1,5 +1,4 @@
 using Rumbo.Engine;
-using Rumbo.Engine.UI;
 using Rumbo.Infrastructure.Boot;
 using Rumbo.Infrastructure.Persistance.Prefs;
 using Rumbo.Model;

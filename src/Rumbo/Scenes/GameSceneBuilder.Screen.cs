@@ -4,7 +4,6 @@ using Rumbo.Engine;
 using Rumbo.Engine.UI;
 using Rumbo.Interface;
 using Rumbo.Interface.Kit;
-using Rumbo.Panels;
 
 namespace Rumbo.Scenes;
 

@@ -4,7 +4,6 @@ using Rumbo.Engine.Diagnostics;
 using Rumbo.Engine.Scenes;
 using Rumbo.Engine.UI;
 using Rumbo.Interface.Kit;
-using Rumbo.Panels;
 using Rumbo.Services.Configuration.Settings;
 using Rumbo.Services.Shell;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Rumbo.Crushables;
 using Rumbo.Definitions;
-using Rumbo.Engine;
 using Rumbo.Engine.Diagnostics;
 using Rumbo.Infrastructure.DependencyInjection;
 using Rumbo.Model;

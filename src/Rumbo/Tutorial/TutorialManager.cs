@@ -6,7 +6,6 @@ using Rumbo.Engine.Tasks;
 using Rumbo.Engine.Tweening;
 using Rumbo.Engine.UI;
 using Rumbo.Interface;
-using Rumbo.Interface.Kit;
 using Rumbo.Model;
 using Rumbo.Panels;
 

@@ -80,7 +80,7 @@ public sealed class CarDriver : InjectBehaviour
 
     public Vector3 WheelPos => _wheel?.Position ?? Vector3.Zero;
 
-    /// <summary>The tuning of the stage's car (<see cref="Radius"/> is the unscaled wheel radius).</summary>
+    /// <summary>The tuning of the stage's car (<see cref="CarConfig.Radius"/> is the unscaled wheel radius).</summary>
     public CarConfig CarConfig
     {
         get

@@ -1,6 +1,5 @@
 using Rumbo.Ads;
 using Rumbo.Ads.Bridge;
-using Rumbo.Engine;
 using Rumbo.Interface;
 using Rumbo.Services.Analytics;
 using Rumbo.Timing;

@@ -1,5 +1,4 @@
 using Rumbo.Controller;
-using Rumbo.Crushables;
 using Rumbo.Engine.UI;
 using Rumbo.Infrastructure.DependencyInjection;
 using Rumbo.Model;

@@ -1,10 +1,8 @@
-using Rumbo.Data;
 using Rumbo.Definitions;
 using Rumbo.Economy;
 using Rumbo.Engine;
 using Rumbo.Engine.UI;
 using Rumbo.Infrastructure.Persistance.Prefs;
-using Rumbo.Interface.Kit;
 using Rumbo.Levels;
 using Rumbo.Model;
 using Rumbo.Panels;

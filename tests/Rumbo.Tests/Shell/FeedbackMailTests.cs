@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using MailKit.Security;
-using Rumbo.Engine.Diagnostics;
 using Rumbo.Services.Configuration;
 using Rumbo.Services.Shell;
 

@@ -3,7 +3,6 @@ using Rumbo.Engine;
 using Rumbo.Engine.Scenes;
 using Rumbo.Engine.UI;
 using Rumbo.Interface;
-using Rumbo.Panels;
 using Rumbo.Services.Configuration;
 using Rumbo.Services.Shell;
 using Rumbo.Tests.Infrastructure;

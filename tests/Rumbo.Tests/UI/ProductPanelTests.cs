@@ -1,6 +1,5 @@
 using Rumbo.Economy;
 using Rumbo.Engine;
-using Rumbo.Interface.Kit;
 using Rumbo.Model;
 using Rumbo.Panels;
 

@@ -6,7 +6,6 @@ using Rumbo.Engine.Persistence;
 using Rumbo.Engine.UI;
 using Rumbo.Infrastructure.DependencyInjection;
 using Rumbo.Infrastructure.Persistance.Prefs;
-using Rumbo.Interface.Kit;
 using Rumbo.Model;
 using Rumbo.Panels;
 using Rumbo.Scenes;

@@ -1,7 +1,6 @@
 using Rumbo.Engine;
 using Rumbo.Engine.Diagnostics;
 using Rumbo.Infrastructure.DependencyInjection;
-using Rumbo.Interface.Kit;
 using Rumbo.Panels;
 using Rumbo.Services.Shell;
 

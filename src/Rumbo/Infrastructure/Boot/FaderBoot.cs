@@ -2,7 +2,6 @@ using System.Collections;
 using Rumbo.Engine.Diagnostics;
 using Rumbo.Engine.Tasks;
 using Rumbo.Infrastructure.DependencyInjection;
-using Rumbo.Interface.Kit;
 using Rumbo.Panels;
 
 namespace Rumbo.Infrastructure.Boot;

@@ -1,6 +1,5 @@
 using Rumbo.Engine;
 using Rumbo.Interface;
-using Rumbo.Panels;
 using Rumbo.Services.Configuration;
 
 namespace Rumbo.Services.Shell;

@@ -1,6 +1,5 @@
 using Rumbo.Engine;
 using Rumbo.Infrastructure.Boot;
-using Rumbo.Interface.Kit;
 using Rumbo.Panels;
 
 namespace Rumbo.Tests.Infrastructure.Boot;
