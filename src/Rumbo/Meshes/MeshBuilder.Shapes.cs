@@ -158,7 +158,7 @@ public sealed partial class MeshBuilder
             }
         }
 
-        GridReversed(start, segments, 1);
+        Grid(start, segments, 1, reversed: true);
         return this;
     }
 
@@ -176,7 +176,7 @@ public sealed partial class MeshBuilder
             }
         }
 
-        GridReversed(start, stepsX, stepsZ);
+        Grid(start, stepsX, stepsZ, reversed: true);
         return this;
     }
 
@@ -234,8 +234,9 @@ public sealed partial class MeshBuilder
         Triangle(a, b, c);
     }
 
-    // A (columns + 1) x (rows + 1) vertex grid, wound so that u x v points along the surface normal.
-    private void Grid(int start, int columns, int rows)
+    // A (columns + 1) x (rows + 1) vertex grid, wound so that u x v points along the surface normal, or the
+    // other way round for shapes whose rows run against it (the cone's, the ground's).
+    private void Grid(int start, int columns, int rows, bool reversed = false)
     {
         var stride = columns + 1;
         for (var j = 0; j < rows; j++)
@@ -246,25 +247,16 @@ public sealed partial class MeshBuilder
                 var b = a + 1;
                 var c = a + stride;
                 var d = c + 1;
-                ShapeTriangle(a, b, d);
-                ShapeTriangle(a, d, c);
-            }
-        }
-    }
-
-    private void GridReversed(int start, int columns, int rows)
-    {
-        var stride = columns + 1;
-        for (var j = 0; j < rows; j++)
-        {
-            for (var i = 0; i < columns; i++)
-            {
-                var a = start + (j * stride) + i;
-                var b = a + 1;
-                var c = a + stride;
-                var d = c + 1;
-                ShapeTriangle(a, d, b);
-                ShapeTriangle(a, c, d);
+                if (reversed)
+                {
+                    ShapeTriangle(a, d, b);
+                    ShapeTriangle(a, c, d);
+                }
+                else
+                {
+                    ShapeTriangle(a, b, d);
+                    ShapeTriangle(a, d, c);
+                }
             }
         }
     }
