@@ -10,7 +10,7 @@ namespace Rumbo.Ads;
 /// their two timing rules, and re-raises the SDK's opened, clicked and completed moments as four events. It is
 /// the SDK's listener; the bridge calls it on the main thread only.
 /// </summary>
-public class AdsManager : Component, IKeshListener
+internal class AdsManager : Component, IKeshListener
 {
     public const string USER_ID = "unknown";
 

@@ -1,7 +1,7 @@
 namespace Rumbo.Ads;
 
 /// <summary>The placement names the game asks the SDK for, and the test of a rewarded placement.</summary>
-public static class PlacementID
+internal static class PlacementID
 {
     public const string DefaultRewarded = "Default Rewarded";
     public const string BoostSpeed = "BoostSpeed";

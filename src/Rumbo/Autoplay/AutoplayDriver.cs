@@ -16,7 +16,7 @@ namespace Rumbo.Autoplay;
 /// road the first product comes before any car upgrade), enters a newer stage as soon as it owns one, and
 /// watches a rewarded video for a boost whenever one is available. What it does is counted in the running session.
 /// </summary>
-public sealed class AutoplayDriver : InjectConsumer
+internal sealed class AutoplayDriver : InjectConsumer
 {
     /// <summary>Game seconds between taps: quick enough that the tap never goes stale.</summary>
     public const float TAP_SECONDS = 0.2f;

@@ -12,7 +12,7 @@ namespace Rumbo.CrushableLooks;
 /// sounds and, for the kinds that need them, rigid bodies. The spawner copies a template for every product it
 /// puts on the road.
 /// </summary>
-public sealed class CrushableLibrary
+internal sealed class CrushableLibrary
 {
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
 

@@ -6,7 +6,7 @@ namespace Rumbo.CrushableLooks;
 /// The clips that crushable templates name in the looks file, made once when first asked for: the engine's
 /// squash, pop, poof and coin, and the squeaker of a plush toy pressed and let go.
 /// </summary>
-public static class CrushableSounds
+internal static class CrushableSounds
 {
     public const string SQUASH = "squash";
     public const string POP = "pop";

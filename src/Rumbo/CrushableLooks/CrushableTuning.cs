@@ -7,7 +7,7 @@ namespace Rumbo.CrushableLooks;
 /// The authored values of one crushable template. A new tuning holds the class defaults; the looks file sets
 /// values for a whole kind, then for single looks.
 /// </summary>
-public sealed class CrushableTuning
+internal sealed class CrushableTuning
 {
     /// <summary>World height of the look standing on the road.</summary>
     public float Height = 1f;

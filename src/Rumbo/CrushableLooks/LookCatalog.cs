@@ -7,7 +7,7 @@ namespace Rumbo.CrushableLooks;
 /// The procedural look of every crushable id. A product's three looks (levels 1, 50 and 100) are three different
 /// toys or sweets of one family, so a level threshold is seen at once on the road.
 /// </summary>
-public static class LookCatalog
+internal static class LookCatalog
 {
     private static readonly Dictionary<string, Func<LookModel>> BUILDERS = new(StringComparer.Ordinal)
     {

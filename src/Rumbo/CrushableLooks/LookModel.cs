@@ -6,7 +6,7 @@ namespace Rumbo.CrushableLooks;
 /// The geometry of one crushable look in look space (ground at Y = 0, front towards +Z, about one unit tall),
 /// before the library fits it to its size.
 /// </summary>
-public sealed class LookModel
+internal sealed class LookModel
 {
     public LookModel(MeshBuilder body, LookColors colors)
     {

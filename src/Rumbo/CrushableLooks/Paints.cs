@@ -5,7 +5,7 @@ using Rumbo.Meshes;
 namespace Rumbo.CrushableLooks;
 
 /// <summary>Patterns painted into vertex colours: stripes, layers, sprinkles, glazes.</summary>
-public static class Paints
+internal static class Paints
 {
     /// <summary>A repeatable value in [0, 1) for a position, for scattering sprinkles and speckles.</summary>
     public static float Hash(Vector3 p)

@@ -3,7 +3,7 @@ using Rumbo.Engine;
 namespace Rumbo.CrushableLooks;
 
 /// <summary>The soft-toy and sweet-shop colours of the crushable looks.</summary>
-public static class Palette
+internal static class Palette
 {
     public static readonly Color Pink = Color.FromHex("#F7A8C4");
     public static readonly Color LightPink = Color.FromHex("#FCD5E3");

@@ -10,7 +10,7 @@ namespace Rumbo.Crushables;
 /// Drives an authored squash pose by the crush value; on confirmation it gives way to a second mesh that bursts
 /// flat over the road in a blink.
 /// </summary>
-public class BlendShapeCrushable : BaseCrushable
+internal class BlendShapeCrushable : BaseCrushable
 {
     internal SkinnedMeshRenderer? _skinnedMesh;
     internal SkinnedMeshRenderer? _explosionSkinnedMesh;

@@ -14,7 +14,7 @@ namespace Rumbo.Crushables;
 /// Each push that lands hard makes the next burst likelier; after a push it cannot burst until it has settled.
 /// The puff confirms the crush.
 /// </summary>
-public class ChalkCrushable : BaseCrushable
+internal class ChalkCrushable : BaseCrushable
 {
     private const float OVERLAP_MARGIN = 0.01f;
 

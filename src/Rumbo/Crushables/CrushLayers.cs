@@ -7,7 +7,7 @@ namespace Rumbo.Crushables;
 /// touch test looks for; the crushables' own bodies and pieces sit on "Crushable", which the wheel does not
 /// shove, so the crush rules alone decide how they move.
 /// </summary>
-public static class CrushLayers
+internal static class CrushLayers
 {
     public const string CRUSH_TRIGGER = "CrushTrigger";
     public const int CRUSH_TRIGGER_LAYER = 8;

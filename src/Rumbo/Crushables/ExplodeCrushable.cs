@@ -14,7 +14,7 @@ namespace Rumbo.Crushables;
 /// Bursts apart: on confirmation its whole look gives way to loose pieces that are thrown forward and up by the
 /// car's speed, tumble, and shrink away a moment later. A fast enough car also throws out a bonus handful.
 /// </summary>
-public class ExplodeCrushable : BaseCrushable
+internal class ExplodeCrushable : BaseCrushable
 {
     private const float SHRINK_DELAY = 1.2f;
 

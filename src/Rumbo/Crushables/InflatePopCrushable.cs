@@ -11,7 +11,7 @@ namespace Rumbo.Crushables;
 /// Swells around the wheel like a balloon pressed by a finger; once a large enough share of it is pressed in, it
 /// pops: its surface flies outwards and drops flat on the road. The pop confirms the crush.
 /// </summary>
-public class InflatePopCrushable : BaseCrushable
+internal class InflatePopCrushable : BaseCrushable
 {
     private const float POP_SECONDS = 3f;
     private const float POP_RATE = 3f;

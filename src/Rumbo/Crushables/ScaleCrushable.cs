@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Rumbo.Crushables;
 
 /// <summary>Flattens its node to the road as the wheel rolls over it, and springs back up as the car leaves.</summary>
-public class ScaleCrushable : BaseCrushable
+internal class ScaleCrushable : BaseCrushable
 {
     // A node scaled to exactly nothing has no inverse transform, which its children's physics and particles need.
     private const float MIN_HEIGHT = 0.01f;

@@ -4,7 +4,7 @@ namespace Rumbo.Crushables;
 /// Squeezes its mesh down and out sideways, most when the car is level with it. Its reach comes from the wheel's
 /// geometry: how far ahead a wheel 0.15 larger than the real one first touches the top of the mesh.
 /// </summary>
-public class ScaleSquashCrushable : BaseCrushable
+internal class ScaleSquashCrushable : BaseCrushable
 {
     private const float REACH_MARGIN = 0.15f;
 

@@ -7,7 +7,7 @@ namespace Rumbo.Crushables;
 /// Swells, then wraps its mesh around the wheel as the car passes: pressed flat under it and pushed out around
 /// it, never below the road, with its normals turned towards the wheel so the dent shows in the light.
 /// </summary>
-public class VertexCripleCrushable : BaseCrushable
+internal class VertexCripleCrushable : BaseCrushable
 {
     private const float PITCH_SPREAD = 0.1f;
 

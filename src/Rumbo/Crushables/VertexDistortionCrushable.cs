@@ -11,7 +11,7 @@ namespace Rumbo.Crushables;
 /// A jelly: nudged along the road on first contact, it splashes and wobbles, every vertex drifting along a
 /// direction of its own by how deep the wheel presses, most on the side the wheel comes from.
 /// </summary>
-public class VertexDistortionCrushable : BaseCrushable
+internal class VertexDistortionCrushable : BaseCrushable
 {
     internal float _splashDistance;
     internal AudioSource? _squashSound;

@@ -5,7 +5,7 @@ using Rumbo.Engine.Audio;
 namespace Rumbo.Crushables;
 
 /// <summary>Swells around the wheel while it is pressed and settles back as the wheel rolls off; it never bursts.</summary>
-public class VertexInflateCrushable : BaseCrushable
+internal class VertexInflateCrushable : BaseCrushable
 {
     internal Vector3 _inflationMultiplier = Vector3.One;
     internal bool _shouldDisplaceSquashed = true;

@@ -1,7 +1,7 @@
 namespace Rumbo.Data;
 
 /// <summary>The boot sequence's authored values: the booter's self-destruction, each job's time-out, the welcome time.</summary>
-public sealed class BootValues
+internal sealed class BootValues
 {
     public bool ShouldDestroyMyself { get; init; } = true;
 

@@ -4,7 +4,7 @@ namespace Rumbo.Data;
 /// An authored data file that cannot be used. The message alone says what to fix: the file, the field and the
 /// fault, in the form "file: field: fault".
 /// </summary>
-public sealed class ContentException : Exception
+internal sealed class ContentException : Exception
 {
     public ContentException(string file, string field, string problem)
         : base(Compose(file, field, problem))

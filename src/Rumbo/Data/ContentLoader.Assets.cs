@@ -3,7 +3,7 @@ using Rumbo.Engine;
 
 namespace Rumbo.Data;
 
-public static partial class ContentLoader
+internal static partial class ContentLoader
 {
     private static List<CrushableLookDefinition> ReadCrushables(JsonSection root)
     {

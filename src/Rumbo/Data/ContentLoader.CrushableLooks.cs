@@ -4,7 +4,7 @@ using Rumbo.Definitions;
 
 namespace Rumbo.Data;
 
-public static partial class ContentLoader
+internal static partial class ContentLoader
 {
     private static readonly CrushableKind[] INFLATING = [CrushableKind.InflatePop, CrushableKind.VertexInflate];
     private static readonly CrushableKind[] SWELLING = [CrushableKind.InflatePop, CrushableKind.VertexInflate, CrushableKind.VertexCriple];

@@ -2,7 +2,7 @@ using Rumbo.Economy;
 
 namespace Rumbo.Data;
 
-public static partial class ContentLoader
+internal static partial class ContentLoader
 {
     private static EconomyData ReadEconomy(JsonSection root)
     {

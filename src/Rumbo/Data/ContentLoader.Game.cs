@@ -2,7 +2,7 @@ using Rumbo.Definitions;
 
 namespace Rumbo.Data;
 
-public static partial class ContentLoader
+internal static partial class ContentLoader
 {
     private static GameDefinition ReadGame(JsonSection root, References references)
     {

@@ -1,6 +1,6 @@
 namespace Rumbo.Data;
 
-public static partial class ContentLoader
+internal static partial class ContentLoader
 {
     private static SceneValues ReadScene(JsonSection root)
     {

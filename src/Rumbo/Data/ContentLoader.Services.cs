@@ -3,7 +3,7 @@ using Rumbo.Services.Configuration.Settings;
 
 namespace Rumbo.Data;
 
-public static partial class ContentLoader
+internal static partial class ContentLoader
 {
     public const string SERVICES_FILE = "services.json";
 

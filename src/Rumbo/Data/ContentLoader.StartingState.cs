@@ -3,7 +3,7 @@ using Rumbo.Model;
 
 namespace Rumbo.Data;
 
-public static partial class ContentLoader
+internal static partial class ContentLoader
 {
     /// <summary>
     /// Reads the template of a new player's state. Stages and products it leaves out are added by the boot's

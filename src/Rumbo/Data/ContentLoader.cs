@@ -10,7 +10,7 @@ namespace Rumbo.Data;
 /// to nothing, and values the game cannot run with. The first fault stops the load with one
 /// <see cref="ContentException"/> that names the file, the field and the fault.
 /// </summary>
-public static partial class ContentLoader
+internal static partial class ContentLoader
 {
     public const string GAME_FILE = "game.json";
     public const string UPGRADES_FILE = "upgrades.json";

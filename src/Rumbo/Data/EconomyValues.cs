@@ -1,7 +1,7 @@
 namespace Rumbo.Data;
 
 /// <summary>The wallet's authored values.</summary>
-public sealed class EconomyValues
+internal sealed class EconomyValues
 {
     /// <summary>Game seconds the waiting figure takes to count up to a new earning.</summary>
     public float TimeToAddVirtualCurrency { get; init; } = 0.5f;

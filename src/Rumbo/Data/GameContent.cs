@@ -5,7 +5,7 @@ using Rumbo.Economy;
 namespace Rumbo.Data;
 
 /// <summary>Everything authored that the game reads at start, loaded and checked by <see cref="ContentLoader"/>.</summary>
-public sealed class GameContent
+internal sealed class GameContent
 {
     public required string Directory { get; init; }
 

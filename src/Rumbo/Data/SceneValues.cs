@@ -1,7 +1,7 @@
 namespace Rumbo.Data;
 
 /// <summary>The values the game scene sets on its components, read from the scene-values file.</summary>
-public sealed class SceneValues
+internal sealed class SceneValues
 {
     public BootValues Boot { get; init; } = new();
 

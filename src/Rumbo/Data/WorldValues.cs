@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Rumbo.Data;
 
 /// <summary>The road's, the camera's and the shake's tuning, which the game scene sets on its world.</summary>
-public sealed class WorldValues
+internal sealed class WorldValues
 {
     /// <summary>Length of one road block along X.</summary>
     public float RoadBlockLength { get; init; } = 10f;

@@ -4,7 +4,7 @@ using System.Numerics;
 namespace Rumbo.Economy;
 
 /// <summary>The one formatter of money amounts on screen and in notification texts.</summary>
-public static class EconomyUtils
+internal static class EconomyUtils
 {
     /// <summary>Room for any text of <see cref="BigNumberToChars"/>: at most a million with its separators and a suffix.</summary>
     public const int MAX_CHARS = 64;

@@ -1,7 +1,7 @@
 namespace Rumbo.Economy;
 
 /// <summary>A large amount written as a mantissa and a count of trailing zeros. Part of the economy model; no rule reads it.</summary>
-public sealed class Price
+internal sealed class Price
 {
     public int Amount;
 

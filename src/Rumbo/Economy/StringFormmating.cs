@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Rumbo.Economy;
 
 /// <summary>Whole-number money texts: grouped digits, or a count of thousands, millions or billions with a letter.</summary>
-public static class StringFormmating
+internal static class StringFormmating
 {
     public const long THOUSAND = 1000;
     public const long MILLION = 1000000;

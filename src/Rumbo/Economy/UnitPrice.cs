@@ -1,7 +1,7 @@
 namespace Rumbo.Economy;
 
 /// <summary>A named price group of the economy model; no rule reads it.</summary>
-public sealed class UnitPrice
+internal sealed class UnitPrice
 {
     public string LevelName = "Group ";
 

@@ -6,7 +6,7 @@ using Rumbo.Engine.UI;
 namespace Rumbo.Interface;
 
 /// <summary>Lets a label drift upwards and fade out from where it appears, as the money indicators do.</summary>
-public sealed class FloatingText : Component
+internal sealed class FloatingText : Component
 {
     private Label? _label;
     private RectTransform? _rect;

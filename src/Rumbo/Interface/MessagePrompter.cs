@@ -11,7 +11,7 @@ namespace Rumbo.Interface;
 /// number of real seconds, so a slowed game does not keep it on screen; a new message replaces the one shown
 /// and restarts the delay.
 /// </summary>
-public class MessagePrompter : MonoSingleton<MessagePrompter>
+internal class MessagePrompter : MonoSingleton<MessagePrompter>
 {
     /// <summary>Seconds the developer shortcut's message stays.</summary>
     public const float SHORTCUT_SECONDS = 2.4f;

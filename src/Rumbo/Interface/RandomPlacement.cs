@@ -4,7 +4,7 @@ using Rumbo.Engine;
 namespace Rumbo.Interface;
 
 /// <summary>Gives a decorative object a random turn about the vertical axis and, if allowed, a random mirror.</summary>
-public sealed class RandomPlacement : Component
+internal sealed class RandomPlacement : Component
 {
     /// <summary>Authored: the largest turn either way, in degrees.</summary>
     public float MaxYRot { get; set; } = 15f;

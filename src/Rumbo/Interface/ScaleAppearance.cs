@@ -5,7 +5,7 @@ using Rumbo.Engine.Tweening;
 namespace Rumbo.Interface;
 
 /// <summary>Pops the node in from nothing to its base scale each time it is enabled.</summary>
-public sealed class ScaleAppearance : Component
+internal sealed class ScaleAppearance : Component
 {
 #pragma warning disable IDE1006 // the effect's established field name
     /// <summary>The scale the pop-in ends at.</summary>

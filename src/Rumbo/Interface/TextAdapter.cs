@@ -7,7 +7,7 @@ namespace Rumbo.Interface;
 /// One way to reach the text of a node, whichever text component it carries. The component is looked for at
 /// creation and again at each access until one is found, so a label added later is still picked up.
 /// </summary>
-public sealed class TextAdapter : Component
+internal sealed class TextAdapter : Component
 {
     private Label? _label;
 

@@ -7,7 +7,7 @@ namespace Rumbo.Model;
 /// The formulas that turn upgrade levels into prices and effects. All arithmetic is single precision; the
 /// prices come from the running wallet's economy.
 /// </summary>
-public static class DALExtensions
+internal static class DALExtensions
 {
     private static EconomyData Economy => EconomyManager.instance!.Data;
 

@@ -8,7 +8,7 @@ namespace Rumbo.Model;
 /// the formulas and panels can work with. A save may pass its checksum and still hold what no play could
 /// have produced (edited by hand, written by another build); such a state is refused, not half-built.
 /// </summary>
-public static class GameStateCheck
+internal static class GameStateCheck
 {
     // The latest moment a file time can name (DateTime.MaxValue), so that every stored time converts back.
     private static readonly long LATEST_FILE_TIME = DateTime.MaxValue.ToFileTimeUtc();

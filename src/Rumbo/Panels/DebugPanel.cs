@@ -11,7 +11,7 @@ namespace Rumbo.Panels;
 /// The developer's panel, shown only in debug mode: a toggle that opens it, the ads switch, and buttons that
 /// bend the player's progress for testing.
 /// </summary>
-public sealed class DebugPanel : Component
+internal sealed class DebugPanel : Component
 {
     public const string ADS_ON = "Ads On";
     public const string ADS_OFF = "Ads Off";

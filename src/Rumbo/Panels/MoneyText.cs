@@ -8,7 +8,7 @@ namespace Rumbo.Panels;
 /// ask for the same figures again and again, so a bounded table of the texts already made saves formatting
 /// (and allocating) them anew each frame.
 /// </summary>
-public static class MoneyText
+internal static class MoneyText
 {
     private const int CAPACITY = 4096;
 

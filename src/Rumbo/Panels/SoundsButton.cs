@@ -9,7 +9,7 @@ namespace Rumbo.Panels;
 /// Mutes and unmutes the whole game. The choice is the stored sound setting, the same one the settings popup
 /// shows, so it is remembered at the next start.
 /// </summary>
-public sealed class SoundsButton : Component
+internal sealed class SoundsButton : Component
 {
     private Button? _button;
 

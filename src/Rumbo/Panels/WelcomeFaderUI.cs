@@ -12,7 +12,7 @@ namespace Rumbo.Panels;
 /// The welcome screen that covers the game while it boots, with loader dots that cycle ".", "..", "..." for as
 /// long as the screen exists. The fader boot job shows it and starts its fade-out.
 /// </summary>
-public class WelcomeFaderUI : InjectBehaviour
+internal class WelcomeFaderUI : InjectBehaviour
 {
     private const int MAX_DOTS = 3;
     private static readonly string[] DOTS = [".", "..", "..."];

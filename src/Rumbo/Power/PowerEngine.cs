@@ -17,7 +17,7 @@ namespace Rumbo.Power;
 /// the tap contribution alive for half a second; the auto-drive drives a share of the top speed by itself.
 /// Every step reads the levels afresh, so upgrades and boosts act from the next frame.
 /// </summary>
-public class PowerEngine : InjectBehaviour
+internal class PowerEngine : InjectBehaviour
 {
     /// <summary>The engine started last; crushables read its speed through it.</summary>
 #pragma warning disable IDE1006 // the name the rest of the game reaches the engine by

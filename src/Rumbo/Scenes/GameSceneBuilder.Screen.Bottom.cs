@@ -7,7 +7,7 @@ using Rumbo.Panels;
 namespace Rumbo.Scenes;
 
 // The bottom panel: three tabs over the products, car-upgrades and boosters panels, one shown at a time.
-public static partial class GameSceneBuilder
+internal static partial class GameSceneBuilder
 {
     public const string PRODUCTS_TAB = "Products";
     public const string CAR_TAB = "Car";

@@ -14,7 +14,7 @@ namespace Rumbo.Scenes;
 
 // What shows over the panels: the collect and offline-earnings popups, the toast, the welcome screen, the
 // tutorial's speech panel and hand, and the debug panel.
-public static partial class GameSceneBuilder
+internal static partial class GameSceneBuilder
 {
     public const string WELCOME_TEXT = "Warming up the wheel";
 

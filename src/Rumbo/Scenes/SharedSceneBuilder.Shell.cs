@@ -12,7 +12,7 @@ namespace Rumbo.Scenes;
 // The shell's popups: the terms prompt, the rating prompt with its feedback panel, and the settings popup. They
 // sit on a canvas of their own above the game's, so they draw over the game screen and the welcome screen and
 // take presses before them; a popup that is not shown takes none.
-public static partial class SharedSceneBuilder
+internal static partial class SharedSceneBuilder
 {
     public const string SHELL_CANVAS_NODE = "ShellScreen";
     public const int SHELL_SORT_ORDER = 100;

@@ -4,7 +4,7 @@ namespace Rumbo.Timing;
 /// The device's wall clock, in local time, for everything compared with stored time stamps (offline time,
 /// boost durations). Tests and tools set <see cref="Source"/> to play with days away in no time.
 /// </summary>
-public static class DeviceClock
+internal static class DeviceClock
 {
     private static readonly Func<DateTime> SYSTEM_NOW = static () => DateTime.Now;
 

@@ -8,7 +8,7 @@ namespace Rumbo.Timing;
 /// pause with a gentle resume. Every change is a tween owned by this component's node, so cancelling the node's
 /// tweens stops whatever change is in progress.
 /// </summary>
-public class TimeManager : Component
+internal class TimeManager : Component
 {
     public static TimeManager? instance;
 

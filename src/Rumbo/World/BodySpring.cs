@@ -7,7 +7,7 @@ namespace Rumbo.World;
 /// Brings the car body back to where the scene put it after a bump lifted it, with a small overshoot, so the
 /// car bounces on every crush and drops into place when the game starts.
 /// </summary>
-public sealed class BodySpring : Component
+internal sealed class BodySpring : Component
 {
     private Vector3 _rest;
     private float _velocity;

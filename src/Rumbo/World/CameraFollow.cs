@@ -7,7 +7,7 @@ namespace Rumbo.World;
 /// Keeps the camera on its pivots: the position eases towards the follow pivot and the view turns towards the
 /// look-at pivot, both at rates per second; the shake's offset rides on top of the position.
 /// </summary>
-public sealed class CameraFollow : Component
+internal sealed class CameraFollow : Component
 {
     private Node? _followPivot;
     private Node? _lookAtPivot;

@@ -7,7 +7,7 @@ namespace Rumbo.World;
 /// only deactivated and stays where it is, so returning and taking again costs a flag and a parent check.
 /// Copies are not told when they are taken or returned.
 /// </summary>
-public sealed class NodePool
+internal sealed class NodePool
 {
     private readonly Node _template;
     private readonly Stack<Node> _free;

@@ -8,7 +8,7 @@ namespace Rumbo.World;
 /// The endless road: blocks laid ahead of the car up to <see cref="FutureDistance"/> and taken away once the car
 /// is that far past them, at most one of each per frame. Blocks come from a pool and go back to it.
 /// </summary>
-public sealed class RoadGenerator : InjectBehaviour
+internal sealed class RoadGenerator : InjectBehaviour
 {
     private Node? _roadBlock;
     private float _futureDistance = 35f;

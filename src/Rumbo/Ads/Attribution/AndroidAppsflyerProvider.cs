@@ -1,7 +1,7 @@
 namespace Rumbo.Ads.Attribution;
 
 /// <summary>The attribution SDK of a phone build, reached through its seam.</summary>
-public sealed class AndroidAppsflyerProvider(IAttributionSdk sdk) : BaseAppsflyerProvider
+internal sealed class AndroidAppsflyerProvider(IAttributionSdk sdk) : BaseAppsflyerProvider
 {
     public bool IsDebug { get; init; }
 

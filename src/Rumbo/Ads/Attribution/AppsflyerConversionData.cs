@@ -1,7 +1,7 @@
 namespace Rumbo.Ads.Attribution;
 
 /// <summary>The attribution service's answer about this install: its JSON text, or the error it reported.</summary>
-public sealed class AppsflyerConversionData
+internal sealed class AppsflyerConversionData
 {
     public string? RawConversionData { get; init; }
 

@@ -8,7 +8,7 @@ namespace Rumbo.Ads.Attribution;
 /// the install's conversion data once per process and reports it through <see cref="GotAttributionData"/>;
 /// sends named events with string values to the attribution service.
 /// </summary>
-public sealed class AppsflyerExecuter : MonoSingleton<AppsflyerExecuter>
+internal sealed class AppsflyerExecuter : MonoSingleton<AppsflyerExecuter>
 {
 #pragma warning disable IDE1006 // authored field names
     public AppsflyerManager? appsFlyerManager;

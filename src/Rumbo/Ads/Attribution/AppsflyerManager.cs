@@ -7,7 +7,7 @@ namespace Rumbo.Ads.Attribution;
 /// Asks the provider for the install's conversion data once, caches the answer and hands it to every callback,
 /// those waiting for it and those that come later.
 /// </summary>
-public sealed class AppsflyerManager(IAppsflyerProvider provider) : IAppsflyerManager
+internal sealed class AppsflyerManager(IAppsflyerProvider provider) : IAppsflyerManager
 {
     private readonly EngineLogger _logger = new("AppsflyerManager");
     private readonly IAppsflyerProvider? _appsflyerProvider = provider;

@@ -6,7 +6,7 @@ namespace Rumbo.Ads.Attribution;
 /// The node the attribution SDK calls back, found by its fixed name: the install's conversion data (a JSON
 /// text) or the error it met, on the main thread.
 /// </summary>
-public sealed class AppsflyerTrackerCallbacks : Component
+internal sealed class AppsflyerTrackerCallbacks : Component
 {
     public const string NODE_NAME = "AppsflyerTrackerCallbacks";
 

@@ -1,7 +1,7 @@
 namespace Rumbo.Ads.Attribution;
 
 /// <summary>Turns the callback receiver's two reports into <see cref="ResponseReceived"/>.</summary>
-public abstract class BaseAppsflyerProvider : IAppsflyerProvider
+internal abstract class BaseAppsflyerProvider : IAppsflyerProvider
 {
     public event Action<AppsflyerConversionData>? ResponseReceived;
 

@@ -1,7 +1,7 @@
 namespace Rumbo.Ads.Attribution;
 
 /// <summary>Attribution off: no id, no answer, nothing sent.</summary>
-public sealed class DisabledAppsflyerProvider : IAppsflyerProvider
+internal sealed class DisabledAppsflyerProvider : IAppsflyerProvider
 {
 #pragma warning disable CS0067 // never answers, by design
     public event Action<AppsflyerConversionData>? ResponseReceived;

@@ -1,6 +1,6 @@
 namespace Rumbo.Ads.Attribution;
 
-public interface IAppsflyerManager
+internal interface IAppsflyerManager
 {
     string? AppsflyerId { get; }
 

@@ -1,7 +1,7 @@
 namespace Rumbo.Ads.Attribution;
 
 /// <summary>The seam to the attribution service: the real SDK where there is one, a mock, or nothing.</summary>
-public interface IAppsflyerProvider
+internal interface IAppsflyerProvider
 {
     event Action<AppsflyerConversionData>? ResponseReceived;
 

@@ -5,7 +5,7 @@ namespace Rumbo.Ads.Attribution;
 /// supplies one through <see cref="AppsflyerExecuter.Sdk"/>. The SDK answers by calling the callback receiver
 /// (found by its node's name) on the main thread.
 /// </summary>
-public interface IAttributionSdk
+internal interface IAttributionSdk
 {
     void SetCollectIMEI(bool collect);
 

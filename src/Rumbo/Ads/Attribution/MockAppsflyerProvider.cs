@@ -7,7 +7,7 @@ namespace Rumbo.Ads.Attribution;
 /// Stands in for the attribution service where there is none: a fake id, one of two sample answers at once,
 /// and the events it would have sent written to the log.
 /// </summary>
-public sealed class MockAppsflyerProvider : BaseAppsflyerProvider
+internal sealed class MockAppsflyerProvider : BaseAppsflyerProvider
 {
     /// <summary>Marks the id as fake, so no report can mistake it for a real install.</summary>
     public const string FAKE_ID_PREFIX = "mock-";

@@ -3,7 +3,7 @@ using Rumbo.TesselTools.Logs;
 namespace Rumbo.Ads.Attribution;
 
 /// <summary>The device's advertising identifier, read once it can be and cached.</summary>
-public static class TesselAdIdentifierUtil
+internal static class TesselAdIdentifierUtil
 {
     private static string _adIdentifier = "";
 

@@ -2,7 +2,7 @@ namespace Rumbo.Ads.Bridge;
 
 /// <summary>Part of the SDK's vocabulary; no operation takes it.</summary>
 #pragma warning disable CA1707 // the SDK's own names
-public enum GdprConsent
+internal enum GdprConsent
 {
     PERSONALIZED = 1,
     NON_PERSONALIZED = 0,

@@ -5,7 +5,7 @@ namespace Rumbo.Ads.Bridge;
 /// object of a class, and static calls by method name with their arguments in order. An Android build supplies
 /// it; tests record through it.
 /// </summary>
-public interface IAndroidPlugin
+internal interface IAndroidPlugin
 {
     /// <summary>The current activity of the engine's Android player; asked afresh for every call that takes it.</summary>
     object CurrentActivity();

@@ -1,7 +1,7 @@
 namespace Rumbo.Ads.Bridge;
 
 /// <summary>The operations of the ad-mediation SDK. Used from the main thread only.</summary>
-public interface IKeshSdk
+internal interface IKeshSdk
 {
     void Initialize(string appId, IKeshListener listener);
 

@@ -8,7 +8,7 @@ namespace Rumbo.Ads.Bridge;
 /// with <see cref="UseSdk"/> (the desktop network), and until then none at all, which shows nothing.
 /// Used from the main thread only.
 /// </summary>
-public sealed class Kesh : IKeshSdk
+internal sealed class Kesh : IKeshSdk
 {
     public const string DEFAULT_INTERSTITIAL = "Default Interstitial";
     public const string DEFAULT_REWARDED = "Default Rewarded";

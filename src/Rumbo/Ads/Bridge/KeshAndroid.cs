@@ -6,7 +6,7 @@ namespace Rumbo.Ads.Bridge;
 /// The SDK on Android: one static call on the SDK's native plugin class per operation, with the activity where
 /// the native method wants it. Errors raised by the native calls reach the caller.
 /// </summary>
-public sealed class KeshAndroid : IKeshSdk
+internal sealed class KeshAndroid : IKeshSdk
 {
     public const string PLUGIN_CLASS = "com.orvane.sdk.engine.KeshEnginePlugin";
 

@@ -7,7 +7,7 @@ namespace Rumbo.Ads.Bridge;
 /// string. It parses nothing there: each report is captured whole and queued on the dispatcher, and only on the
 /// main thread are the texts turned into the listener's values and the listener called.
 /// </summary>
-public sealed class KeshPluginListenerProxy
+internal sealed class KeshPluginListenerProxy
 {
     public const string NATIVE_INTERFACE = "com.orvane.sdk.engine.KeshEnginePluginListener";
 

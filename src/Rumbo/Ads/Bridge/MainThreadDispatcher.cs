@@ -10,7 +10,7 @@ namespace Rumbo.Ads.Bridge;
 /// structure shared between threads; its lock is held only to add or take one action, never while one runs,
 /// so an action may queue another, which then runs in the same drain.
 /// </summary>
-public sealed class MainThreadDispatcher : Component
+internal sealed class MainThreadDispatcher : Component
 {
     private static readonly Queue<Action> EXECUTION_QUEUE = new();
     private static volatile MainThreadDispatcher? _instance;

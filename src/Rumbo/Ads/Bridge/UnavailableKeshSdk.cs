@@ -1,7 +1,7 @@
 namespace Rumbo.Ads.Bridge;
 
 /// <summary>No ad network: nothing loads, nothing is ready, nothing is shown, nothing is reported.</summary>
-public sealed class UnavailableKeshSdk : IKeshSdk
+internal sealed class UnavailableKeshSdk : IKeshSdk
 {
     public static readonly UnavailableKeshSdk Instance = new();
 

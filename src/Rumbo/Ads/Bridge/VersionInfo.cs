@@ -1,7 +1,7 @@
 namespace Rumbo.Ads.Bridge;
 
 /// <summary>The bridge's own version; only the name is read.</summary>
-public static class VersionInfo
+internal static class VersionInfo
 {
     public const string VERSION_NAME = "1.8.8";
     public const int VERSION_CODE = 188;

@@ -13,7 +13,7 @@ namespace Rumbo.Ads.Desktop;
 /// report crosses the bridge and the dispatcher exactly as the native ones do. Time is the injected clock's.
 /// The game calls it from the main thread; <see cref="Dispose"/> stops and joins the worker.
 /// </summary>
-public sealed class DesktopAdNetwork : IKeshSdk, IDisposable
+internal sealed class DesktopAdNetwork : IKeshSdk, IDisposable
 {
     public const string NETWORK_NAME = "RumboDesktop";
     public const string NO_FILL = "No fill";

@@ -6,7 +6,7 @@ namespace Rumbo.Ads.Desktop;
 /// Before the frame's components run (and so before the dispatcher drains), lets the desktop network catch up
 /// with the host's clock, so the adverts' reports reach the game by the frame in which they fall due.
 /// </summary>
-public sealed class DesktopAdNetworkSync : IEngineSystem
+internal sealed class DesktopAdNetworkSync : IEngineSystem
 {
     private readonly DesktopAdNetwork _network;
     private readonly GameHost _host;

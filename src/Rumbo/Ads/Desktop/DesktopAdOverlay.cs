@@ -12,7 +12,7 @@ namespace Rumbo.Ads.Desktop;
 /// a close button and a "Learn more" area that reports a click. The game's sound is muted while it shows.
 /// It also owns the network: at quit it takes the network out of the bridge and stops its thread.
 /// </summary>
-public sealed class DesktopAdOverlay : Component
+internal sealed class DesktopAdOverlay : Component
 {
     public const int SORT_ORDER = 30000;
     public const string REWARD_EARNED = "Reward earned";

@@ -6,7 +6,7 @@ namespace Rumbo.Ads.Desktop;
 /// One advert on show from the desktop network: what the window's overlay draws. The network's thread makes it
 /// and marks it rewarded and closed; the main thread reads it and asks for a close or a click.
 /// </summary>
-public sealed class DesktopAdvert
+internal sealed class DesktopAdvert
 {
     private volatile bool _isRewarded;
     private volatile bool _isClosed;

@@ -8,7 +8,7 @@ namespace Rumbo.Interface.Kit;
 /// Lays its active children out left to right, each keeping its own size, with a gap between them, the whole
 /// row centred in its own box (a fixed size, as <see cref="UiKit.Box"/> makes).
 /// </summary>
-public sealed class CenteredRow : ChildLayout
+internal sealed class CenteredRow : ChildLayout
 {
     public float Spacing { get; set; } = 12f;
 

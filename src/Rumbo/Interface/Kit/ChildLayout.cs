@@ -7,7 +7,7 @@ namespace Rumbo.Interface.Kit;
 /// hidden, added or removed), so a steady layout costs one walk of the children a frame. A hidden child leaves
 /// no hole.
 /// </summary>
-public abstract class ChildLayout : Component
+internal abstract class ChildLayout : Component
 {
     private int _laidOutCount = -1;
     private int _laidOutHash;

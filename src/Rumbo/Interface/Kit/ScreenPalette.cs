@@ -3,7 +3,7 @@ using Rumbo.Engine;
 namespace Rumbo.Interface.Kit;
 
 /// <summary>The colours of the game screen.</summary>
-public static class ScreenPalette
+internal static class ScreenPalette
 {
     public static readonly Color TopPanel = new(72, 126, 162, 235);
     public static readonly Color Card = new(255, 255, 255);

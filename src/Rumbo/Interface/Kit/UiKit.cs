@@ -9,7 +9,7 @@ namespace Rumbo.Interface.Kit;
 /// inside the parent and their size; a pivot other than the centre moves only the node's origin (where the
 /// tutorial's hand points and about which the node scales), not the rectangle.
 /// </summary>
-public static class UiKit
+internal static class UiKit
 {
     private static readonly Dictionary<string, Sprite> SYMBOLS = new(StringComparer.Ordinal);
 

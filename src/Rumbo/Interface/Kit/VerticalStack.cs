@@ -5,7 +5,7 @@ using Rumbo.Engine.UI;
 namespace Rumbo.Interface.Kit;
 
 /// <summary>Lays its active children out top to bottom, each keeping its own height, with a gap between them.</summary>
-public sealed class VerticalStack : ChildLayout
+internal sealed class VerticalStack : ChildLayout
 {
     public float Spacing { get; set; } = 6f;
 

@@ -4,7 +4,7 @@ using Rumbo.Services.Analytics.Events;
 namespace Rumbo.Services.Analytics;
 
 /// <summary>What the collector receives for one event, members in this order.</summary>
-public sealed class AnalyticsEnvelope(string eventName, AnalyticsData properties, string guid)
+internal sealed class AnalyticsEnvelope(string eventName, AnalyticsData properties, string guid)
 {
     [JsonProperty("event", Order = 0)]
     public string Event { get; } = eventName;

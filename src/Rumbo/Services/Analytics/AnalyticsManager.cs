@@ -17,7 +17,7 @@ namespace Rumbo.Services.Analytics;
 /// <see cref="AnalyticsEventSender"/>. Everything here runs on the main thread. Without a sender in the scene
 /// events are dropped and no counter moves; the values the game hands over are still remembered.
 /// </summary>
-public static class AnalyticsManager
+internal static class AnalyticsManager
 {
     /// <summary>The shortest pause, in seconds, after which a resume starts a new session.</summary>
     public const int MaxSecondsSessionPause = 120;

@@ -10,7 +10,7 @@ namespace Rumbo.Services.Analytics;
 /// What the desktop reports about itself in every analytics event, read once per process: the lookups touch
 /// files and the name service, which a per-event read would repeat for nothing.
 /// </summary>
-public sealed record DeviceValues(string UDID, string OperatingSystem, string ApplicationPlatform, string Version, string IP)
+internal sealed record DeviceValues(string UDID, string OperatingSystem, string ApplicationPlatform, string Version, string IP)
 {
     /// <summary>Sent as "IP" when the host lookup fails or answers no address.</summary>
     public const string UNKNOWN_IP = "0.0.0.0";

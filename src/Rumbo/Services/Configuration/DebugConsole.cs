@@ -11,7 +11,7 @@ namespace Rumbo.Services.Configuration;
 /// and errors in their colours. F1 shows and hides it; Up and Down scroll back through the lines kept. It keeps
 /// lines only while its node is active, which is only in debug mode.
 /// </summary>
-public sealed class DebugConsole : Component
+internal sealed class DebugConsole : Component
 {
     /// <summary>Log lines kept; older ones fall off the top.</summary>
     public const int CAPACITY = 200;

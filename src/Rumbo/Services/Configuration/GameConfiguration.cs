@@ -10,7 +10,7 @@ namespace Rumbo.Services.Configuration;
 /// the window for its frame rate and full screen. On the desktop full screen starts off and F11 toggles it; the
 /// player's last choice is kept and used at the next start unless the settings decide it.
 /// </summary>
-public class GameConfiguration : Component
+internal class GameConfiguration : Component
 {
     /// <summary>The preference key of the player's last full-screen choice: 1 full screen, 0 windowed.</summary>
     public const string FULL_SCREEN_KEY = "FullScreen";

@@ -2,7 +2,7 @@
 namespace Rumbo.Services.Configuration;
 
 /// <summary>What the framework keeps about one level of its player-progress record; this game never fills it.</summary>
-public sealed class LevelState
+internal sealed class LevelState
 {
     public bool DidPaidDecoration;
     public bool DidPremiumDecoration;

@@ -4,7 +4,7 @@ namespace Rumbo.Services.Configuration;
 /// The framework's player-progress record, stored as JSON with the field names as member names. The shell reads
 /// its collectibles and selection; the game's own progress lives in the game state instead.
 /// </summary>
-public sealed class PlayerProgressData
+internal sealed class PlayerProgressData
 {
     public int Currency = 300;
     public HashSet<string>? Collectibles = new();

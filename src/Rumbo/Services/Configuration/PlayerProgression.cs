@@ -8,7 +8,7 @@ namespace Rumbo.Services.Configuration;
 /// Loads and stores the framework's player-progress record under "Player_Progress". The cached record is shared
 /// by every caller of the preference store it was read from, so a change made by one is seen by all.
 /// </summary>
-public static class PlayerProgression
+internal static class PlayerProgression
 {
     public const string PLAYER_PROGRESS_KEY = "Player_Progress";
 

@@ -4,7 +4,7 @@ using System.Globalization;
 namespace Rumbo.Services.Configuration;
 
 /// <summary>Lets the configuration binder fill a <see cref="Secret"/> from its text; it never turns one back into text.</summary>
-public sealed class SecretConverter : TypeConverter
+internal sealed class SecretConverter : TypeConverter
 {
     public override bool CanConvertFrom(ITypeDescriptorContext? context, Type sourceType) =>
         sourceType == typeof(string) || base.CanConvertFrom(context, sourceType);

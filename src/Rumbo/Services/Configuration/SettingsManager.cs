@@ -8,7 +8,7 @@ namespace Rumbo.Services.Configuration;
 /// The player's stored sound setting, and on the desktop the volume beside it. The fields cache what they read,
 /// so each belongs to one preference store: a new store (a new run, another test's host) gets fresh fields.
 /// </summary>
-public static class SettingsManager
+internal static class SettingsManager
 {
     public const string SOUNDS_KEY = "Sounds";
     public const string VOLUME_KEY = "Volume";

@@ -4,7 +4,7 @@ namespace Rumbo.Services.Notifications;
 /// The phone's local-notifications package, as far as the game uses it. The desktop has none: there the manager
 /// has no package, is not active and schedules nothing.
 /// </summary>
-public interface ILocalNotifications
+internal interface ILocalNotifications
 {
     /// <summary>Whether the package runs on Android, the one platform that shows a notification's picture.</summary>
     bool IsAndroid { get; }

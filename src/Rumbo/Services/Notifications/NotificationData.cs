@@ -1,7 +1,7 @@
 namespace Rumbo.Services.Notifications;
 
 /// <summary>One local notification: its id, when it fires (local time), its title and text.</summary>
-public sealed class NotificationData
+internal sealed class NotificationData
 {
     public NotificationData(DateTime when, string title, string text, int number)
     {

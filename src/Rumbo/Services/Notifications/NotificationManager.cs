@@ -11,7 +11,7 @@ namespace Rumbo.Services.Notifications;
 /// <see cref="OpenedViaNotification"/>. It works through the phone's notifications package; without one (the
 /// desktop) it is not active and schedules nothing.
 /// </summary>
-public static class NotificationManager
+internal static class NotificationManager
 {
     public const string GROUP = "Kiln";
     public const string GROUP_KEY = "notification_group_summary";

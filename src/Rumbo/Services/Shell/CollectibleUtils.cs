@@ -7,7 +7,7 @@ namespace Rumbo.Services.Shell;
 /// The collectibles' pictures: the PNG files of one folder ("Collectibles" beside the game's data), each named by
 /// its file name. The list is sorted by name, so the default collectible is the same on every machine.
 /// </summary>
-public static class CollectibleUtils
+internal static class CollectibleUtils
 {
     public const string FOLDER = "Collectibles";
 

@@ -8,7 +8,7 @@ namespace Rumbo.Services.Shell;
 /// One collectible in the collection: its picture, white when owned and black when not, and an overlay on the
 /// selected one. A tap selects it, only when it is owned.
 /// </summary>
-public sealed class CollectionItem : Component
+internal sealed class CollectionItem : Component
 {
     private Button? _button;
 

@@ -7,7 +7,7 @@ namespace Rumbo.Services.Shell;
 /// Full screen as the configuration keeps it: the window's request, switched through
 /// <see cref="GameConfiguration.ToggleFullScreen"/> so the settings popup and F11 keep the same stored choice.
 /// </summary>
-public sealed class ConfigurationDisplayMode : IDisplayMode
+internal sealed class ConfigurationDisplayMode : IDisplayMode
 {
     public static readonly ConfigurationDisplayMode Instance = new();
 

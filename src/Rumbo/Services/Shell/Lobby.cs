@@ -5,7 +5,7 @@ using Rumbo.Services.Configuration;
 namespace Rumbo.Services.Shell;
 
 /// <summary>The lobby's buttons (play, collection), shown and hidden by its animator's "Show" and "Hide".</summary>
-public sealed class Lobby : Component
+internal sealed class Lobby : Component
 {
     public const string SHOW = "Show";
     public const string HIDE = "Hide";

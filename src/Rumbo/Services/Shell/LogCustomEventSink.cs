@@ -5,7 +5,7 @@ using Rumbo.Engine.Diagnostics;
 namespace Rumbo.Services.Shell;
 
 /// <summary>The desktop has no engine analytics service, so its custom events go to the log, one line each.</summary>
-public sealed class LogCustomEventSink : ICustomEventSink
+internal sealed class LogCustomEventSink : ICustomEventSink
 {
     public static readonly LogCustomEventSink Instance = new();
 

@@ -1,7 +1,7 @@
 namespace Rumbo.Services.Shell;
 
 /// <summary>The rating prompt's two custom events for the engine's analytics service.</summary>
-public static class RatingAnalytics
+internal static class RatingAnalytics
 {
     public const string RATE_APP = "rate_app";
     public const string RATE_TYPE = "rate_type";

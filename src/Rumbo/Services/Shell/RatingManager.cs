@@ -6,7 +6,7 @@ namespace Rumbo.Services.Shell;
 /// Counts the game's launches and lets the rating prompt decide whether it is due. On a launch where the terms
 /// prompt is still up, the rating prompt waits until the player has agreed, so the two never stack.
 /// </summary>
-public sealed class RatingManager : Component
+internal sealed class RatingManager : Component
 {
     private int _waitingLaunch;
 

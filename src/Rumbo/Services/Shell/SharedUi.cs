@@ -13,7 +13,7 @@ namespace Rumbo.Services.Shell;
 /// has it unload and load the game scene again. With a lobby attached it also raises and lowers the lobby's
 /// buttons; without one those calls are skipped.
 /// </summary>
-public sealed class SharedUi : MonoSingleton<SharedUi>
+internal sealed class SharedUi : MonoSingleton<SharedUi>
 {
     public const int DEFAULT_GAME_SCENE = SceneConsts.Game;
 

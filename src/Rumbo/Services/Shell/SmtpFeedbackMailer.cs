@@ -11,7 +11,7 @@ namespace Rumbo.Services.Shell;
 /// it is refused before anything is sent in plain text), the server's certificate is checked the normal way, the
 /// login is the configured account, and the whole exchange gives up after the time-out.
 /// </summary>
-public sealed class SmtpFeedbackMailer : IFeedbackMailer
+internal sealed class SmtpFeedbackMailer : IFeedbackMailer
 {
     public static readonly TimeSpan DEFAULT_TIMEOUT = TimeSpan.FromSeconds(30);
 

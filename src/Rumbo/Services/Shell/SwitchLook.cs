@@ -4,7 +4,7 @@ using Rumbo.Engine.UI;
 namespace Rumbo.Services.Shell;
 
 /// <summary>Writes "ON" or "OFF" on a toggle, whichever way it was last set.</summary>
-public sealed class SwitchLook : Component
+internal sealed class SwitchLook : Component
 {
     public const string ON_TEXT = "ON";
     public const string OFF_TEXT = "OFF";

@@ -3,7 +3,7 @@ using System.Diagnostics;
 namespace Rumbo.Services.Shell;
 
 /// <summary>Starts the program directly: no shell reads the arguments, so none of them can become a command.</summary>
-public sealed class SystemProcessStarter : IProcessStarter
+internal sealed class SystemProcessStarter : IProcessStarter
 {
     public static readonly SystemProcessStarter Instance = new();
 

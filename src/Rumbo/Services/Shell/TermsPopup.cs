@@ -7,7 +7,7 @@ namespace Rumbo.Services.Shell;
 /// The terms-of-service prompt of the first start. The game stands still behind it (time scale 0) until the
 /// player agrees; once agreed, it never comes up again.
 /// </summary>
-public sealed class TermsPopup : Component
+internal sealed class TermsPopup : Component
 {
     public const string TERMS_AGREEMENT_KEY = "TermsAgreement";
 

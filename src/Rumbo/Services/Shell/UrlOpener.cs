@@ -9,7 +9,7 @@ namespace Rumbo.Services.Shell;
 /// other scheme (a local file, a script, plain http), a text that an opener could read as an option, or a path
 /// is logged and refused, so an authored or tampered link cannot make the game run or show anything else.
 /// </summary>
-public static class UrlOpener
+internal static class UrlOpener
 {
     public const string LINUX_OPENER = "/usr/bin/xdg-open";
     public const string MAC_OPENER = "/usr/bin/open";

@@ -4,7 +4,7 @@ namespace Rumbo.Services.Vibration;
 /// The one-call haptic feedback of the game, with a force in [0, 1]. A phone build sets <see cref="Device"/>
 /// to its platform's vibrator; desktop and test builds have none, and the call then does nothing.
 /// </summary>
-public static class DeviceVibration
+internal static class DeviceVibration
 {
     /// <summary>The platform's haptics; null where the device has none.</summary>
     public static IVibrationDevice? Device { get; set; }

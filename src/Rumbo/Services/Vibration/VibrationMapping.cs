@@ -1,7 +1,7 @@
 namespace Rumbo.Services.Vibration;
 
 /// <summary>How one force in [0, 1] becomes each phone platform's own vibration.</summary>
-public static class VibrationMapping
+internal static class VibrationMapping
 {
     /// <summary>The milliseconds of one vibrator pulse: one, so the feedback stays a tick, not a buzz.</summary>
     public const int VIBRATOR_MILLISECONDS = 1;

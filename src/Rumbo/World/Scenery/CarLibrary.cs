@@ -5,7 +5,7 @@ using Rumbo.Engine.UI;
 namespace Rumbo.World.Scenery;
 
 /// <summary>Makes the graphics of the game's cars: wheel and body templates, icon and sky, for each car style.</summary>
-public static class CarLibrary
+internal static class CarLibrary
 {
     /// <summary>The graphics of one car with its wheel built to the given radius.</summary>
     public static CarGraphicContainer Build(CarStyle style, float radius)

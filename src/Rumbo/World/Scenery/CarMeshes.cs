@@ -10,7 +10,7 @@ namespace Rumbo.World.Scenery;
 /// radius is the car's wheel radius, so it rolls without slipping. The body is built around the same centre,
 /// its shell riding over the top of the wheel, so wheel and body share one pivot whatever the radius.
 /// </summary>
-public static class CarMeshes
+internal static class CarMeshes
 {
     private const int TREAD_BLOCKS = 14;
     private const int BOLTS = 5;

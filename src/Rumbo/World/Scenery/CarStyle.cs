@@ -3,7 +3,7 @@ using Rumbo.Engine;
 namespace Rumbo.World.Scenery;
 
 /// <summary>The colours and proportions that tell one car from another.</summary>
-public sealed record CarStyle(
+internal sealed record CarStyle(
     string CarId,
     string CarName,
     Color Body,

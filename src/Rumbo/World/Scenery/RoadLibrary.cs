@@ -4,7 +4,7 @@ using Rumbo.Engine.Rendering;
 namespace Rumbo.World.Scenery;
 
 /// <summary>The road block template the road generator lays, pools and takes away.</summary>
-public static class RoadLibrary
+internal static class RoadLibrary
 {
     public static Node BuildBlock(float length)
     {

@@ -10,7 +10,7 @@ namespace Rumbo.World.Scenery;
 /// runs from Z = −<see cref="HALF_WIDTH"/> to +<see cref="HALF_WIDTH"/>. The camera watches from −Z (with +X to
 /// its right), so the lane dashes and flowers lie on the −Z side and the trees and hills beyond the road at +Z.
 /// </summary>
-public static class RoadMeshes
+internal static class RoadMeshes
 {
     public const float HALF_WIDTH = 2.4f;
 

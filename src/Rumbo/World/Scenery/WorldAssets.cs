@@ -11,7 +11,7 @@ namespace Rumbo.World.Scenery;
 /// The templates the world is made of (cars, road block, crushables), built once per loaded content and reused
 /// by every load of the game scene: templates belong to no scene, so a stage switch keeps them.
 /// </summary>
-public sealed class WorldAssets
+internal sealed class WorldAssets
 {
     private static readonly ConditionalWeakTable<GameContent, WorldAssets> BUILT = new();
 

@@ -4,7 +4,7 @@ namespace Rumbo.Services.Analytics.Events;
 /// An advert shown, clicked or a rewarded video shown: the three differ only in their name and write the
 /// advert's type and running number, in that order, after the common values.
 /// </summary>
-public abstract class AnalyticsAdEventBase : AnalyticsEventBase
+internal abstract class AnalyticsAdEventBase : AnalyticsEventBase
 {
 #pragma warning disable IDE1006 // the catalogue's field names
     public int adNumber { get; set; }

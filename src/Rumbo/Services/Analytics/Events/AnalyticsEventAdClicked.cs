@@ -1,6 +1,6 @@
 namespace Rumbo.Services.Analytics.Events;
 
-public sealed class AnalyticsEventAdClicked : AnalyticsAdEventBase
+internal sealed class AnalyticsEventAdClicked : AnalyticsAdEventBase
 {
     public override string EventName => AnalyticsEventTypes.AdClicked;
 }

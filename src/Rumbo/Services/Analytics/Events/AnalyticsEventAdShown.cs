@@ -1,6 +1,6 @@
 namespace Rumbo.Services.Analytics.Events;
 
-public sealed class AnalyticsEventAdShown : AnalyticsAdEventBase
+internal sealed class AnalyticsEventAdShown : AnalyticsAdEventBase
 {
     public override string EventName => AnalyticsEventTypes.AdShown;
 }

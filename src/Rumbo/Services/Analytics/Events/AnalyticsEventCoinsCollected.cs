@@ -1,6 +1,6 @@
 namespace Rumbo.Services.Analytics.Events;
 
-public sealed class AnalyticsEventCoinsCollected : AnalyticsEventBase
+internal sealed class AnalyticsEventCoinsCollected : AnalyticsEventBase
 {
     public float CoinsCollected { get; set; }
 

@@ -1,6 +1,6 @@
 namespace Rumbo.Services.Analytics.Events;
 
-public sealed class AnalyticsEventEndSession : AnalyticsEventBase
+internal sealed class AnalyticsEventEndSession : AnalyticsEventBase
 {
     /// <summary>Whole seconds of real time since the session's start.</summary>
     public int SessionLength { get; set; }

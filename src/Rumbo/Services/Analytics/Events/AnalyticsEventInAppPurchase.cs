@@ -1,6 +1,6 @@
 namespace Rumbo.Services.Analytics.Events;
 
-public sealed class AnalyticsEventInAppPurchase : AnalyticsEventBase
+internal sealed class AnalyticsEventInAppPurchase : AnalyticsEventBase
 {
 #pragma warning disable IDE1006 // the catalogue's field names
     /// <summary>Kept with the record but not written: the collector never asked for it.</summary>

@@ -1,6 +1,6 @@
 namespace Rumbo.Services.Analytics.Events;
 
-public sealed class AnalyticsEventInGamePurchase : AnalyticsEventBase
+internal sealed class AnalyticsEventInGamePurchase : AnalyticsEventBase
 {
     public string? ItemType { get; set; }
 

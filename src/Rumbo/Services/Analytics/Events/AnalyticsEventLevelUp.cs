@@ -1,6 +1,6 @@
 namespace Rumbo.Services.Analytics.Events;
 
-public sealed class AnalyticsEventLevelUp : AnalyticsEventBase
+internal sealed class AnalyticsEventLevelUp : AnalyticsEventBase
 {
 #pragma warning disable IDE1006 // the catalogue's field names
     public int level { get; set; }

@@ -1,6 +1,6 @@
 namespace Rumbo.Services.Analytics.Events;
 
-public sealed class AnalyticsEventMergeMade : AnalyticsEventBase
+internal sealed class AnalyticsEventMergeMade : AnalyticsEventBase
 {
     public override string EventName => AnalyticsEventTypes.MergeMade;
 }

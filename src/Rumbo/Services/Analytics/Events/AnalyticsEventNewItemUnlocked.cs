@@ -1,6 +1,6 @@
 namespace Rumbo.Services.Analytics.Events;
 
-public sealed class AnalyticsEventNewItemUnlocked : AnalyticsEventBase
+internal sealed class AnalyticsEventNewItemUnlocked : AnalyticsEventBase
 {
     public override string EventName => AnalyticsEventTypes.NewItemUnlocked;
 }

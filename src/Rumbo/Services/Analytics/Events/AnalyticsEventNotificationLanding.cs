@@ -1,7 +1,7 @@
 namespace Rumbo.Services.Analytics.Events;
 
 /// <summary>The landing form of "Notification_Clicked", for notifications that carry an id of their own.</summary>
-public sealed class AnalyticsEventNotificationLanding : AnalyticsEventBase
+internal sealed class AnalyticsEventNotificationLanding : AnalyticsEventBase
 {
 #pragma warning disable IDE1006 // the catalogue's field names
     public int notificationID { get; set; }

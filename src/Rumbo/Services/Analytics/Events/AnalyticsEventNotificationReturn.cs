@@ -1,7 +1,7 @@
 namespace Rumbo.Services.Analytics.Events;
 
 /// <summary>The game was opened from one of its own return notifications ("Notification_Clicked").</summary>
-public sealed class AnalyticsEventNotificationReturn : AnalyticsEventBase
+internal sealed class AnalyticsEventNotificationReturn : AnalyticsEventBase
 {
     public int DaysAfterPlaying { get; set; }
 

@@ -1,6 +1,6 @@
 namespace Rumbo.Services.Analytics.Events;
 
-public sealed class AnalyticsEventPlayerAttribution : AnalyticsEventBase
+internal sealed class AnalyticsEventPlayerAttribution : AnalyticsEventBase
 {
     /// <summary>The attribution answer as received, a JSON text.</summary>
     public string? RawData { get; set; }

@@ -1,6 +1,6 @@
 namespace Rumbo.Services.Analytics.Events;
 
-public sealed class AnalyticsEventPopupOpened : AnalyticsEventBase
+internal sealed class AnalyticsEventPopupOpened : AnalyticsEventBase
 {
 #pragma warning disable IDE1006 // the catalogue's field names
     public int popupNumber { get; set; }

@@ -1,7 +1,7 @@
 namespace Rumbo.Services.Analytics.Events;
 
 /// <summary>A reward earned. Unlike the other advert events it writes "AdType" and "AdNumber", without underscores.</summary>
-public sealed class AnalyticsEventRVCompleted : AnalyticsEventBase
+internal sealed class AnalyticsEventRVCompleted : AnalyticsEventBase
 {
 #pragma warning disable IDE1006 // the catalogue's field names
     public int adNumber { get; set; }

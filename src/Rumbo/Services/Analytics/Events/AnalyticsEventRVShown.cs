@@ -1,6 +1,6 @@
 namespace Rumbo.Services.Analytics.Events;
 
-public sealed class AnalyticsEventRVShown : AnalyticsAdEventBase
+internal sealed class AnalyticsEventRVShown : AnalyticsAdEventBase
 {
     public override string EventName => AnalyticsEventTypes.RVShown;
 }

@@ -1,6 +1,6 @@
 namespace Rumbo.Services.Analytics.Events;
 
-public sealed class AnalyticsEventStartSession : AnalyticsEventBase
+internal sealed class AnalyticsEventStartSession : AnalyticsEventBase
 {
     public override string EventName => "Session_Start";
 }

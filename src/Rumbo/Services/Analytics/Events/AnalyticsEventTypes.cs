@@ -1,7 +1,7 @@
 namespace Rumbo.Services.Analytics.Events;
 
 /// <summary>The event names the collector knows. The two session events carry their names without a constant.</summary>
-public static class AnalyticsEventTypes
+internal static class AnalyticsEventTypes
 {
     /// <summary>Also the preference key of the session counter.</summary>
     public const string SessionNumber = "SessionNumber";

@@ -1,7 +1,7 @@
 namespace Rumbo.Services.Configuration.Framework;
 
 /// <summary>The framework's list of collectibles, offered read-only. This game carries it and never reads it.</summary>
-public sealed class BallsData
+internal sealed class BallsData
 {
     private readonly List<CollectibleBallData> _balls;
 

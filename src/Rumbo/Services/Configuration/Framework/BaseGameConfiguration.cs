@@ -1,7 +1,7 @@
 namespace Rumbo.Services.Configuration.Framework;
 
 /// <summary>The framework's game configuration asset. This game carries it and never reads it.</summary>
-public sealed class BaseGameConfiguration
+internal sealed class BaseGameConfiguration
 {
     public int BonusCurrencyAmount { get; set; } = 1000;
 

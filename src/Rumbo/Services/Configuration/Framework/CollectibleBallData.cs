@@ -4,7 +4,7 @@ using Rumbo.Engine.UI;
 namespace Rumbo.Services.Configuration.Framework;
 
 /// <summary>One collectible of the framework's collection. This game carries it and never reads it.</summary>
-public sealed class CollectibleBallData
+internal sealed class CollectibleBallData
 {
     public string ID { get; set; } = "";
 

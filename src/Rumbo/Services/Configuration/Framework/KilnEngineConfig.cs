@@ -1,7 +1,7 @@
 namespace Rumbo.Services.Configuration.Framework;
 
 /// <summary>The framework's engine configuration asset, found by its name. This game carries it and never reads it.</summary>
-public sealed class KilnEngineConfig
+internal sealed class KilnEngineConfig
 {
     public const string RESOURCE_NAME = "Kiln Engine Config";
     public const string RESOURCE_PATH = "Resources/" + RESOURCE_NAME;

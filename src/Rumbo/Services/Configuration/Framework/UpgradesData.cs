@@ -1,7 +1,7 @@
 namespace Rumbo.Services.Configuration.Framework;
 
 /// <summary>The framework's upgrade levels record. This game carries it and never reads it.</summary>
-public sealed class UpgradesData
+internal sealed class UpgradesData
 {
     public int SpeedLevel { get; set; } = 1;
 

@@ -6,7 +6,7 @@ namespace Rumbo.Services.Configuration.Settings;
 /// Every setting there is: each property of <see cref="ServiceSettings"/> is a section, each settable property of a
 /// section's record a key, so a new member of a section record is a new setting with nothing else to list.
 /// </summary>
-public static class SettingsCatalog
+internal static class SettingsCatalog
 {
     private static readonly Lazy<IReadOnlyList<SettingKey>> KEYS = new(Collect);
 

@@ -4,7 +4,7 @@ namespace Rumbo.Services.Configuration.Settings;
 /// A setting the game cannot start with. The message is one line naming the setting, where it came from and the
 /// fault; it never holds a secret's value.
 /// </summary>
-public sealed class SettingsException : Exception
+internal sealed class SettingsException : Exception
 {
     public SettingsException(string key, SettingSource source, string fault)
         : base(key.Length == 0 ? $"{Capital(source.ToString())}: {fault}" : $"The setting {key} from {source}: {fault}")

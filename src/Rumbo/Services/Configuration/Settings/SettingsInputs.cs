@@ -1,7 +1,7 @@
 namespace Rumbo.Services.Configuration.Settings;
 
 /// <summary>What the settings are made of, weakest first.</summary>
-public sealed record SettingsInputs
+internal sealed record SettingsInputs
 {
     public const string ENVIRONMENT_PREFIX = "RUMBO_";
 

@@ -11,7 +11,7 @@ namespace Rumbo.Services.Configuration.Settings;
 /// winning: the user's settings file, then variables RUMBO_Section__Key, then each --set Section:Key=value, then
 /// --debug. Every value is checked where it comes in, so a fault names the source it came from.
 /// </summary>
-public static class SettingsLayer
+internal static class SettingsLayer
 {
     public const string SET_FLAG = "--set";
     public const string DEBUG_FLAG = "--debug";

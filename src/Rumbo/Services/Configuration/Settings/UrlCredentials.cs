@@ -5,7 +5,7 @@ namespace Rumbo.Services.Configuration.Settings;
 /// shown: in the settings printed, in faults and in the log. The address is read as text, not parsed, so even one
 /// that is refused for another reason (a scheme other than http) shows no credentials.
 /// </summary>
-public static class UrlCredentials
+internal static class UrlCredentials
 {
     public const string HIDDEN = "***";
 

@@ -1,7 +1,7 @@
 namespace Rumbo.Services.Configuration.Settings;
 
 /// <summary>Where the player's own settings file lives.</summary>
-public static class UserSettingsFile
+internal static class UserSettingsFile
 {
     public const string FILE_NAME = "settings.json";
 
