@@ -8,12 +8,10 @@ using Rumbo.Engine.Persistence;
 using Rumbo.Engine.Raylib;
 using Rumbo.Infrastructure.Boot;
 using Rumbo.Infrastructure.DependencyInjection;
+using Rumbo.Interface;
 using Rumbo.Model;
-using Rumbo.Panels;
-using Rumbo.Panels.Kit;
 using Rumbo.Scenes;
 using Rumbo.Services.Shell;
-using Rumbo.Ui;
 
 namespace Rumbo.Bench;
 

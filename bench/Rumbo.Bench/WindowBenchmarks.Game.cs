@@ -7,13 +7,11 @@ using Rumbo.Engine.Persistence;
 using Rumbo.Engine.Raylib;
 using Rumbo.Infrastructure.Boot;
 using Rumbo.Infrastructure.DependencyInjection;
+using Rumbo.Interface;
 using Rumbo.Model;
-using Rumbo.Panels;
-using Rumbo.Panels.Kit;
 using Rumbo.Scenes;
 using Rumbo.Services.Shell;
 using Rumbo.Spawning;
-using Rumbo.Ui;
 
 namespace Rumbo.Bench;
 

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Engines;
 using Rumbo.Ads.Bridge;
 using Rumbo.Ads.Desktop;
 using Rumbo.Autoplay;

@@ -4,7 +4,6 @@ using Rumbo.Engine.Diagnostics;
 using Rumbo.Engine.Raylib.Rendering;
 using Rumbo.Engine.Raylib.Text;
 using Rumbo.Engine.Raylib.X11;
-using Rumbo.Engine.UI;
 using static Raylib_cs.Raylib;
 
 namespace Rumbo.Engine.Raylib;

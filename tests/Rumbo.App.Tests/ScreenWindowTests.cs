@@ -7,10 +7,10 @@ using Rumbo.Engine.Raylib.Text;
 using Rumbo.Engine.UI;
 using Rumbo.Infrastructure.Boot;
 using Rumbo.Infrastructure.DependencyInjection;
+using Rumbo.Interface;
 using Rumbo.Model;
 using Rumbo.Offline;
 using Rumbo.Panels;
-using Rumbo.Panels.Kit;
 using Rumbo.Scenes;
 using Rumbo.Services.Shell;
 using Rumbo.Timing;
@@ -114,7 +114,7 @@ public sealed class ScreenWindowTests : IClassFixture<WindowFixture>, IDisposabl
         Click(ui.TopPanel.WalletInfo.CollectPopup.CollectBtn!);
 
         // The toast goes first, so that nothing lies over the list.
-        StepUntil(() => Rumbo.Ui.MessagePrompter.instance!.ShownMessage == null);
+        StepUntil(() => Rumbo.Interface.MessagePrompter.instance!.ShownMessage == null);
         Click(ui.TopPanel.StageSelection.AccessButton!);
         Assert.True(ui.TopPanel.StageSelection.IsShowing);
         shots.Add(Capture("stage-list.png", settle: 40));

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Rumbo.Engine.Diagnostics;
 using Rumbo.Engine.Persistence;
-using Rumbo.PrefsWriter;
+using Rumbo.PrefsWriter.Shared;
 
 // Three modes:
 //   <directory>                 write growing records into the store there, forever (until killed)

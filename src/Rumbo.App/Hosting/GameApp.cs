@@ -1,20 +1,11 @@
-using System.Reflection;
-using Rumbo.Autoplay;
-using Rumbo.Charts;
 using Rumbo.Data;
 using Rumbo.Engine;
 using Rumbo.Engine.Diagnostics;
-using Rumbo.Engine.Persistence;
-using Rumbo.Engine.Raylib;
-using Rumbo.Engine.Timing;
-using Rumbo.Panels.Kit;
 using Rumbo.Recording;
 using Rumbo.Scenes;
 using Rumbo.Services.Analytics;
 using Rumbo.Services.Configuration;
 using Rumbo.Services.Configuration.Settings;
-using Rumbo.Services.Shell;
-using Rumbo.TesselTools;
 
 namespace Rumbo.App.Hosting;
 
@@ -80,126 +71,49 @@ public static class GameApp
         }
     }
 
+    // Resolves the mode and the display, prepares the run, loops and finishes; each mode's own steps are its type's.
     private static int RunGame(AppOptions options, ReplaySession? replay)
     {
-        IClock clock = replay != null ? replay.Clock : options.Headless ? new ManualClock() : new SystemClock();
-
-        // Autoplay plays a fresh game in memory, so it never overwrites the player's own save.
-        var host = new GameHost(clock, replay?.Header.Seed ?? options.Seed)
-        {
-            Preferences = options.AutoplayMinutes == null ? Preferences.Open(options.DataDirectory) : PreferenceStore.InMemory(),
-        };
-        if (options.AutoplayMinutes != null)
-        {
-            // The self-playing game is a player who has agreed to the terms, so their prompt does not hold it still.
-            TermsPopup.StoreAgreement(host.Preferences);
-        }
+        var mode = RunMode.Resolve(options, replay);
+        var display = RunDisplay.Resolve(options);
+        var host = new GameHost(mode.Clock(display), mode.Seed) { Preferences = mode.OpenPreferences() };
 
         // From here on a signal ends the game through its quit, however far the start has come.
         using var signals = QuitSignals.Listen(host.RequestQuit);
-        EngineLog.Info($"Rumbo starting {(options.Headless ? "headless" : "in a window")}; saves and log in {options.DataDirectory}.");
-        var settings = LoadSettings(options, replay);
-        var content = settings == null ? null : LoadContent(options.ContentDirectory);
-        if (content == null)
+
+        // The window closes first, then the mode lets go of what it holds (the recording's file).
+        using (mode)
+        using (display)
         {
-            return ExitCodes.START_FAILED;
-        }
-
-        using var recorder = options.RecordPath != null ? StartRecording(host, options, settings!) : null;
-        if (options.RecordPath != null && recorder == null)
-        {
-            return ExitCodes.START_FAILED;
-        }
-
-        replay?.Begin(host);
-
-        // Events wait in the data folder for the collector, a self-playing game's as well (they go to the same
-        // collector); a replay's folder is thrown away at its end, so its events stay in memory.
-        using var analytics = replay == null
-            ? AnalyticsEventQueue.OnDisk(options.DataDirectory, debug: settings!.Settings.Game.DebugMode)
-            : AnalyticsEventQueue.InMemory();
-
-        GameWindow? window = null;
-        if (!options.Headless)
-        {
-            window = GameWindow.Open(host, new WindowOptions
-            {
-                Width = replay?.Header.Width ?? 540,
-                Height = replay?.Header.Height ?? 960,
-                FeedFrame = replay != null ? () => replay.FeedNext(host) : null,
-                MaxFrames = replay?.FrameCount ?? options.Frames,
-                ScreenshotPath = options.ScreenshotPath,
-                VerboseBackendLog = options.Debug,
-                FirstColor = ScreenPalette.Welcome,
-                IconPath = DataLocations.IconPath(),
-            });
-            if (window == null)
+            EngineLog.Info($"Rumbo starting {(options.Headless ? "headless" : "in a window")}; saves and log in {options.DataDirectory}.");
+            var settings = LoadSettings(mode);
+            var content = settings == null ? null : LoadContent(options.ContentDirectory);
+            if (content == null || !mode.Prepare(host, settings!) || !display.Open(host, mode))
             {
                 return ExitCodes.START_FAILED;
             }
 
-            replay?.Begin(host);
-        }
+            // Events wait in the data folder for the collector, a self-playing game's as well (they go to the same
+            // collector); a replay's folder is thrown away at its end, so its events stay in memory.
+            using var analytics = mode.OpenAnalytics(settings!.Settings.Game.DebugMode);
+            mode.Starting(host);
+            InstallScenes(host, options, settings.Settings, content, analytics);
+            display.Loop(host, mode);
+            mode.Stopped();
 
-        try
-        {
-            var autoplay = options.AutoplayMinutes is { } minutes ? AutoplaySession.Begin(host, minutes, options.ReportPath) : null;
-            if (autoplay != null)
-            {
-                autoplay.Progress = Console.Out;
-            }
-
-            InstallScenes(host, options, settings!.Settings, content, analytics);
-            if (window != null)
-            {
-                window.Run();
-            }
-            else
-            {
-                if (options.ScreenshotPath != null)
-                {
-                    EngineLog.Warning("Headless runs draw nothing, so there is no screenshot to save.");
-                }
-
-                if (replay != null)
-                {
-                    replay.RunHeadless(host);
-                }
-                else
-                {
-                    HeadlessRunner.Run(host, options.Frames);
-                }
-            }
-
-            // A run cut short (the window closed, a frame limit) still writes what it did.
-            autoplay?.Finish();
-
-            var world = recorder != null || replay != null ? WorldDigest.Of(host) : "";
+            var world = mode.KeepsWorld ? WorldDigest.Of(host) : "";
             Shutdown(host, analytics);
-            var outcome = new RunOutcome(RunRecording.StoredGameState(host), world);
-            recorder?.End(outcome);
-            if (replay != null && !replay.Verdict(host, outcome))
-            {
-                return ExitCodes.START_FAILED;
-            }
-
-            var plotted = autoplay == null || options.PlotDirectory == null
-                || AutoplayPlot.TryWrite([new ChartRun(Path.GetFileName(options.ContentDirectory), autoplay.Report, options.ContentDirectory)], options.PlotDirectory, Console.Out);
-            return autoplay is { ReportFailed: true } || !plotted ? ExitCodes.OUTPUT_FAILED : ExitCodes.OK;
-        }
-        finally
-        {
-            window?.Dispose();
+            return mode.Finish(host, new RunOutcome(RunRecording.StoredGameState(host), world));
         }
     }
 
     // Settings are read before anything else of the game: a bad one stops the start with one line. Only the
     // names of what the player's side changed are logged, never a value (one of them may be the password).
-    private static EffectiveSettings? LoadSettings(AppOptions options, ReplaySession? replay)
+    private static EffectiveSettings? LoadSettings(RunMode mode)
     {
         try
         {
-            var settings = replay != null ? AppSettings.ResolveRecorded(options, replay.Header.Settings) : AppSettings.Resolve(options);
+            var settings = mode.ResolveSettings();
             var changed = settings.Overridden.Select(k => $"{k.Name} ({settings.SourceOf(k)})").ToList();
             if (changed.Count > 0)
             {
@@ -242,27 +156,6 @@ public static class GameApp
             AnalyticsQueue = analytics,
         };
         GameScenes.Install(host, settings, content);
-    }
-
-    private static RunRecorder? StartRecording(GameHost host, AppOptions options, EffectiveSettings settings)
-    {
-        if (!RecordTarget.IsAllowed(options.RecordPath!, options.DataDirectory, options.OverwriteRecord, out var problem))
-        {
-            EngineLog.Error($"The run cannot be recorded to {options.RecordPath}: {problem}.");
-            return null;
-        }
-
-        try
-        {
-            var recorder = RunRecording.Begin(host, options.RecordPath!, options.ContentDirectory, options.Headless, settings.OverriddenTexts());
-            EngineLog.Info($"Recording the run to {options.RecordPath} (seed {host.Seed}).");
-            return recorder;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            EngineLog.Error($"The run cannot be recorded to {options.RecordPath}: {e.Message}");
-            return null;
-        }
     }
 
     private static void Shutdown(GameHost host, AnalyticsEventQueue analytics)

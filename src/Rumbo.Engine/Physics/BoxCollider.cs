@@ -3,7 +3,7 @@ using Rumbo.Engine.Diagnostics;
 
 namespace Rumbo.Engine.Physics;
 
-/// <summary>A box of <see cref="Size"/> around <see cref="Center"/>, turned and scaled with its node.</summary>
+/// <summary>A box of <see cref="Size"/> around <see cref="Collider.Center"/>, turned and scaled with its node.</summary>
 public sealed class BoxCollider : Collider
 {
     private Vector3 _size = Vector3.One;

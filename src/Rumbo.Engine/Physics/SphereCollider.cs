@@ -2,7 +2,7 @@ using Rumbo.Engine.Diagnostics;
 
 namespace Rumbo.Engine.Physics;
 
-/// <summary>A sphere of <see cref="Radius"/> around <see cref="Center"/>; it grows with the largest node scale.</summary>
+/// <summary>A sphere of <see cref="Radius"/> around <see cref="Collider.Center"/>; it grows with the largest node scale.</summary>
 public sealed class SphereCollider : Collider
 {
     private float _radius = 0.5f;

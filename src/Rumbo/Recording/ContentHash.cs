@@ -4,7 +4,7 @@ using System.Text;
 namespace Rumbo.Recording;
 
 /// <summary>A hash of the authored data folder: every file's relative path and bytes, in ordinal order of the paths.</summary>
-public static class ContentHash
+internal static class ContentHash
 {
     public static string Of(string directory)
     {

@@ -4,15 +4,15 @@ using Rumbo.Engine.Input;
 namespace Rumbo.Recording;
 
 /// <summary>A recording as read back: its header, its frames in order, and its final state if the run ended cleanly.</summary>
-public sealed record RecordedRun(RecordingHeader Header, IReadOnlyList<RecordedFrame> Frames, RecordedEnd? End);
+internal sealed record RecordedRun(RecordingHeader Header, IReadOnlyList<RecordedFrame> Frames, RecordedEnd? End);
 
 /// <summary>One recorded frame: its number, the clock reading it began with, and what reached the game before it.</summary>
-public sealed record RecordedFrame(long Frame, double Clock, IReadOnlyList<RecordedEvent> Events);
+internal sealed record RecordedFrame(long Frame, double Clock, IReadOnlyList<RecordedEvent> Events);
 
 /// <summary>The final state written at a clean end of the recorded run.</summary>
-public sealed record RecordedEnd(long Frames, string StoredState, string World);
+internal sealed record RecordedEnd(long Frames, string StoredState, string World);
 
-public enum RecordedEventKind
+internal enum RecordedEventKind
 {
     Input,
     Pause,
@@ -21,7 +21,7 @@ public enum RecordedEventKind
 }
 
 /// <summary>One thing that reached the host between two frames: an input event, a pause, a focus change or a new window size.</summary>
-public readonly record struct RecordedEvent(RecordedEventKind Kind, InputEvent Input, bool Flag, int Width, int Height)
+internal readonly record struct RecordedEvent(RecordedEventKind Kind, InputEvent Input, bool Flag, int Width, int Height)
 {
     public static RecordedEvent Of(InputEvent input) => new(RecordedEventKind.Input, input, false, 0, 0);
 

@@ -5,7 +5,7 @@ namespace Rumbo.Recording;
 /// window size, the starting save); then one line per frame with its clock reading and the events that reached
 /// the game before it; last, written at a clean end, the final state to compare a replay with.
 /// </summary>
-public static class RecordingFormat
+internal static class RecordingFormat
 {
     public const string MAGIC = "rumbo-recording";
     public const int FORMAT = 1;

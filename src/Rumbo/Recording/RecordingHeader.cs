@@ -3,7 +3,7 @@ using Rumbo.Engine.Persistence;
 namespace Rumbo.Recording;
 
 /// <summary>What a run started from: the build, the content, the seed, the clock, the window and the save.</summary>
-public sealed record RecordingHeader
+internal sealed record RecordingHeader
 {
     public required string Version { get; init; }
 

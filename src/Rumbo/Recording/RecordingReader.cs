@@ -7,7 +7,7 @@ using Rumbo.Engine.Persistence;
 namespace Rumbo.Recording;
 
 /// <summary>Reads a recording back, strictly: anything damaged ends in one <see cref="RecordingException"/> line naming the file and the line.</summary>
-public static class RecordingReader
+internal static class RecordingReader
 {
     /// <summary>
     /// 256 MiB: far above any real recording (a frame line is about 30 bytes; an hour at 60 frames a second is

@@ -3,7 +3,7 @@ using Rumbo.Engine.Timing;
 namespace Rumbo.Recording;
 
 /// <summary>A clock that reads exactly what the recording says for each frame, so every frame's step is the recorded one, bit for bit.</summary>
-public sealed class ReplayClock : IClock
+internal sealed class ReplayClock : IClock
 {
     public double Now { get; set; }
 }

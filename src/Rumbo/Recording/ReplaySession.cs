@@ -1,7 +1,6 @@
 using Rumbo.Engine;
 using Rumbo.Engine.Diagnostics;
 using Rumbo.Engine.Persistence;
-using Rumbo.Engine.UI;
 
 namespace Rumbo.Recording;
 
@@ -10,7 +9,7 @@ namespace Rumbo.Recording;
 /// copy of the recorded starting save (the player's own folder is never opened), and the recorded frames fed to
 /// the host one by one with their clock readings, input, pauses, focus changes and window sizes.
 /// </summary>
-public sealed class ReplaySession : IDisposable
+internal sealed class ReplaySession : IDisposable
 {
     private readonly bool _ownsDirectory;
     private int _next;

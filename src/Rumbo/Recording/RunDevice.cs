@@ -7,7 +7,7 @@ namespace Rumbo.Recording;
 /// In a recorded or replayed run the device's clock goes on from the recorded start with the run's own clock,
 /// so offline time and boost ends come out the same in the replay, whenever it runs.
 /// </summary>
-public static class RunDevice
+internal static class RunDevice
 {
     // The frame's own clock reading, not the clock's live one: a replay's clock stands still within a frame.
     public static void FollowRunClock(DateTime startUtc, GameHost host) =>

@@ -3,7 +3,7 @@ using System.Reflection;
 namespace Rumbo.Recording;
 
 /// <summary>The build a recording was made with: the app's version, without the source revision a build may append.</summary>
-public static class RunIdentity
+internal static class RunIdentity
 {
     public static string Version
     {

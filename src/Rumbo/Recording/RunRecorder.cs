@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Rumbo.Engine;
 using Rumbo.Engine.Input;
 using Rumbo.Engine.Recording;
 using Rumbo.Engine.UI;
@@ -12,7 +11,7 @@ namespace Rumbo.Recording;
 /// Each line goes to the file when its frame begins, so a crash loses at most the frame that was running.
 /// A quiet frame allocates nothing: the events wait in a reused list and the JSON writer is reset, not made anew.
 /// </summary>
-public sealed class RunRecorder : IRunJournal, IDisposable
+internal sealed class RunRecorder : IRunJournal, IDisposable
 {
     private static readonly byte[] NEW_LINE = [(byte)'\n'];
 

@@ -1,5 +1,4 @@
 using Rumbo.Engine;
-using Rumbo.Engine.UI;
 using Rumbo.Infrastructure.Boot;
 using Rumbo.Infrastructure.Persistance.Prefs;
 using Rumbo.Model;
@@ -7,7 +6,7 @@ using Rumbo.Model;
 namespace Rumbo.Recording;
 
 /// <summary>The two ends of a recorded run: what it starts from, and how it ended.</summary>
-public static class RunRecording
+internal static class RunRecording
 {
     /// <summary>
     /// Starts recording a host that has its preference store but no scenes yet, so the recording holds the

@@ -13,7 +13,7 @@ namespace Rumbo.Recording;
 /// upgrades, boosts), the car's position and every live crushable with its place. Two runs that end alike give
 /// the same text; the text names what differs when they do not.
 /// </summary>
-public static class WorldDigest
+internal static class WorldDigest
 {
     public static string Of(GameHost host)
     {

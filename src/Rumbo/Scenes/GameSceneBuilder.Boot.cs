@@ -2,7 +2,7 @@ using Rumbo.Infrastructure.Boot;
 
 namespace Rumbo.Scenes;
 
-public static partial class GameSceneBuilder
+internal static partial class GameSceneBuilder
 {
     public const string BOOTER_NODE = "GameBooter";
     public const string APP_LIFE_NODE = "AppLifeManager";

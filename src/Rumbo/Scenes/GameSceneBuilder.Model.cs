@@ -8,7 +8,7 @@ using Rumbo.Timing;
 
 namespace Rumbo.Scenes;
 
-public static partial class GameSceneBuilder
+internal static partial class GameSceneBuilder
 {
     public const string MODEL_NODE = "Model";
 

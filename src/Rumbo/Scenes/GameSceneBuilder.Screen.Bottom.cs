@@ -1,13 +1,13 @@
 using System.Numerics;
 using Rumbo.Engine;
 using Rumbo.Engine.UI;
+using Rumbo.Interface.Kit;
 using Rumbo.Panels;
-using Rumbo.Panels.Kit;
 
 namespace Rumbo.Scenes;
 
 // The bottom panel: three tabs over the products, car-upgrades and boosters panels, one shown at a time.
-public static partial class GameSceneBuilder
+internal static partial class GameSceneBuilder
 {
     public const string PRODUCTS_TAB = "Products";
     public const string CAR_TAB = "Car";

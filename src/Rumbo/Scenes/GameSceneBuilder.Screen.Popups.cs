@@ -3,18 +3,18 @@ using Rumbo.Engine;
 using Rumbo.Engine.Tweening;
 using Rumbo.Engine.UI;
 using Rumbo.Infrastructure.Tools;
+using Rumbo.Interface;
+using Rumbo.Interface.Kit;
 using Rumbo.Offline;
 using Rumbo.Panels;
-using Rumbo.Panels.Kit;
 using Rumbo.Services.Configuration;
 using Rumbo.Tutorial;
-using Rumbo.Ui;
 
 namespace Rumbo.Scenes;
 
 // What shows over the panels: the collect and offline-earnings popups, the toast, the welcome screen, the
 // tutorial's speech panel and hand, and the debug panel.
-public static partial class GameSceneBuilder
+internal static partial class GameSceneBuilder
 {
     public const string WELCOME_TEXT = "Warming up the wheel";
 

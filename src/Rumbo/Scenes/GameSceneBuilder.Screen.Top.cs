@@ -3,15 +3,16 @@ using Rumbo.Engine;
 using Rumbo.Engine.Audio;
 using Rumbo.Engine.Tweening;
 using Rumbo.Engine.UI;
+using Rumbo.Interface;
+using Rumbo.Interface.Kit;
 using Rumbo.Panels;
-using Rumbo.Panels.Kit;
 using Rumbo.World;
 
 namespace Rumbo.Scenes;
 
 // The top panel: the wallet with its collect button, the car, the level and its experience bar, the settings
 // and mute buttons, and the button that drops the stage list down from under the panel.
-public static partial class GameSceneBuilder
+internal static partial class GameSceneBuilder
 {
     private const float TOP_PANEL_HEIGHT = 124f;
     private const float STAGE_ROW_HEIGHT = 66f;

@@ -2,15 +2,15 @@ using System.Numerics;
 using Rumbo.Economy;
 using Rumbo.Engine;
 using Rumbo.Engine.UI;
-using Rumbo.Panels;
-using Rumbo.Panels.Kit;
+using Rumbo.Interface;
+using Rumbo.Interface.Kit;
 
 namespace Rumbo.Scenes;
 
 // The game screen: one portrait canvas laid out for 540 x 960 units, which keeps its layout at any window size
 // (the panels keep their width and stay at the top and bottom; the road between takes what is left). Children
 // draw in order, later over earlier, and a press goes to the top-most widget that takes it.
-public static partial class GameSceneBuilder
+internal static partial class GameSceneBuilder
 {
     public const string CANVAS_NODE = "Screen";
     public const float SCREEN_WIDTH = 540f;

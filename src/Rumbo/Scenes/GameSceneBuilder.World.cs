@@ -12,7 +12,7 @@ using Rumbo.World.Scenery;
 
 namespace Rumbo.Scenes;
 
-public static partial class GameSceneBuilder
+internal static partial class GameSceneBuilder
 {
     public const string WORLD_NODE = "World";
 

@@ -6,7 +6,7 @@ namespace Rumbo.Scenes;
 /// wires the booter to whatever the scene then holds. Components wake only after the whole scene is built, so
 /// the order of the parts does not decide who finds whom.
 /// </summary>
-public static partial class GameSceneBuilder
+internal static partial class GameSceneBuilder
 {
     public static void Build(GameSceneContext context)
     {

@@ -5,7 +5,7 @@ using Rumbo.Engine.Scenes;
 namespace Rumbo.Scenes;
 
 /// <summary>What every part of the game scene's builder works with: the scene being built and the authored content.</summary>
-public sealed class GameSceneContext
+internal sealed class GameSceneContext
 {
     public GameSceneContext(Scene scene, RumboSettings settings, GameContent content)
     {

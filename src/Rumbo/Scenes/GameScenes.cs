@@ -9,7 +9,7 @@ namespace Rumbo.Scenes;
 /// Registers the game's scenes with the host and loads the shared-interface scene; its shell then loads the
 /// game scene beside it. Broken authored data stops the installation with a <see cref="ContentException"/>.
 /// </summary>
-public static class GameScenes
+internal static class GameScenes
 {
     public const int SHARED_UI_SCENE = SceneConsts.SharedUi;
     public const int GAME_SCENE = SceneConsts.Game;

@@ -6,7 +6,7 @@ using Rumbo.Services.Shell;
 namespace Rumbo.Scenes;
 
 /// <summary>What the executable hands the game when it installs its scenes.</summary>
-public sealed record RumboSettings
+internal sealed record RumboSettings
 {
     /// <summary>The folder of authored data files (the game definition, stages, products, economy...).</summary>
     public required string ContentDirectory { get; init; }

@@ -7,14 +7,14 @@ using Rumbo.Engine;
 using Rumbo.Engine.Scenes;
 using Rumbo.Engine.UI;
 using Rumbo.Infrastructure.DependencyInjection;
-using Rumbo.Panels.Kit;
+using Rumbo.Interface.Kit;
 
 namespace Rumbo.Scenes;
 
 // The adverts: the dispatcher first, since the network's first report needs it, then the network the bridge
 // forwards to (the desktop network with its overlay, unless the settings bring one), then the manager, which
 // initialises the network on its first frame.
-public static partial class SharedSceneBuilder
+internal static partial class SharedSceneBuilder
 {
     public const string DISPATCHER_NODE = "MainThreadDispatcher";
     public const string ADS_NODE = "AdsManager";

@@ -6,7 +6,7 @@ using Rumbo.Services.Configuration;
 
 namespace Rumbo.Scenes;
 
-public static partial class SharedSceneBuilder
+internal static partial class SharedSceneBuilder
 {
     public const string ANALYTICS_NODE = "AnalyticsEventSender";
     public const string ATTRIBUTION_NODE = "AppsflyerExecuter";

@@ -4,7 +4,7 @@ using Rumbo.Services.Configuration;
 
 namespace Rumbo.Scenes;
 
-public static partial class SharedSceneBuilder
+internal static partial class SharedSceneBuilder
 {
     public const string CONFIGURATION_NODE = "GameConfiguration";
     public const string DEBUG_CONSOLE_NODE = "DebugConsole";

@@ -4,8 +4,7 @@ using Rumbo.Engine;
 using Rumbo.Engine.Diagnostics;
 using Rumbo.Engine.Scenes;
 using Rumbo.Engine.UI;
-using Rumbo.Panels;
-using Rumbo.Panels.Kit;
+using Rumbo.Interface.Kit;
 using Rumbo.Services.Configuration.Settings;
 using Rumbo.Services.Shell;
 
@@ -14,7 +13,7 @@ namespace Rumbo.Scenes;
 // The shell's popups: the terms prompt, the rating prompt with its feedback panel, and the settings popup. They
 // sit on a canvas of their own above the game's, so they draw over the game screen and the welcome screen and
 // take presses before them; a popup that is not shown takes none.
-public static partial class SharedSceneBuilder
+internal static partial class SharedSceneBuilder
 {
     public const string SHELL_CANVAS_NODE = "ShellScreen";
     public const int SHELL_SORT_ORDER = 100;

@@ -9,7 +9,7 @@ namespace Rumbo.Scenes;
 /// game scene beside it as soon as it is created. Each service adds its components in its own part of this
 /// class, in the order below: the configuration first, since every later service reads it.
 /// </summary>
-public static partial class SharedSceneBuilder
+internal static partial class SharedSceneBuilder
 {
     public const string SHELL_NODE = "SharedUi";
 

@@ -1,7 +1,7 @@
 namespace Rumbo.TesselTools;
 
 /// <summary>A web transfer in flight, as far as a wait needs to see it.</summary>
-public interface IWebRequest
+internal interface IWebRequest
 {
     bool IsDone { get; }
 

@@ -8,7 +8,7 @@ namespace Rumbo.TesselTools;
 /// The toolkit's JSON texts: compact, with date-times written as "yyyy-MM-ddTHH:mm:ss.fffZ" and otherwise the
 /// library's defaults. Failures are logged with their input and answered with nothing.
 /// </summary>
-public static class JsonUtil
+internal static class JsonUtil
 {
     private static JsonSerializerSettings? _settings;
 

@@ -4,7 +4,7 @@ using Rumbo.Engine.Tasks;
 
 namespace Rumbo.TesselTools;
 
-public static class WWWUtil
+internal static class WWWUtil
 {
     /// <summary>
     /// A task that ends once the request is done or has failed, or, with a positive time-out, once that many

@@ -9,7 +9,7 @@ namespace Rumbo.TesselTools;
 /// no frame ever waits on the network. It is done when the exchange ended either way; <see cref="Error"/>
 /// then holds the transport failure or the refusing status (400 and above). The response body is never read.
 /// </summary>
-public sealed class WebPostRequest : IWebRequest, IDisposable
+internal sealed class WebPostRequest : IWebRequest, IDisposable
 {
     // One client for the process. Its own time-out is off: the caller's wait, on game time, decides when an
     // attempt has taken too long. It follows no redirect: the address was checked at start (https, or plain

@@ -1,5 +1,5 @@
 using System.Collections.Concurrent;
-using Rumbo.PrefsWriter;
+using Rumbo.PrefsWriter.Shared;
 
 namespace Rumbo.Engine.Tests.Persistence;
 

@@ -1,6 +1,5 @@
 using Rumbo.Engine.Diagnostics;
 using Rumbo.Engine.Scenes;
-using Rumbo.Engine.Tasks;
 
 namespace Rumbo.Engine.Tests.Scenes;
 

@@ -1,4 +1,3 @@
-using Rumbo.Engine.Persistence;
 using Rumbo.Services.Analytics;
 
 namespace Rumbo.Tests.Analytics;

@@ -1,9 +1,8 @@
 using Rumbo.Ads;
 using Rumbo.Ads.Bridge;
-using Rumbo.Engine;
+using Rumbo.Interface;
 using Rumbo.Services.Analytics;
 using Rumbo.Timing;
-using Rumbo.Ui;
 
 namespace Rumbo.Tests.Controller;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Rumbo.Crushables;
-using Rumbo.Data;
 using Rumbo.Engine;
 using Rumbo.Engine.Particles;
 using Rumbo.Engine.Tweening;

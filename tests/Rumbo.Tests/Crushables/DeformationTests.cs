@@ -2,7 +2,6 @@ using System.Numerics;
 using Rumbo.Crushables;
 using Rumbo.Engine.Audio;
 using Rumbo.Engine.Physics;
-using Rumbo.Engine.Rendering;
 
 namespace Rumbo.Tests.Crushables;
 

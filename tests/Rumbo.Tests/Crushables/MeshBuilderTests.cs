@@ -1,5 +1,4 @@
 using System.Numerics;
-using Rumbo.CrushableLooks;
 using Rumbo.Engine;
 using Rumbo.Engine.Rendering;
 using Rumbo.Meshes;

@@ -1,4 +1,3 @@
-using Rumbo.Data;
 using Rumbo.Engine;
 
 namespace Rumbo.Tests.Data;

@@ -7,6 +7,7 @@ using Rumbo.Engine.Audio;
 using Rumbo.Engine.Input;
 using Rumbo.Engine.UI;
 using Rumbo.Infrastructure.DependencyInjection;
+using Rumbo.Interface;
 using Rumbo.Model;
 using Rumbo.Offline;
 using Rumbo.Panels;
@@ -16,7 +17,6 @@ using Rumbo.Services.Shell;
 using Rumbo.Tests.Model;
 using Rumbo.Tests.UI;
 using Rumbo.Timing;
-using Rumbo.Ui;
 
 namespace Rumbo.Tests.EndToEnd;
 

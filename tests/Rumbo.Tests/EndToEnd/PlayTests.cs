@@ -1,10 +1,8 @@
 using Rumbo.Controller;
-using Rumbo.Crushables;
 using Rumbo.Engine.UI;
 using Rumbo.Infrastructure.DependencyInjection;
 using Rumbo.Model;
 using Rumbo.Tests.Controller;
-using GameUI = Rumbo.Panels.UI;
 
 namespace Rumbo.Tests.EndToEnd;
 
@@ -13,7 +11,7 @@ public sealed class PlayTests : GameFixture
 {
     private const float TAP_SECONDS = 0.2f;
 
-    private GameUI Ui => InjectSystem.Get<GameUI>()!;
+    private Rumbo.Panels.UI Ui => InjectSystem.Get<Rumbo.Panels.UI>()!;
 
     [Fact]
     public void A_bought_product_is_crushed_by_tapping_and_pays_its_revenue_and_one_experience_which_collecting_moves()

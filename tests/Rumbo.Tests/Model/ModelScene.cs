@@ -1,4 +1,3 @@
-using Rumbo.Data;
 using Rumbo.Definitions;
 using Rumbo.Economy;
 using Rumbo.Engine;
@@ -7,7 +6,6 @@ using Rumbo.Infrastructure.Persistance.Prefs;
 using Rumbo.Levels;
 using Rumbo.Model;
 using Rumbo.Panels;
-using Rumbo.Panels.Kit;
 using Rumbo.Tests.Infrastructure;
 
 namespace Rumbo.Tests.Model;

@@ -2,12 +2,12 @@ using Rumbo.Ads;
 using Rumbo.Ads.Bridge;
 using Rumbo.Engine;
 using Rumbo.Engine.UI;
+using Rumbo.Interface;
 using Rumbo.Offline;
 using Rumbo.Services.Analytics;
 using Rumbo.Tests.Ads;
 using Rumbo.Tests.Model;
 using Rumbo.Timing;
-using Rumbo.Ui;
 
 namespace Rumbo.Tests.Offline;
 

@@ -1,4 +1,3 @@
-using Rumbo.Data;
 using Rumbo.Definitions;
 using Rumbo.Engine;
 using Rumbo.Engine.Audio;

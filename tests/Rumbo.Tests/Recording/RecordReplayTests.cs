@@ -5,7 +5,6 @@ using Rumbo.Engine.UI;
 using Rumbo.Infrastructure.DependencyInjection;
 using Rumbo.Infrastructure.Persistance.Prefs;
 using Rumbo.Model;
-using Rumbo.Panels;
 using Rumbo.Recording;
 using Rumbo.Scenes;
 using Rumbo.Tests.UI;

@@ -1,6 +1,5 @@
 using Newtonsoft.Json.Linq;
 using Rumbo.Data;
-using Rumbo.Services.Configuration;
 using Rumbo.Services.Configuration.Settings;
 using Rumbo.Tests.Model;
 

@@ -1,4 +1,3 @@
-using Newtonsoft.Json.Linq;
 using Rumbo.Data;
 using Rumbo.Services.Configuration;
 using Rumbo.Services.Configuration.Settings;

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Security.Cryptography.X509Certificates;
 using MailKit.Security;
-using Rumbo.Engine.Diagnostics;
 using Rumbo.Services.Configuration;
 using Rumbo.Services.Shell;
 

@@ -135,7 +135,7 @@ public sealed class FeedbackPanelTests : IDisposable
         _shell.Host.RunFrames(2);
 
         Assert.Equal(typed == '\0' ? "" : typed.ToString(), field.Text);
-        Assert.Null(_shell.Find<Rumbo.Ui.MessagePrompter>().ShownMessage);
+        Assert.Null(_shell.Find<Rumbo.Interface.MessagePrompter>().ShownMessage);
         Assert.False(Rumbo.World.Shakeable.Instance!.shouldShake, "the camera shook");
         Assert.Equal(fullScreen, _shell.Host.Display.FullScreen);
         Assert.Same(field, Rumbo.Engine.UI.UiSystem.Of(_shell.Host).FocusedField);

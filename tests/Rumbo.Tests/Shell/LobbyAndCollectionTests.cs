@@ -2,7 +2,7 @@ using System.Numerics;
 using Rumbo.Engine;
 using Rumbo.Engine.Scenes;
 using Rumbo.Engine.UI;
-using Rumbo.Panels;
+using Rumbo.Interface;
 using Rumbo.Services.Configuration;
 using Rumbo.Services.Shell;
 using Rumbo.Tests.Infrastructure;

@@ -1,8 +1,8 @@
 using Rumbo.Ads;
 using Rumbo.Engine;
 using Rumbo.Engine.UI;
+using Rumbo.Interface.Kit;
 using Rumbo.Panels;
-using Rumbo.Panels.Kit;
 using Rumbo.Services.Configuration;
 
 namespace Rumbo.Tests.UI;

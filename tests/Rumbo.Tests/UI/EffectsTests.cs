@@ -3,9 +3,9 @@ using Rumbo.Engine;
 using Rumbo.Engine.Audio;
 using Rumbo.Engine.UI;
 using Rumbo.Infrastructure.Tools;
+using Rumbo.Interface;
+using Rumbo.Interface.Kit;
 using Rumbo.Panels;
-using Rumbo.Panels.Kit;
-using Rumbo.Ui;
 
 namespace Rumbo.Tests.UI;
 

@@ -1,8 +1,9 @@
 using Rumbo.Economy;
 using Rumbo.Engine;
 using Rumbo.Engine.UI;
+using Rumbo.Interface;
+using Rumbo.Interface.Kit;
 using Rumbo.Panels;
-using Rumbo.Panels.Kit;
 
 namespace Rumbo.Tests.UI;
 

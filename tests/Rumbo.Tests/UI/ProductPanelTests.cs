@@ -2,7 +2,6 @@ using Rumbo.Economy;
 using Rumbo.Engine;
 using Rumbo.Model;
 using Rumbo.Panels;
-using Rumbo.Panels.Kit;
 
 namespace Rumbo.Tests.UI;
 

@@ -8,7 +8,6 @@ using Rumbo.Infrastructure.DependencyInjection;
 using Rumbo.Infrastructure.Persistance.Prefs;
 using Rumbo.Model;
 using Rumbo.Panels;
-using Rumbo.Panels.Kit;
 using Rumbo.Scenes;
 using Rumbo.Services.Configuration;
 using Rumbo.Services.Shell;

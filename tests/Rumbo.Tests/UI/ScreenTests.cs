@@ -2,18 +2,16 @@ using Rumbo.Ads;
 using Rumbo.Ads.Bridge;
 using Rumbo.Controller;
 using Rumbo.Economy;
-using Rumbo.Engine;
 using Rumbo.Engine.Input;
 using Rumbo.Engine.UI;
 using Rumbo.Infrastructure.DependencyInjection;
+using Rumbo.Interface;
 using Rumbo.Model;
 using Rumbo.Panels;
-using Rumbo.Panels.Kit;
 using Rumbo.Scenes;
 using Rumbo.Services.Analytics;
 using Rumbo.Services.Shell;
 using Rumbo.Timing;
-using Rumbo.Ui;
 
 namespace Rumbo.Tests.UI;
 

@@ -1,6 +1,6 @@
 using Rumbo.Economy;
 using Rumbo.Engine.UI;
-using Rumbo.Ui;
+using Rumbo.Interface;
 
 namespace Rumbo.Tests.UI;
 

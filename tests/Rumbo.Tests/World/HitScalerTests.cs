@@ -1,5 +1,4 @@
 using System.Numerics;
-using Rumbo.Data;
 using Rumbo.Engine;
 using Rumbo.World;
 

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Text;
 using Rumbo.Engine.Persistence;
 
-namespace Rumbo.PrefsWriter;
+namespace Rumbo.PrefsWriter.Shared;
 
 /// <summary>
 /// One durability trial: start the writer on an empty directory, wait until it reports that it is saving,

@@ -1,4 +1,4 @@
-namespace Rumbo.PrefsWriter;
+namespace Rumbo.PrefsWriter.Shared;
 
 /// <summary>What one kill-and-check trial found.</summary>
 internal enum TrialOutcome

@@ -2,7 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Rumbo.Engine.Persistence;
 
-namespace Rumbo.PrefsWriter;
+namespace Rumbo.PrefsWriter.Shared;
 
 /// <summary>
 /// The self-checking content the writer saves, numbered N: the string key "record" holds N, N repetitions of

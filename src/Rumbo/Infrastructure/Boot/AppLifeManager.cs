@@ -2,7 +2,6 @@ using Rumbo.Engine;
 using Rumbo.Engine.Diagnostics;
 using Rumbo.Infrastructure.DependencyInjection;
 using Rumbo.Panels;
-using Rumbo.Panels.Kit;
 using Rumbo.Services.Shell;
 
 namespace Rumbo.Infrastructure.Boot;
@@ -14,7 +13,7 @@ namespace Rumbo.Infrastructure.Boot;
 /// creation (registers it in its own place, lets it receive the new scene's collaborators) and removes itself,
 /// so <see cref="IsStageChange"/> survives the reload.
 /// </summary>
-public sealed class AppLifeManager : InjectBehaviour
+internal sealed class AppLifeManager : InjectBehaviour
 {
     private static AppLifeManager? _kept;
     private static GameHost? _keptHost;

@@ -6,7 +6,7 @@ namespace Rumbo.Infrastructure.Boot;
 /// The game's boot jobs. Each one receives its collaborators at creation, without being offered to others,
 /// so everything it needs is in place before any stage starts.
 /// </summary>
-public abstract class BaseBoot : BootJob
+internal abstract class BaseBoot : BootJob
 {
     protected override void Awake() => InjectSystem.InjectAnonymous(this);
 }

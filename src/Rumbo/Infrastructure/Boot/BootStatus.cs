@@ -1,6 +1,6 @@
 namespace Rumbo.Infrastructure.Boot;
 
-public enum BootStatus
+internal enum BootStatus
 {
     FINE = 0,
     BAD = 1,

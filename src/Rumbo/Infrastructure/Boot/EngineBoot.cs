@@ -10,7 +10,7 @@ namespace Rumbo.Infrastructure.Boot;
 /// Wires and starts the game. Its work waits one frame after the stage starts, so a game-state job that
 /// completes at once in the same stage has handed the state over before anything reads it.
 /// </summary>
-public sealed class EngineBoot : BaseBoot
+internal sealed class EngineBoot : BaseBoot
 {
     [Inject]
     internal PowerEngine? PowerEngine { get; set; }

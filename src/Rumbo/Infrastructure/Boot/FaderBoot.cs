@@ -3,7 +3,6 @@ using Rumbo.Engine.Diagnostics;
 using Rumbo.Engine.Tasks;
 using Rumbo.Infrastructure.DependencyInjection;
 using Rumbo.Panels;
-using Rumbo.Panels.Kit;
 
 namespace Rumbo.Infrastructure.Boot;
 
@@ -11,7 +10,7 @@ namespace Rumbo.Infrastructure.Boot;
 /// Shows the welcome screen for an authored time and starts its fade-out. The job is done when the fade
 /// starts, not when it ends, so the game does not wait for the fade.
 /// </summary>
-public sealed class FaderBoot : BaseBoot
+internal sealed class FaderBoot : BaseBoot
 {
     private float _waitTime;
     private FrameTask? _task;

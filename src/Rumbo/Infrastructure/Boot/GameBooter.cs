@@ -10,7 +10,7 @@ namespace Rumbo.Infrastructure.Boot;
 /// start, then waits for them in order. A failed or late job halts its whole stage and ends the boot; there is
 /// no retry, and the booter then stays, even when it was authored to remove itself.
 /// </summary>
-public sealed class GameBooter : Component
+internal sealed class GameBooter : Component
 {
     private bool _shouldDestroyMyself;
     private JobExecutionSequence _jobContainer = new();

@@ -11,7 +11,7 @@ namespace Rumbo.Infrastructure.Boot;
 /// <see cref="DAL"/>. It finishes inside <see cref="Boot"/>, so jobs of the same stage that wait a frame see the
 /// state in place.
 /// </summary>
-public sealed class GameStateBoot : BaseBoot
+internal sealed class GameStateBoot : BaseBoot
 {
     public const string KEY_EXTENSION = "GameState";
     public const int STATE_VERSION = 1;

@@ -2,7 +2,7 @@ namespace Rumbo.Infrastructure.Boot;
 
 /// <summary>The boot's stages in the order they run.</summary>
 [Serializable]
-public sealed class JobExecutionSequence
+internal sealed class JobExecutionSequence
 {
     public JobStage[] ExecutionSequence = [];
 

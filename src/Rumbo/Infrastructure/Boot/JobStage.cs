@@ -2,7 +2,7 @@ namespace Rumbo.Infrastructure.Boot;
 
 /// <summary>Jobs started together, in array order, and then awaited in the same order.</summary>
 [Serializable]
-public sealed class JobStage
+internal sealed class JobStage
 {
 #pragma warning disable IDE1006 // the authored name
     public BootJob[] jobs = [];

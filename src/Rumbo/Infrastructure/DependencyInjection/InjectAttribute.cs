@@ -5,6 +5,6 @@ namespace Rumbo.Infrastructure.DependencyInjection;
 /// property's class, or with the signal shared under the property's name.
 /// </summary>
 [AttributeUsage(AttributeTargets.Property, Inherited = true, AllowMultiple = false)]
-public sealed class InjectAttribute : Attribute
+internal sealed class InjectAttribute : Attribute
 {
 }

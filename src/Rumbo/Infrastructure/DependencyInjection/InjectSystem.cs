@@ -10,7 +10,7 @@ namespace Rumbo.Infrastructure.DependencyInjection;
 /// declared class as soon as both exist, whichever came first, and signal properties receive the one
 /// <see cref="DISignal"/> of their name.
 /// </summary>
-public static class InjectSystem
+internal static class InjectSystem
 {
     private const BindingFlags PROPERTY_FLAGS = BindingFlags.Instance | BindingFlags.NonPublic;
 

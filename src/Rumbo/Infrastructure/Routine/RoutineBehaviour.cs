@@ -3,7 +3,7 @@ using Rumbo.Engine;
 namespace Rumbo.Infrastructure.Routine;
 
 /// <summary>An empty component that only hosts frame tasks for code that has no component of its own.</summary>
-public sealed class RoutineBehaviour : Component
+internal sealed class RoutineBehaviour : Component
 {
     protected override void Awake()
     {

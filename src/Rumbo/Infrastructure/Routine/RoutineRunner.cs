@@ -8,7 +8,7 @@ namespace Rumbo.Infrastructure.Routine;
 /// Runs frame tasks on one shared host component. The host is made on first use in the active scene and
 /// lives with that scene; a task started here stops when that scene goes.
 /// </summary>
-public static class RoutineRunner
+internal static class RoutineRunner
 {
     public const string HOST_NAME = "RoutineBehaviour";
 

@@ -9,7 +9,7 @@ namespace Rumbo.TesselTools.Logs;
 /// them to its listeners. The time text is made at most once per frame and shared by every logger, so the
 /// lines of one frame carry the same time even when the clock ticks over between them.
 /// </summary>
-public class BasicLogger : ITesselLogger
+internal class BasicLogger : ITesselLogger
 {
     private const string MESSAGE_FORMAT = "[{0} ({1}) - {2}] {3}";
     private const string PREFIX_FORMAT = "[{0}] ";

@@ -3,7 +3,7 @@ using Rumbo.Engine.Diagnostics;
 namespace Rumbo.TesselTools.Logs;
 
 /// <summary>A logger that writes its lines to the engine log at the matching severity.</summary>
-public class EngineLogger : BasicLogger
+internal class EngineLogger : BasicLogger
 {
     public EngineLogger(string? logPrefix = null)
         : base(logPrefix)

@@ -1,6 +1,6 @@
 namespace Rumbo.TesselTools.Logs;
 
-public interface ITesselLogger
+internal interface ITesselLogger
 {
     /// <summary>Raised with the level and the finished line for every message that passes the filters.</summary>
     event Action<LogLevelType, string>? ReceivedLog;

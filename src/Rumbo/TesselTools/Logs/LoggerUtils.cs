@@ -1,6 +1,6 @@
 namespace Rumbo.TesselTools.Logs;
 
-public static class LoggerUtils
+internal static class LoggerUtils
 {
     /// <summary>Logs through the target when there is one; without a logger the message is dropped.</summary>
     public static void SafeLog(this ITesselLogger? target, string message, LogLevelType logLevel = LogLevelType.Log,

@@ -6,7 +6,7 @@ namespace Rumbo.TesselTools.Logs;
 /// The toolkit's logging façade. It starts with an <see cref="EngineLogger"/> without prefix, passing every
 /// level, and re-raises whatever its logger reports on its own <see cref="ReceivedLog"/>.
 /// </summary>
-public static class TesselLog
+internal static class TesselLog
 {
     private static ITesselLogger? _internalLogger;
 

@@ -8,7 +8,7 @@ namespace Rumbo.TesselTools.Prefs;
 /// <see cref="Value"/>, and the value is cached; writes go straight to the store and are flushed. Other
 /// writers of the same key are not seen once the cache is filled.
 /// </summary>
-public abstract class BasePlayerPrefField<T>
+internal abstract class BasePlayerPrefField<T>
 {
     private bool _hasValue;
     private T _cache = default!;

@@ -1,7 +1,7 @@
 namespace Rumbo.TesselTools.Prefs;
 
 /// <summary>A flag stored as the integer 1 (true) or 0 (false); it reads as its value wherever a bool is wanted.</summary>
-public sealed class BooleanPlayerPrefField : BasePlayerPrefField<bool>
+internal sealed class BooleanPlayerPrefField : BasePlayerPrefField<bool>
 {
     public BooleanPlayerPrefField(string playerPrefKey, bool defaultValue)
         : base(playerPrefKey, defaultValue)

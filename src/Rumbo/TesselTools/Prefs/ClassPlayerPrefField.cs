@@ -1,7 +1,7 @@
 namespace Rumbo.TesselTools.Prefs;
 
 /// <summary>An object stored as the toolkit's JSON text; a missing or unreadable text is replaced by the default.</summary>
-public class ClassPlayerPrefField<T> : BasePlayerPrefField<T?> where T : class
+internal class ClassPlayerPrefField<T> : BasePlayerPrefField<T?> where T : class
 {
     public ClassPlayerPrefField(string playerPrefKey, T? defaultValue)
         : base(playerPrefKey, defaultValue)

@@ -6,7 +6,7 @@ namespace Rumbo.TesselTools.Prefs;
 /// An authored-data object stored as the toolkit's JSON text. A stored text fills a new instance, so members
 /// the text lacks keep their class defaults.
 /// </summary>
-public sealed class ScriptableObjectPlayerPrefField<T> : BasePlayerPrefField<T?> where T : class, new()
+internal sealed class ScriptableObjectPlayerPrefField<T> : BasePlayerPrefField<T?> where T : class, new()
 {
     public ScriptableObjectPlayerPrefField(string playerPrefKey, T? defaultValue)
         : base(playerPrefKey, defaultValue)

@@ -1,6 +1,6 @@
 namespace Rumbo.TesselTools.Prefs;
 
-public sealed class StringPlayerPrefField : BasePlayerPrefField<string>
+internal sealed class StringPlayerPrefField : BasePlayerPrefField<string>
 {
     public StringPlayerPrefField(string playerPrefKey, string defaultValue)
         : base(playerPrefKey, defaultValue)

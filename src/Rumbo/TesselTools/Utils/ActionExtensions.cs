@@ -6,7 +6,7 @@ namespace Rumbo.TesselTools.Utils;
 /// Raises callbacks that may fail. With catching, every listener is called on its own, so one failing
 /// listener is logged and the others still hear the call; without it, the call is a plain invocation.
 /// </summary>
-public static class ActionExtensions
+internal static class ActionExtensions
 {
     private const string FAILURE_FORMAT = "SafeInvokeLogic encountered an exception at '{0}.{1}:\n\n{2}";
 

@@ -1,7 +1,7 @@
 namespace Rumbo.TesselTools.Utils;
 
 /// <summary>Calls an optional callback when it is present, without catching.</summary>
-public static class AnimationUtils
+internal static class AnimationUtils
 {
     public static void SafeInvoke(Action? callback) => callback?.Invoke();
 

@@ -1,6 +1,6 @@
 namespace Rumbo.TesselTools.Utils;
 
-public static class StringUtil
+internal static class StringUtil
 {
     public static bool IsNullOrEmpty(string? value) => string.IsNullOrEmpty(value);
 }

@@ -3,7 +3,7 @@ using Rumbo.Engine;
 namespace Rumbo.TesselTools.Utils;
 
 /// <summary>The toolkit's component base: its lifecycle steps call overridable hooks.</summary>
-public abstract class TesselBehaviour : Component
+internal abstract class TesselBehaviour : Component
 {
     protected override void Awake() => TesselAwake();
 

@@ -3,7 +3,7 @@ using Rumbo.Engine;
 namespace Rumbo.TesselTools.Utils;
 
 /// <summary>The hidden node that relays application events for the whole process; made on first use.</summary>
-public static class TsMonoHelper
+internal static class TsMonoHelper
 {
     public const string HELPER_NAME = "Tessel Mono Helper";
 

@@ -1,4 +1,3 @@
-using Rumbo.Engine;
 using Rumbo.Engine.Diagnostics;
 using Rumbo.Engine.Scenes;
 
@@ -8,7 +7,7 @@ namespace Rumbo.TesselTools.Utils;
 /// Relays application events to code that is not a component. Each event is raised only when it has
 /// listeners, and errors are not caught: a listener that fails is the listener's fault.
 /// </summary>
-public sealed class TsMonoHelperConcrete : TesselBehaviour
+internal sealed class TsMonoHelperConcrete : TesselBehaviour
 {
     private SceneManager? _scenes;
 

@@ -1,7 +1,6 @@
 using Rumbo.Engine;
 using Rumbo.Infrastructure.Boot;
 using Rumbo.Panels;
-using Rumbo.Panels.Kit;
 
 namespace Rumbo.Tests.Infrastructure.Boot;
 

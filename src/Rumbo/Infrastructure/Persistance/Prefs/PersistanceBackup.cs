@@ -4,7 +4,7 @@ using Rumbo.Engine.Persistence;
 namespace Rumbo.Infrastructure.Persistance.Prefs;
 
 /// <summary>Names the keys under which replaced saves are kept: the record's key, the reason, a UTC time stamp.</summary>
-public static class PersistanceBackup
+internal static class PersistanceBackup
 {
     /// <summary>The UTC clock of the time stamps; tests fix it.</summary>
     internal static Func<DateTime> UtcNow { get; set; } = static () => DateTime.UtcNow;

@@ -12,7 +12,7 @@ namespace Rumbo.Infrastructure.Persistance.Prefs;
 /// cannot be read, or has to be replaced by a fresh record because of its version, it is first kept under a
 /// backup key beside the record's own.
 /// </summary>
-public static class PersistanceManager<T> where T : BasePersistanceData
+internal static class PersistanceManager<T> where T : BasePersistanceData
 {
     public const string SaveKey = "R3UD_Save_Key_";
 

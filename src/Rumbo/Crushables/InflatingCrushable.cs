@@ -1,0 +1,83 @@
+using System.Numerics;
+using Rumbo.Definitions;
+using Rumbo.Engine.Audio;
+using Rumbo.Engine.Rendering;
+
+namespace Rumbo.Crushables;
+
+/// <summary>
+/// The part the two inflating kinds share: their authored swell, their squash sound and the press-and-swell
+/// pass run from the rest positions on every crush value.
+/// </summary>
+internal abstract class InflatingCrushable : BaseCrushable
+{
+    internal InflateSettings _inflate = new();
+    internal AudioSource? _squashSound;
+
+    private protected bool _didSquashBack;
+    private int[] _outside = [];
+
+    // The inputs of the swell last measured, written when the vertices are next read.
+    private bool _swellOwed;
+    private Matrix4x4 _swellToWorld;
+    private Matrix4x4 _swellToLocal;
+    private Vector3 _swellWheel;
+    private float _swellRadius;
+    private float _swellPenetration;
+    private int _swellOutside;
+
+    public override void Initialize(CarConfig wheelParams, float scale, ProductDefinition product)
+    {
+        base.Initialize(wheelParams, scale, product);
+        _didSquashBack = false;
+    }
+
+    protected override void Prepare()
+    {
+        base.Prepare();
+        _outside = new int[_vertices.Length];
+        _worldRest = new Vector3[_vertices.Length];
+    }
+
+    /// <summary>
+    /// Measures the press from the rest positions and owes the mesh its swell; answers how many vertices stayed
+    /// outside the wheel, -1 without a mesh.
+    /// </summary>
+    private protected int Inflate()
+    {
+        if (_mesh == null || _meshFilter == null)
+        {
+            return -1;
+        }
+
+        // Without the press onto the wheel, pressed-in vertices keep the places the last swell gave them, so
+        // that swell is written before its inputs are overwritten.
+        if (_swellOwed && !_inflate.ShouldDisplaceSquashed)
+        {
+            _mesh.Settle();
+        }
+
+        var holder = _meshFilter.Node;
+        _swellToWorld = holder.LocalToWorld;
+        _swellToLocal = holder.WorldToLocal;
+        _swellWheel = WheelPosition;
+        _swellRadius = WheelRadius;
+        _swellPenetration = Penetration.Measure(_vertices, _worldRest, _swellToWorld, _swellWheel, _swellRadius, _outside, out _swellOutside);
+        _swellOwed = true;
+        OweBend();
+        return _swellOutside;
+    }
+
+    private protected override void BendMesh(Mesh mesh)
+    {
+        if (!_swellOwed)
+        {
+            return;
+        }
+
+        _swellOwed = false;
+        InflatePass.Swell(_vertices, mesh.Vertices, _outside.AsSpan(0, _swellOutside), _worldRest, _swellToWorld, _swellToLocal, _swellWheel, _swellRadius, _swellPenetration, _inflate);
+    }
+
+    protected override void ResetVariant() => _swellOwed = false;
+}

@@ -1,0 +1,6 @@
+namespace Rumbo.Services.Analytics.Events;
+
+internal sealed class AnalyticsEventMergeMade : AnalyticsEventBase
+{
+    public override string EventName => AnalyticsEventTypes.MergeMade;
+}

@@ -1,0 +1,6 @@
+namespace Rumbo.Services.Analytics.Events;
+
+internal sealed class AnalyticsEventNewItemUnlocked : AnalyticsEventBase
+{
+    public override string EventName => AnalyticsEventTypes.NewItemUnlocked;
+}

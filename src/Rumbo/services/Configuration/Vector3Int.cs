@@ -1,4 +1,0 @@
-namespace Rumbo.Services.Configuration;
-
-/// <summary>A cell of a level's saved layout.</summary>
-public record struct Vector3Int(int x, int y, int z);

@@ -1,4 +1,0 @@
-namespace Rumbo.Services.Notifications;
-
-/// <summary>A notification's title and text; both empty for a key without text.</summary>
-public readonly record struct NotificationText(string Title, string Text);

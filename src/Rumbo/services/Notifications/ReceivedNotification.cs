@@ -1,4 +1,0 @@
-namespace Rumbo.Services.Notifications;
-
-/// <summary>A notification the player opened the game from, as the package hands it over.</summary>
-public sealed record ReceivedNotification(int Id, string Text);

@@ -1,7 +1,0 @@
-namespace Rumbo.Services.Shell;
-
-/// <summary>The engine's own analytics service: one custom event with a name and a map of values.</summary>
-public interface ICustomEventSink
-{
-    void CustomEvent(string name, IReadOnlyDictionary<string, object> values);
-}

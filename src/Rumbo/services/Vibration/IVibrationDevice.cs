@@ -1,7 +1,0 @@
-namespace Rumbo.Services.Vibration;
-
-/// <summary>A device's haptic facility, fed the force of one vibration in [0, 1].</summary>
-public interface IVibrationDevice
-{
-    void Vibrate(float force);
-}
