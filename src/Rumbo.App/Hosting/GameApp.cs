@@ -65,6 +65,16 @@ public static class GameApp
                 EngineLog.Warning($"Could not lock the data folder {options.DataDirectory} ({lockProblem}); a second game on it would not be stopped.");
             }
 
+            if (options.ExportSavePath != null)
+            {
+                return SaveCommands.Export(options);
+            }
+
+            if (options.ImportSavePath != null)
+            {
+                return SaveCommands.Import(options);
+            }
+
             return RunGame(options, replay);
         }
         finally
