@@ -229,6 +229,7 @@ public static class GameApp
             Debug = services.Game.DebugMode,
             Services = services,
             Headless = options.Headless,
+            WatchContent = options.Watch,
         };
         GameScenes.Install(host, settings, content);
     }
