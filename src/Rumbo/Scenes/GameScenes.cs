@@ -31,7 +31,7 @@ public static class GameScenes
             }
         }));
         host.Scenes.Register(new SceneDefinition(GAME_SCENE, "Game",
-            scene => GameSceneBuilder.Build(new GameSceneContext(scene, settings, source.Current))));
+            scene => GameSceneBuilder.Build(new GameSceneContext(scene, settings, source.Current) { IsContentReload = source.TakeReloaded() })));
         host.Scenes.LoadScene(SHARED_UI_SCENE);
     }
 }

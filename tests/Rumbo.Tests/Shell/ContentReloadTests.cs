@@ -37,6 +37,15 @@ public sealed class ContentReloadTests : IDisposable
         Assert.Equal(555, DAL.instance!.GameState.CurrencyOwned);
         Assert.Equal(2, DAL.instance.GameState.Level);
 
+        // The player is mid-game: the rebuilt scene does not hold the welcome screen up as a start does.
+        var frames = 0;
+        for (; shell.Find<WelcomeFaderUI>().Fader!.CanvasGroup!.Alpha > 0f && frames < 600; frames++)
+        {
+            shell.Host.RunFrames(1);
+        }
+
+        Assert.True(frames < 45, $"The welcome screen stayed {frames} frames after the reload.");
+
         EditEconomy(price => price["FirstUnitPrice"] = "cheap");
         Assert.True(RunUntil(shell, () => reloader.NoticeText.StartsWith("Data not reloaded: ", StringComparison.Ordinal)), reloader.NoticeText);
         Assert.Contains("economy.json", reloader.NoticeText, StringComparison.Ordinal);

@@ -78,7 +78,7 @@ public sealed class ContentReloader : Component
             return;
         }
 
-        Source.Current = reload.Content;
+        Source.Replace(reload.Content);
         Applied++;
         EngineLog.Info($"The data in {reload.Content.Directory} is reloaded.");
         Show(RELOADED_TEXT, stays: false);
