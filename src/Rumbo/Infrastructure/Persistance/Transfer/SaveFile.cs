@@ -29,14 +29,15 @@ public static class SaveFile
     /// <summary>The file's text for <paramref name="stateText"/>, the stored game state.</summary>
     public static string Write(string stateText, string gameVersion, DateTime exportedUtc)
     {
+        var exported = exportedUtc.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture);
         var file = new JObject
         {
             ["format"] = FORMAT,
             ["version"] = VERSION,
             ["game"] = gameVersion,
-            ["exported"] = exportedUtc.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture),
+            ["exported"] = exported,
             ["state"] = stateText,
-            ["sha256"] = Checksum(VERSION, stateText),
+            ["sha256"] = Checksum(VERSION, gameVersion, exported, stateText),
         };
         return file.ToString(Formatting.Indented) + "\n";
     }
@@ -69,8 +70,14 @@ public static class SaveFile
         JObject file;
         try
         {
-            // A file cut short or with a changed brace fails here; so does anything that is not JSON at all.
-            file = JObject.Parse(text);
+            // A file cut short or with a changed brace fails here; so does anything that is not JSON at all. Dates
+            // stay text, as written, so that the checksum covers what the file says.
+            using var reader = new JsonTextReader(new StringReader(text)) { DateParseHandling = DateParseHandling.None };
+            file = JObject.Load(reader);
+            if (reader.Read())
+            {
+                throw new JsonReaderException("more follows the save");
+            }
         }
         catch (JsonException)
         {
@@ -103,14 +110,13 @@ public static class SaveFile
             return null;
         }
 
-        if (file["state"] is not JValue { Type: JTokenType.String } stateToken || file["sha256"] is not JValue { Type: JTokenType.String } sumToken)
+        if (Text(file, "state") is not { } state || Text(file, "sha256") is not { } sum || Text(file, "game") is not { } game || Text(file, "exported") is not { } exported)
         {
-            problem = "it is damaged (its game state or checksum is missing)";
+            problem = "it is damaged (a part of it is missing)";
             return null;
         }
 
-        var state = (string)stateToken!;
-        if (!string.Equals((string?)sumToken, Checksum(VERSION, state), StringComparison.Ordinal))
+        if (!string.Equals(sum, Checksum(VERSION, game, exported, state), StringComparison.Ordinal))
         {
             problem = "it is damaged (its checksum does not match its content)";
             return null;
@@ -120,10 +126,15 @@ public static class SaveFile
         return state;
     }
 
-    // Over the version as well as the state, so that a changed version number is caught like a changed state.
-    private static string Checksum(long version, string stateText)
+    private static string? Text(JObject file, string name) => file[name] is JValue { Type: JTokenType.String } value ? (string?)value : null;
+
+    // Over every member but itself, so that no change to the file (a version number, a date) goes unnoticed.
+    // Each text is preceded by its length, so that no two different files cover the same bytes.
+    private static string Checksum(long version, string game, string exported, string stateText)
     {
-        var covered = FORMAT + "\n" + version.ToString(CultureInfo.InvariantCulture) + "\n" + stateText;
+        var covered = string.Join("\n", FORMAT, version.ToString(CultureInfo.InvariantCulture), Sized(game), Sized(exported), Sized(stateText));
         return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(covered)));
     }
+
+    private static string Sized(string text) => text.Length.ToString(CultureInfo.InvariantCulture) + ":" + text;
 }
