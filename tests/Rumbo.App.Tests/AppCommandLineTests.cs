@@ -32,6 +32,12 @@ public sealed class AppCommandLineTests
         Assert.Equal(Path.GetFullPath("saves"), options.DataDirectory);
         Assert.Equal("/opt/rumbo/data", options.ContentDirectory);
         Assert.True(options.Debug);
+        Assert.False(options.Watch);
+        Assert.Null(options.ExportSavePath);
+
+        Assert.True(Read("--watch").Watch);
+        Assert.Equal(Path.GetFullPath("moved.rumbosave"), Read("--export-save", "moved.rumbosave").ExportSavePath);
+        Assert.Equal(Path.GetFullPath("moved.rumbosave"), Read("--import-save", "moved.rumbosave").ImportSavePath);
     }
 
     [Fact]
@@ -88,6 +94,12 @@ public sealed class AppCommandLineTests
     [InlineData("--screenshot", " ")]
     [InlineData("--windowed")]
     [InlineData("extra")]
+    [InlineData("--export-save", "")]
+    [InlineData("--export-save", "a.rumbosave", "--import-save", "b.rumbosave")]
+    [InlineData("--import-save", "b.rumbosave", "--autoplay", "5")]
+    [InlineData("--export-save", "a.rumbosave", "--watch")]
+    [InlineData("--watch", "--autoplay", "5")]
+    [InlineData("--watch", "--replay", "run.jsonl")]
     public void Bad_flags_are_refused_with_a_message_and_the_game_does_not_start(params string[] args)
     {
         var started = false;
@@ -114,7 +126,7 @@ public sealed class AppCommandLineTests
 
         Assert.Equal(0, exitCode);
         Assert.False(started);
-        foreach (var flag in new[] { "--headless", "--frames", "--screenshot", "--data-dir", "--content", "--debug" })
+        foreach (var flag in new[] { "--headless", "--frames", "--screenshot", "--data-dir", "--content", "--debug", "--export-save", "--import-save", "--watch" })
         {
             Assert.Contains(flag, output.ToString());
         }

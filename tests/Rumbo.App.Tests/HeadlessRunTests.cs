@@ -52,6 +52,36 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Matches(@"Rumbo stopped after \d+ frames\.", File.ReadAllText(LogFile));
     }
 
+    [Fact]
+    public void With_watch_an_edit_of_the_data_reloads_it_and_a_broken_edit_is_logged_in_one_line_and_the_game_goes_on()
+    {
+        var content = _data.File("content");
+        Directory.CreateDirectory(content);
+        foreach (var file in Directory.GetFiles(Path.Combine(AppProcess.AppDirectory, "data")))
+        {
+            File.Copy(file, Path.Combine(content, Path.GetFileName(file)));
+        }
+
+        var economy = Path.Combine(content, "economy.json");
+        var text = File.ReadAllText(economy);
+        using var app = AppProcess.Start("--headless", "--watch", "--content", content, "--data-dir", _data.Path);
+        WaitForLog("Watching " + content);
+
+        File.WriteAllText(economy, text.Replace("\"FirstUnitPrice\": 30", "\"FirstUnitPrice\": 45", StringComparison.Ordinal));
+        WaitForLog("The data in " + content + " is reloaded.");
+        File.WriteAllText(economy, text.Replace("\"FirstUnitPrice\": 30", "\"FirstUnitPrice\": -1", StringComparison.Ordinal));
+        WaitForLog("The data was not reloaded: ");
+        Thread.Sleep(200);
+
+        app.Terminate();
+        var result = app.WaitForExit(TIMEOUT);
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        var complaint = Assert.Single(ReadShared(LogFile).Split('\n'), line => line.Contains("The data was not reloaded", StringComparison.Ordinal));
+        Assert.Contains("economy.json", complaint, StringComparison.Ordinal);
+        Assert.Matches(@"Rumbo stopped after \d+ frames\.", ReadShared(LogFile));
+    }
+
     [Theory]
     [InlineData("missing", "the data folder does not exist")]
     [InlineData("empty", "the file is missing")]

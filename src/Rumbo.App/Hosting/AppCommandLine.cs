@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.CommandLine.Invocation;
+using System.CommandLine.Parsing;
 
 namespace Rumbo.App.Hosting;
 
@@ -89,6 +90,23 @@ public sealed partial class AppCommandLine
         Description = "With --record: replace the file if it already exists (never one of the data folder's own files).",
     };
 
+    private readonly Option<string?> _exportSave = new("--export-save")
+    {
+        Description = "Write your save to this file (to move it to another machine), then exit.",
+        HelpName = "FILE",
+    };
+
+    private readonly Option<string?> _importSave = new("--import-save")
+    {
+        Description = "Check a save file and make it your save (the current one is kept aside), then exit.",
+        HelpName = "FILE",
+    };
+
+    private readonly Option<bool> _watch = new("--watch")
+    {
+        Description = "Reload the content folder when one of its files changes (for makers tuning the data).",
+    };
+
     // An argument starting with '@' would otherwise be read as a file of further arguments: a folder named
     // "@saves" given to --data-dir, or a pipe, would be opened and read instead of taken as the path it is.
     private static readonly ParserConfiguration PARSER = new() { ResponseFileTokenReplacer = null };
@@ -124,6 +142,8 @@ public sealed partial class AppCommandLine
         RejectEmpty(_screenshot);
         RejectEmpty(_dataDir);
         RejectEmpty(_content);
+        RejectEmpty(_exportSave);
+        RejectEmpty(_importSave);
 
         Command = new RootCommand("Rumbo: roll the car, crush the toys, collect the money.")
         {
@@ -144,6 +164,9 @@ public sealed partial class AppCommandLine
             _replay,
             _force,
             _overwriteRecord,
+            _exportSave,
+            _importSave,
+            _watch,
         };
         // --version names the source revision as well as the version, and says "unknown" for a build made
         // outside git, rather than the bare informational version the library would print.
@@ -179,6 +202,8 @@ public sealed partial class AppCommandLine
             {
                 result.AddError("--overwrite-record needs --record.");
             }
+
+            ValidateSaveTransfer(result);
         });
     }
 
@@ -207,6 +232,9 @@ public sealed partial class AppCommandLine
         Force = result.GetValue(_force),
         OverwriteRecord = result.GetValue(_overwriteRecord),
         DataDirectoryGiven = result.GetValue(_dataDir) != null,
+        ExportSavePath = FullPath(result.GetValue(_exportSave)),
+        ImportSavePath = FullPath(result.GetValue(_importSave)),
+        Watch = result.GetValue(_watch),
     };
 
     /// <summary>Parses the arguments and runs the game with them; help and bad flags end here with their exit code.</summary>
@@ -223,6 +251,28 @@ public sealed partial class AppCommandLine
         {
             parseResult.InvocationConfiguration.Output.WriteLine(BuildInfo.Describe());
             return 0;
+        }
+    }
+
+    // Moving a save is a run of its own: it plays nothing, so it goes with no flag that shapes a run.
+    private void ValidateSaveTransfer(CommandResult result)
+    {
+        var export = result.GetResult(_exportSave) != null;
+        var import = result.GetResult(_importSave) != null;
+        if (export && import)
+        {
+            result.AddError("--export-save and --import-save cannot be combined.");
+        }
+
+        Option[] playing = [_autoplay, _record, _replay, _frames, _screenshot, _watch];
+        if ((export || import) && playing.Any(option => result.GetResult(option) != null))
+        {
+            result.AddError($"{(export ? "--export-save" : "--import-save")} moves a save and plays nothing; it cannot be combined with --autoplay, --record, --replay, --frames, --screenshot or --watch.");
+        }
+
+        if (result.GetResult(_watch) != null && (result.GetResult(_autoplay) != null || result.GetResult(_replay) != null || result.GetResult(_record) != null))
+        {
+            result.AddError("--watch is for a run played by hand; it cannot be combined with --autoplay, --record or --replay.");
         }
     }
 

@@ -54,4 +54,13 @@ public sealed record AppOptions
 
     /// <summary>True when <see cref="DataDirectory"/> was given rather than defaulted.</summary>
     public bool DataDirectoryGiven { get; init; }
+
+    /// <summary>Where --export-save writes the player's save; the run then plays nothing.</summary>
+    public string? ExportSavePath { get; init; }
+
+    /// <summary>The save file --import-save takes in; the run then plays nothing.</summary>
+    public string? ImportSavePath { get; init; }
+
+    /// <summary>Reload the content folder when one of its files changes.</summary>
+    public bool Watch { get; init; }
 }

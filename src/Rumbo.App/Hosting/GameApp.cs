@@ -63,6 +63,16 @@ public static class GameApp
                 EngineLog.Warning($"Could not lock the data folder {options.DataDirectory} ({lockProblem}); a second game on it would not be stopped.");
             }
 
+            if (options.ExportSavePath != null)
+            {
+                return SaveCommands.Export(options);
+            }
+
+            if (options.ImportSavePath != null)
+            {
+                return SaveCommands.Import(options);
+            }
+
             return RunGame(options, replay);
         }
         finally
@@ -154,6 +164,7 @@ public static class GameApp
             Services = services,
             Headless = options.Headless,
             AnalyticsQueue = analytics,
+            WatchContent = options.Watch,
         };
         GameScenes.Install(host, settings, content);
     }

@@ -30,7 +30,7 @@ internal static partial class GameSceneBuilder
 
         var fader = context.Add<FaderBoot>(nameof(FaderBoot), booter.Node);
         fader.TimeOut = values.FaderTimeOut;
-        fader.WaitTime = values.FaderWaitTime;
+        fader.WaitTime = context.IsContentReload ? 0f : values.FaderWaitTime;
 
         booter.JobContainer = new JobExecutionSequence(new JobStage(state, engine, fader));
     }

@@ -20,6 +20,9 @@ internal sealed class GameSceneContext
 
     public GameContent Content { get; }
 
+    /// <summary>True when the scene is built again on content reloaded live: the player is mid-game, so no welcome wait.</summary>
+    public bool IsContentReload { get; init; }
+
     /// <summary>A new node in the scene, at its root or under a parent.</summary>
     public Node AddNode(string name, Node? parent = null)
     {

@@ -20,9 +20,18 @@ internal static class GameScenes
     /// <summary>Installs the scenes over content that is already loaded.</summary>
     public static void Install(GameHost host, RumboSettings settings, GameContent content)
     {
-        host.Scenes.Register(new SceneDefinition(SHARED_UI_SCENE, "SharedUI", scene => SharedSceneBuilder.Build(scene, settings, content)));
+        // The game scene is built on the source's content each time it loads, so a live reload reaches it.
+        var source = new ContentSource(content);
+        host.Scenes.Register(new SceneDefinition(SHARED_UI_SCENE, "SharedUI", scene =>
+        {
+            SharedSceneBuilder.Build(scene, settings, content);
+            if (settings.WatchContent)
+            {
+                SharedSceneBuilder.BuildContentWatch(settings, source);
+            }
+        }));
         host.Scenes.Register(new SceneDefinition(GAME_SCENE, "Game",
-            scene => GameSceneBuilder.Build(new GameSceneContext(scene, settings, content))));
+            scene => GameSceneBuilder.Build(new GameSceneContext(scene, settings, source.Current) { IsContentReload = source.TakeReloaded() })));
         host.Scenes.LoadScene(SHARED_UI_SCENE);
     }
 }

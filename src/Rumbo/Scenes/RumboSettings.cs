@@ -33,4 +33,10 @@ internal sealed record RumboSettings
 
     /// <summary>The settings popup's full-screen switch in place of the configuration's (a test's recorder).</summary>
     public IDisplayMode? DisplayMode { get; init; }
+
+    /// <summary>Reload the content folder when one of its files changes (--watch).</summary>
+    public bool WatchContent { get; init; }
+
+    /// <summary>With <see cref="WatchContent"/>: whether the folder's own file events start a reload (a test pokes the watcher instead).</summary>
+    public bool WatchFileEvents { get; init; } = true;
 }

@@ -225,7 +225,7 @@ internal static partial class SharedSceneBuilder
 
     private static void BuildSettingsPopup(Node root, RumboSettings settings)
     {
-        var (popup, card) = Card(root, "SettingsPopup", 548f);
+        var (popup, card) = Card(root, "SettingsPopup", 700f);
         popup.SetActive(false);
         var holder = new Node("Settings").AddComponent<SettingsPopup>();
         holder.Panel = popup;
@@ -250,7 +250,9 @@ internal static partial class SharedSceneBuilder
         var x = (CARD_WIDTH - 300f) / 2f;
         holder.HowToPlayButton = CardButton(card, "HowToPlay", x, 290f, 300f, "How to play", ScreenPalette.Blue).Button;
         holder.ResetButton = CardButton(card, "Reset", x, 372f, 300f, "Reset progress", ScreenPalette.Orange).Button;
-        holder.QuitButton = CardButton(card, "Quit", x, 454f, 300f, "Quit", ScreenPalette.Bad).Button;
+        holder.ExportButton = CardButton(card, "ExportSave", x, 454f, 300f, "Export save", ScreenPalette.Blue).Button;
+        holder.QuitButton = CardButton(card, "Quit", x, 536f, 300f, "Quit", ScreenPalette.Bad).Button;
+        holder.ExportLabel = UiKit.Paragraph(UiKit.Box(card, "ExportPath", 30f, 610f, CARD_WIDTH - 60f, 76f), "", 18f, ScreenPalette.MutedText);
 
         var confirm = UiKit.Fill(card, "ConfirmReset");
         UiKit.Panel(confirm, ScreenPalette.Card, 24f);

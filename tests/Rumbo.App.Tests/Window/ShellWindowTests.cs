@@ -33,6 +33,8 @@ public sealed class ShellWindowTests : IDisposable
         before.SetInt(RateGame.GAME_OPEN_COUNTER_KEY, 2);
         before.Save();
         var at = Layout();
+        var documents = _data.File("Documents");
+        Directory.CreateDirectory(documents);
 
         // A mail server is set (nobody listens there; nothing is sent), so the feedback panel asks for a message.
         var mail = new Dictionary<string, string?>
@@ -41,6 +43,7 @@ public sealed class ShellWindowTests : IDisposable
             ["RUMBO_Feedback__From"] = "feedback@rumbo.example",
             ["RUMBO_Feedback__To"] = "makers@rumbo.example",
             ["RUMBO_Feedback__Password"] = "not-used",
+            ["XDG_DOCUMENTS_DIR"] = documents,
         };
         using var app = AppProcess.Start(mail, "--data-dir", _data.Path);
         var window = FindWindow(app.Id, TimeSpan.FromSeconds(60));
@@ -92,6 +95,12 @@ public sealed class ShellWindowTests : IDisposable
         Press(origin, at["sound"]);
         Thread.Sleep(500);
         Shot(origin, "shell-settings-sound-off");
+        Press(origin, at["export"]);
+        Thread.Sleep(500);
+        Shot(origin, "shell-settings-exported");
+        var exported = Assert.Single(Directory.GetFiles(documents));
+        Assert.NotNull(Rumbo.Infrastructure.Persistance.Transfer.SaveFile.TryRead(exported, out var problem));
+        Assert.Equal("", problem);
         Press(origin, at["settingsClose"]);
 
         app.Terminate();
@@ -136,6 +145,7 @@ public sealed class ShellWindowTests : IDisposable
                 ["gear"] = Named<Button>(host, "SettingsButton").ScreenCenter,
                 ["sound"] = settings.SoundToggle!.ScreenCenter,
                 ["settingsClose"] = settings.CloseButton!.ScreenCenter,
+                ["export"] = settings.ExportButton!.ScreenCenter,
             };
         }
         finally

@@ -3,6 +3,7 @@ using Rumbo.Engine.Input;
 using Rumbo.Engine.Persistence;
 using Rumbo.Engine.UI;
 using Rumbo.Infrastructure.Persistance.Prefs;
+using Rumbo.Infrastructure.Persistance.Transfer;
 using Rumbo.Model;
 using Rumbo.Panels;
 using Rumbo.Services.Configuration;
@@ -259,6 +260,41 @@ public sealed class SettingsPopupTests
         Assert.StartsWith(SettingsPopup.RESET_BACKUP_PREFIX, aside, StringComparison.Ordinal);
         Assert.Equal(12345, PersistanceManager<GameState>.DefaultDecode(store.GetString(aside))!.CurrencyOwned);
         Assert.Equal(1f, shell.Host.Time.TimeScale);
+    }
+
+    [Fact]
+    public void Export_save_writes_the_game_as_it_stands_to_a_new_file_and_shows_where()
+    {
+        var folder = Directory.CreateTempSubdirectory("rumbo-export-");
+        try
+        {
+            using var shell = Booted();
+            shell.Settings.ExportFolder = () => folder.FullName;
+            DAL.instance!.GameState.CurrencyOwned = 4321;
+            shell.Click(Gear(shell));
+
+            shell.Click(shell.Settings.ExportButton!);
+            var first = shell.Settings.LastExportPath!;
+            shell.Click(shell.Settings.ExportButton!);
+            var second = shell.Settings.LastExportPath!;
+
+            Assert.Equal("Saved to " + second, shell.Settings.ExportLabel!.Text);
+            Assert.NotEqual(first, second);
+            Assert.Equal(2, folder.GetFiles("*" + SaveFile.EXTENSION).Length);
+            var state = SaveFile.TryRead(first, out var problem);
+            Assert.True(state != null, problem);
+            Assert.Equal(4321, PersistanceManager<GameState>.DefaultDecode(state)!.CurrencyOwned);
+
+            // A folder that cannot be written to says so on the card and leaves nothing behind.
+            shell.Settings.ExportFolder = () => Path.Combine(folder.FullName, "gone", "deeper");
+            shell.Click(shell.Settings.ExportButton!);
+            Assert.StartsWith("Could not export: ", shell.Settings.ExportLabel.Text, StringComparison.Ordinal);
+            Assert.Equal(second, shell.Settings.LastExportPath);
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
     }
 
     [Fact]

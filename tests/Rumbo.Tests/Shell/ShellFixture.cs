@@ -17,7 +17,7 @@ public class ShellFixture : HostScope
 {
     public static readonly string DATA_DIRECTORY = Path.Combine(AppContext.BaseDirectory, "data");
 
-    public ShellFixture(PreferenceStore? store = null, bool agreed = true, ServiceSettings? services = null, IDisplayMode? display = null, bool headless = true)
+    public ShellFixture(PreferenceStore? store = null, bool agreed = true, ServiceSettings? services = null, IDisplayMode? display = null, bool headless = true, string? content = null, bool watch = false)
     {
         Screen.SetSize(Screen.DEFAULT_WIDTH, Screen.DEFAULT_HEIGHT);
         Host.Preferences = store ?? PreferenceStore.InMemory();
@@ -31,13 +31,14 @@ public class ShellFixture : HostScope
         RatingAnalytics.Sink = Events;
         GameScenes.Install(Host, new RumboSettings
         {
-            ContentDirectory = DATA_DIRECTORY,
+            ContentDirectory = content ?? DATA_DIRECTORY,
             Services = services ?? new ServiceSettings
             {
                 Links = new LinksSettings { StoreUrl = STORE_URL, TermsUrl = TERMS_URL, PrivacyUrl = PRIVACY_URL },
             },
             DisplayMode = display,
             Headless = headless,
+            WatchContent = watch,
         });
         Host.RunFrames(3);
     }

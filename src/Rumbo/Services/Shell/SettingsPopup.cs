@@ -4,6 +4,7 @@ using Rumbo.Engine.Diagnostics;
 using Rumbo.Engine.UI;
 using Rumbo.Infrastructure.Boot;
 using Rumbo.Infrastructure.Persistance.Prefs;
+using Rumbo.Infrastructure.Persistance.Transfer;
 using Rumbo.Model;
 using Rumbo.Services.Configuration;
 
@@ -42,6 +43,18 @@ public sealed class SettingsPopup : Component, IOverlay
 
     public Button? QuitButton { get; set; }
 
+    /// <summary>Writes the save to a file in the user's documents folder; <see cref="ExportLabel"/> says where.</summary>
+    public Button? ExportButton { get; set; }
+
+    /// <summary>Where the last export went, or why it did not.</summary>
+    public Label? ExportLabel { get; set; }
+
+    /// <summary>The folder "Export save" writes to; the user's documents folder unless a test says otherwise.</summary>
+    public Func<string> ExportFolder { get; set; } = DocumentsFolder.Find;
+
+    /// <summary>The path of the last save exported from the popup in this run.</summary>
+    public string? LastExportPath { get; private set; }
+
     public Button? CloseButton { get; set; }
 
     /// <summary>Authored: asks whether to reset the progress, with its two buttons.</summary>
@@ -74,6 +87,7 @@ public sealed class SettingsPopup : Component, IOverlay
         Volume?.SetValueWithoutNotify(SettingsManager.Volume);
         RefreshFullScreen();
         ConfirmResetPanel?.SetActive(false);
+        ExportLabel?.SetText("");
         Panel.SetActive(true);
         Host.Time.Hold(PauseHolds.SETTINGS);
     }
@@ -173,6 +187,26 @@ public sealed class SettingsPopup : Component, IOverlay
         shell.ReloadGameScene(KeepSaveAside);
     }
 
+    /// <summary>
+    /// Saves the game as it stands and writes the save to a new file in the export folder, so a player can take it
+    /// to another machine (and bring it in there with --import-save). The path, or the reason, is shown.
+    /// </summary>
+    public void ExportSave()
+    {
+        DAL.instance?.SaveGame();
+        var path = FreePath(ExportFolder());
+        if (SaveTransfer.TryExport(Host.Preferences, path, GameVersion(), out var problem))
+        {
+            LastExportPath = path;
+            EngineLog.Info($"The save is exported to {path}.");
+            ExportLabel?.SetText("Saved to " + path);
+            return;
+        }
+
+        EngineLog.Error($"The save cannot be exported to {path}: {problem}.");
+        ExportLabel?.SetText("Could not export: " + problem);
+    }
+
     public void Quit()
     {
         Close();
@@ -208,6 +242,7 @@ public sealed class SettingsPopup : Component, IOverlay
         ConfirmResetButton?.OnClick.AddListener(ConfirmReset);
         CancelResetButton?.OnClick.AddListener(CancelReset);
         QuitButton?.OnClick.AddListener(Quit);
+        ExportButton?.OnClick.AddListener(ExportSave);
         CloseButton?.OnClick.AddListener(Close);
         RefreshFullScreen();
     }
@@ -268,6 +303,27 @@ public sealed class SettingsPopup : Component, IOverlay
             FullScreenToggle.SetIsOnWithoutNotify(full);
             FullScreenToggle.GetComponent<SwitchLook>()?.Refresh();
         }
+    }
+
+    // A new name for every export, so one never replaces an earlier one.
+    private static string FreePath(string folder)
+    {
+        var now = DateTime.UtcNow;
+        var path = Path.Combine(folder, DocumentsFolder.ExportFileName(now));
+        for (var i = 2; File.Exists(path) || Directory.Exists(path); i++)
+        {
+            path = Path.Combine(folder, Path.GetFileNameWithoutExtension(DocumentsFolder.ExportFileName(now)) + "-" + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + SaveFile.EXTENSION);
+        }
+
+        return path;
+    }
+
+    private static string GameVersion()
+    {
+        var version = System.Reflection.Assembly.GetEntryAssembly()?.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false);
+        var text = version is [System.Reflection.AssemblyInformationalVersionAttribute { InformationalVersion: var v }, ..] ? v : "unknown";
+        var plus = text.IndexOf('+', StringComparison.Ordinal);
+        return plus < 0 ? text : text[..plus];
     }
 
     private void KeepSaveAside()
