@@ -1,4 +1,5 @@
 using Rumbo.App.Hosting;
+using Rumbo.App.Tests.Support;
 
 namespace Rumbo.App.Tests;
 
@@ -8,7 +9,7 @@ public sealed class DataLocationsTests : IDisposable
 
     public void Dispose() => Environment.SetEnvironmentVariable("XDG_DATA_HOME", _xdg);
 
-    [Theory]
+    [LinuxTheory]
     [InlineData("/srv/player/data", "/srv/player/data/Rumbo")]
     [InlineData(null, "~/.local/share/Rumbo")]
     [InlineData("", "~/.local/share/Rumbo")]
@@ -16,11 +17,6 @@ public sealed class DataLocationsTests : IDisposable
     [InlineData("relative/data", "~/.local/share/Rumbo")]
     public void Saves_go_to_the_xdg_data_home_or_the_users_local_share(string? xdgDataHome, string expected)
     {
-        if (!OperatingSystem.IsLinux())
-        {
-            return;
-        }
-
         Environment.SetEnvironmentVariable("XDG_DATA_HOME", xdgDataHome);
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
 

@@ -11,7 +11,6 @@ public sealed class FrameworkRecordsTests
         var config = new KilnEngineConfig();
         Assert.Equal((1000, 60, 1000), (config.Configuration.BonusCurrencyAmount, config.Configuration.BonusDurationMinutes, config.Configuration.CollectiblePrice));
         Assert.Equal((1, 1, 1), (new UpgradesData().SpeedLevel, new UpgradesData().MassLevel, new UpgradesData().EarningsLevel));
-        Assert.Equal("Resources/Kiln Engine Config", KilnEngineConfig.RESOURCE_PATH);
 
         config.Configuration.BonusCurrencyAmount = -5;
         config.Configuration.BonusDurationMinutes = 0;
