@@ -130,7 +130,7 @@ public static class GameApp
         try
         {
             var autoplay = options.AutoplayMinutes is { } minutes ? AutoplaySession.Begin(host, minutes, options.ReportPath) : null;
-            InstallScenes(host, options, settings!.Settings, content);
+            InstallScenes(host, options, settings!.Settings, content, autoplay);
             if (window != null)
             {
                 window.Run();
@@ -209,7 +209,7 @@ public static class GameApp
         }
     }
 
-    private static void InstallScenes(GameHost host, AppOptions options, ServiceSettings services, GameContent content)
+    private static void InstallScenes(GameHost host, AppOptions options, ServiceSettings services, GameContent content, AutoplaySession? autoplay)
     {
         var settings = new RumboSettings
         {
@@ -218,6 +218,7 @@ public static class GameApp
             Debug = services.Game.DebugMode,
             Services = services,
             Headless = options.Headless,
+            Autoplay = autoplay,
         };
         GameScenes.Install(host, settings, content);
     }

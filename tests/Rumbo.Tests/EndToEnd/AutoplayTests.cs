@@ -15,13 +15,15 @@ namespace Rumbo.Tests.EndToEnd;
 
 public sealed class AutoplayTests : HostScope
 {
+    private AutoplaySession? _session;
+
     private readonly string _report = Path.Combine(Path.GetTempPath(), "rumbo-autoplay-" + Guid.NewGuid().ToString("N") + ".json");
 
     public AutoplayTests() => PersistanceManager<GameState>.ResetSettings();
 
     public override void Dispose()
     {
-        AutoplaySession.Current?.Finish();
+        _session?.Finish();
         File.Delete(_report);
         PersistanceManager<GameState>.ResetSettings();
         base.Dispose();
@@ -30,10 +32,10 @@ public sealed class AutoplayTests : HostScope
     [Fact]
     public void An_autoplay_minute_plays_a_new_game_and_reports_every_ten_game_seconds_then_asks_to_quit()
     {
-        var session = AutoplaySession.Begin(Host, 1f, _report);
+        var session = _session = AutoplaySession.Begin(Host, 1f, _report);
         // Plays as a player who agreed to the terms, so their prompt does not hold the game still.
         TermsPopup.StoreAgreement(Host.Preferences);
-        GameScenes.Install(Host, new RumboSettings { ContentDirectory = GameFixture.DATA_DIRECTORY });
+        GameScenes.Install(Host, new RumboSettings { ContentDirectory = GameFixture.DATA_DIRECTORY, Autoplay = session });
 
         Assert.True(Host.RunUntil(() => session.IsFinished, 60 * 70));
 
@@ -95,7 +97,7 @@ public sealed class AutoplayTests : HostScope
             using var host = new GameHost(new ManualClock(), seed);
             var session = AutoplaySession.Begin(host, 1f, null);
             TermsPopup.StoreAgreement(host.Preferences);
-            GameScenes.Install(host, new RumboSettings { ContentDirectory = GameFixture.DATA_DIRECTORY, Headless = true });
+            GameScenes.Install(host, new RumboSettings { ContentDirectory = GameFixture.DATA_DIRECTORY, Headless = true, Autoplay = session });
             Assert.True(host.RunUntil(() => session.IsFinished, 60 * 70));
             return session.Report.Totals!;
         }

@@ -20,6 +20,8 @@ namespace Rumbo.Tests.EndToEnd;
 /// </summary>
 public sealed class LongAutoplayTests : IDisposable
 {
+    private AutoplaySession? _session;
+
     private const float MINUTES = 300f;
     private const float MOST_SECONDS_TO_FIRST_PRODUCT = 120f;
 
@@ -39,7 +41,7 @@ public sealed class LongAutoplayTests : IDisposable
 
     public void Dispose()
     {
-        AutoplaySession.Current?.Finish();
+        _session?.Finish();
         _host.Dispose();
         InjectSystem.Reset();
         PersistanceManager<GameState>.ResetSettings();
@@ -50,11 +52,11 @@ public sealed class LongAutoplayTests : IDisposable
     [Trait("Category", SlowFactAttribute.CATEGORY)]
     public void Five_game_hours_keep_crushing_reach_the_third_stage_and_buy_each_stage_s_first_product_within_two_minutes()
     {
-        var session = AutoplaySession.Begin(_host, MINUTES, _report);
+        var session = _session = AutoplaySession.Begin(_host, MINUTES, _report);
 
         // Plays as a player who agreed to the terms, so their prompt does not hold the game still.
         TermsPopup.StoreAgreement(_host.Preferences);
-        GameScenes.Install(_host, new RumboSettings { ContentDirectory = GameFixture.DATA_DIRECTORY });
+        GameScenes.Install(_host, new RumboSettings { ContentDirectory = GameFixture.DATA_DIRECTORY, Autoplay = session });
 
         Assert.True(_host.RunUntil(() => session.IsFinished, (int)(MINUTES * 60 * FRAMES_PER_SECOND) + 600), "the run did not end");
 

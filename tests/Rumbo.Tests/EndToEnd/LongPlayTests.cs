@@ -17,6 +17,8 @@ namespace Rumbo.Tests.EndToEnd;
 /// </summary>
 public sealed class LongPlayTests : HostScope
 {
+    private AutoplaySession? _session;
+
     private const float MINUTES = 45f;
     private const int FRAMES_PER_MINUTE = 60 * 60;
     private const int SETTLED_MINUTES = 5;
@@ -25,7 +27,7 @@ public sealed class LongPlayTests : HostScope
 
     public override void Dispose()
     {
-        AutoplaySession.Current?.Finish();
+        _session?.Finish();
         PersistanceManager<GameState>.ResetSettings();
         base.Dispose();
     }
@@ -35,10 +37,10 @@ public sealed class LongPlayTests : HostScope
     [Fact]
     public void Long_autoplay_keeps_the_root_lists_and_node_counts_flat_with_every_node_in_one_place()
     {
-        var session = AutoplaySession.Begin(Host, MINUTES, null);
+        var session = _session = AutoplaySession.Begin(Host, MINUTES, null);
         // Plays as a player who agreed to the terms, so their prompt does not hold the game still.
         TermsPopup.StoreAgreement(Host.Preferences);
-        GameScenes.Install(Host, new RumboSettings { ContentDirectory = GameFixture.DATA_DIRECTORY });
+        GameScenes.Install(Host, new RumboSettings { ContentDirectory = GameFixture.DATA_DIRECTORY, Autoplay = session });
         var censuses = new List<Census>();
         var frames = 0;
         while (!session.IsFinished && !Host.QuitRequested && frames < (MINUTES + 2) * FRAMES_PER_MINUTE)

@@ -50,6 +50,9 @@ public sealed class AutoplayDriver : InjectConsumer
     private Action<ProductDefinition>? _countCrush;
     private bool _leaving;
 
+    /// <summary>The run this driver plays for and counts in; the game scene's builder sets it.</summary>
+    public AutoplaySession? Session { get; set; }
+
     [Inject]
     private MainController? MainController { get; set; }
 
@@ -79,7 +82,7 @@ public sealed class AutoplayDriver : InjectConsumer
 
     protected override void Update()
     {
-        var session = AutoplaySession.Current;
+        var session = Session;
         if (session == null || _leaving)
         {
             return;
@@ -215,7 +218,7 @@ public sealed class AutoplayDriver : InjectConsumer
 
     private void CountCrush(ProductDefinition product)
     {
-        if (AutoplaySession.Current is { } session)
+        if (Session is { } session)
         {
             session.Crushes++;
         }

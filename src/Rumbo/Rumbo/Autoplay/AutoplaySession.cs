@@ -13,7 +13,8 @@ namespace Rumbo.Autoplay;
 /// <summary>
 /// One autoplay run across every load of the game scene: it counts what the drivers of the successive scenes
 /// did, samples the player's progress every ten game seconds, and after the asked-for game time writes the
-/// report and asks the host to quit. The game scene adds a driver while a session is running.
+/// report and asks the host to quit. The scenes get the session in their settings
+/// (<see cref="Scenes.RumboSettings.Autoplay"/>), and the game scene adds a driver for it.
 /// </summary>
 public sealed class AutoplaySession
 {
@@ -42,9 +43,6 @@ public sealed class AutoplaySession
         _onVideoShown = () => VideosShown++;
         _onVideoCompleted = () => VideosCompleted++;
     }
-
-    /// <summary>The running session, if any; the game scene's builder looks here.</summary>
-    public static AutoplaySession? Current { get; private set; }
 
     public int Crushes { get; internal set; }
 
@@ -77,7 +75,6 @@ public sealed class AutoplaySession
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(minutes);
-        Current?.Finish();
         var session = new AutoplaySession(host, minutes, reportPath);
         host.FrameEnded += session._onFrameEnded;
 
@@ -92,7 +89,6 @@ public sealed class AutoplaySession
 
         AdsManager.RVShown += session._onVideoShown;
         AdsManager.RVCompleted += session._onVideoCompleted;
-        Current = session;
         EngineLog.Info($"Autoplay for {minutes} game minutes" + (reportPath == null ? "" : $", report to {reportPath}"));
         return session;
     }
@@ -114,11 +110,6 @@ public sealed class AutoplaySession
 
         AdsManager.RVShown -= _onVideoShown;
         AdsManager.RVCompleted -= _onVideoCompleted;
-        if (Current == this)
-        {
-            Current = null;
-        }
-
         var state = DAL.instance?.GameState;
         _report.Totals = new AutoplayTotals(
             _host.Time.Time,
