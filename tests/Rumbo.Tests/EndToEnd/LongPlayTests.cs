@@ -13,7 +13,7 @@ namespace Rumbo.Tests.EndToEnd;
 /// <summary>
 /// Three quarters of an hour of headless autoplay (a stage switch and minutes of the next stage included): the
 /// scenes' root lists and node counts stay where the first minutes put them, and every node is in exactly one
-/// place throughout. A slow test, about a minute; the bench's long-run probe follows a whole hour.
+/// place throughout. A slow test, run with the other slow ones on optimised code; the bench's long-run probe follows a whole hour.
 /// </summary>
 public sealed class LongPlayTests : HostScope
 {
@@ -34,7 +34,8 @@ public sealed class LongPlayTests : HostScope
 
     private sealed record Census(int Minute, int Roots, int Nodes);
 
-    [Fact]
+    [SlowFact]
+    [Trait("Category", SlowFactAttribute.CATEGORY)]
     public void Long_autoplay_keeps_the_root_lists_and_node_counts_flat_with_every_node_in_one_place()
     {
         var session = _session = AutoplaySession.Begin(Host, MINUTES, null);
