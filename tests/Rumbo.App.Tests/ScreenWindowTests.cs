@@ -201,21 +201,7 @@ public sealed class ScreenWindowTests : IClassFixture<WindowFixture>, IDisposabl
         return (name, PngImage.Load(path));
     }
 
-    private T Find<T>() where T : class
-    {
-        foreach (var scene in Host.Scenes.LoadedScenes)
-        {
-            foreach (var root in scene.RootNodes)
-            {
-                if (root.GetComponentInChildren<T>(includeInactive: true) is { } found)
-                {
-                    return found;
-                }
-            }
-        }
-
-        throw new InvalidOperationException("No " + typeof(T).Name);
-    }
+    private T Find<T>() where T : class => SceneSearch.Find<T>(Host);
 
     // The check below at the window's size and at 720 x 1280 (laid out for that size for the check only; the
     // window sets its own size back at its next frame). Text is drawn from a ladder of font sizes, so a larger

@@ -78,9 +78,9 @@ public sealed class ShellWindowTests : IDisposable
         {
             Screen.SetSize(Screen.DEFAULT_WIDTH, Screen.DEFAULT_HEIGHT);
             GameScenes.Install(host, new RumboSettings { ContentDirectory = DATA_DIRECTORY });
-            var terms = Find<TermsPopup>(host);
-            var rate = Find<RateGame>(host);
-            var settings = Find<SettingsPopup>(host);
+            var terms = SceneSearch.Find<TermsPopup>(host);
+            var rate = SceneSearch.Find<RateGame>(host);
+            var settings = SceneSearch.Find<SettingsPopup>(host);
             return new Dictionary<string, Vector2>
             {
                 ["agree"] = terms.AgreeButton!.ScreenCenter,
@@ -99,22 +99,6 @@ public sealed class ShellWindowTests : IDisposable
     }
 
     private static Button Button(Node node) => node.GetComponent<Button>()!;
-
-    private static T Find<T>(GameHost host) where T : class
-    {
-        foreach (var scene in host.Scenes.LoadedScenes)
-        {
-            foreach (var root in scene.RootNodes)
-            {
-                if (root.GetComponentInChildren<T>(includeInactive: true) is { } found)
-                {
-                    return found;
-                }
-            }
-        }
-
-        throw new InvalidOperationException("No " + typeof(T).Name);
-    }
 
     private static T Named<T>(GameHost host, string name) where T : Component
     {

@@ -38,6 +38,9 @@ public class HostScope : IDisposable
         return Host.Scenes.LoadScene(index, mode)!;
     }
 
+    /// <summary>The first component of the type in the host's loaded scenes, active or not.</summary>
+    public T Find<T>() where T : class => SceneSearch.Find<T>(Host);
+
     public virtual void Dispose()
     {
         Host.Dispose();

@@ -63,22 +63,6 @@ public class ShellFixture : HostScope
             "The game did not boot: " + string.Join(" | ", Errors));
     }
 
-    public T Find<T>() where T : class
-    {
-        foreach (var scene in Host.Scenes.LoadedScenes)
-        {
-            foreach (var root in scene.RootNodes)
-            {
-                var found = root.GetComponentInChildren<T>(includeInactive: true);
-                if (found != null)
-                {
-                    return found;
-                }
-            }
-        }
-
-        throw new InvalidOperationException("No " + typeof(T).Name + " in the loaded scenes.");
-    }
 
     public T? TryFind<T>() where T : class
     {

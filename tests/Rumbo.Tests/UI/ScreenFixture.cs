@@ -88,23 +88,6 @@ public class ScreenFixture : HostScope
 
     public UiSystem UiSystem => UiSystem.Of(Host);
 
-    /// <summary>The first component of the type in the loaded scenes, active or not.</summary>
-    public T Find<T>() where T : class
-    {
-        foreach (var scene in Host.Scenes.LoadedScenes)
-        {
-            foreach (var root in scene.RootNodes)
-            {
-                var found = root.GetComponentInChildren<T>(includeInactive: true);
-                if (found != null)
-                {
-                    return found;
-                }
-            }
-        }
-
-        throw new InvalidOperationException("No " + typeof(T).Name + " in the loaded scenes.");
-    }
 
     /// <summary>Clicks at the widget's centre and lets the press play out.</summary>
     public void Click(Widget widget, int frames = 2)
