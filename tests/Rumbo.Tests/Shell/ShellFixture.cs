@@ -19,7 +19,7 @@ public class ShellFixture : HostScope
 
     public ShellFixture(PreferenceStore? store = null, bool agreed = true, ServiceSettings? services = null, IDisplayMode? display = null, bool headless = true)
     {
-        Screen.SetSize(Screen.DEFAULT_WIDTH, Screen.DEFAULT_HEIGHT);
+        Host.Screen.SetSize(Screen.DEFAULT_WIDTH, Screen.DEFAULT_HEIGHT);
         Host.Preferences = store ?? PreferenceStore.InMemory();
         if (agreed)
         {

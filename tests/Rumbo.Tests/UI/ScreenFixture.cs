@@ -33,7 +33,7 @@ public class ScreenFixture : HostScope
     {
         PersistanceManager<GameState>.ResetSettings();
         AdsManager.IsRVAvailable = false;
-        Screen.SetSize(Screen.DEFAULT_WIDTH, Screen.DEFAULT_HEIGHT);
+        Host.Screen.SetSize(Screen.DEFAULT_WIDTH, Screen.DEFAULT_HEIGHT);
         if (store != null)
         {
             Host.Preferences = store;
