@@ -44,14 +44,14 @@ public sealed class ScreenWindowTests : IClassFixture<WindowFixture>, IDisposabl
 
     public void Dispose()
     {
-        InjectSystem.Reset();
+        ProcessState.Reset();
         _temp.Dispose();
     }
 
     [DisplayFact]
     public void The_main_screen_its_tabs_the_collect_popup_and_the_stage_list_each_show_whole_and_differ() => WindowProcess.Run(this, () =>
     {
-        InjectSystem.Reset();
+        ProcessState.Reset();
         _fixture.Window.Step();
         // Plays as a player who agreed to the terms, so their prompt does not hold the game still.
         TermsPopup.StoreAgreement(Host.Preferences);

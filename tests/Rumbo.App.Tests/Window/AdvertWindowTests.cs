@@ -6,6 +6,7 @@ using Rumbo.App.Tests.Support;
 using Rumbo.Controller;
 using Rumbo.Engine;
 using Rumbo.Engine.UI;
+using Rumbo.Infrastructure.Boot;
 using Rumbo.Infrastructure.DependencyInjection;
 using Rumbo.Panels;
 using Rumbo.Scenes;
@@ -79,7 +80,7 @@ public sealed class AdvertWindowTests : IDisposable
     // headless at that size.
     private static (Vector2 Tab, Vector2 Boost) Places((int Width, int Height) size)
     {
-        InjectSystem.Reset();
+        ProcessState.Reset();
         var host = new GameHost();
         try
         {
@@ -95,7 +96,7 @@ public sealed class AdvertWindowTests : IDisposable
         finally
         {
             host.Dispose();
-            InjectSystem.Reset();
+            ProcessState.Reset();
         }
     }
 

@@ -26,9 +26,6 @@ public class AnalyticsScope : HostScope
         Clock.FrameStep = 0;
         Now = START;
         DeviceClock.Source = () => Now;
-        AnalyticsManager.ResetForTests();
-        TesselAdIdentifierUtil.ResetForTests();
-        NotificationManager.Reset();
         AppsflyerExecuter.Sdk = null;
     }
 
@@ -40,9 +37,6 @@ public class AnalyticsScope : HostScope
     {
         SetDebugMode(false);
         base.Dispose();
-        AnalyticsManager.ResetForTests();
-        TesselAdIdentifierUtil.ResetForTests();
-        NotificationManager.Reset();
         AppsflyerExecuter.Sdk = null;
         DeviceClock.Source = null;
         GC.SuppressFinalize(this);

@@ -2,6 +2,7 @@ using Newtonsoft.Json.Linq;
 using Rumbo.Autoplay;
 using Rumbo.Engine;
 using Rumbo.Engine.Timing;
+using Rumbo.Infrastructure.Boot;
 using Rumbo.Infrastructure.DependencyInjection;
 using Rumbo.Infrastructure.Persistance.Prefs;
 using Rumbo.Model;
@@ -19,13 +20,10 @@ public sealed class AutoplayTests : HostScope
 
     private readonly string _report = Path.Combine(Path.GetTempPath(), "rumbo-autoplay-" + Guid.NewGuid().ToString("N") + ".json");
 
-    public AutoplayTests() => PersistanceManager<GameState>.ResetSettings();
-
     public override void Dispose()
     {
         _session?.Finish();
         File.Delete(_report);
-        PersistanceManager<GameState>.ResetSettings();
         base.Dispose();
     }
 
@@ -87,9 +85,7 @@ public sealed class AutoplayTests : HostScope
     // A whole autoplay minute on a host of its own, with the desktop network's real thread.
     private static AutoplayTotals PlayAlone(int seed)
     {
-        InjectSystem.Reset();
-        PersistanceManager<GameState>.ResetSettings();
-        global::Rumbo.Ads.AdsManager.IsRVAvailable = false;
+        ProcessState.Reset();
         var now = new DateTime(2026, 12, 24, 12, 0, 0, DateTimeKind.Local);
         global::Rumbo.Timing.DeviceClock.Source = () => now;
         try
@@ -103,9 +99,7 @@ public sealed class AutoplayTests : HostScope
         }
         finally
         {
-            global::Rumbo.Timing.DeviceClock.Source = null;
-            InjectSystem.Reset();
-            PersistanceManager<GameState>.ResetSettings();
+            ProcessState.Reset();
         }
     }
 }

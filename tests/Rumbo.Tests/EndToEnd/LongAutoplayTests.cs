@@ -3,6 +3,7 @@ using Rumbo.Autoplay;
 using Rumbo.Engine;
 using Rumbo.Engine.Diagnostics;
 using Rumbo.Engine.Timing;
+using Rumbo.Infrastructure.Boot;
 using Rumbo.Infrastructure.DependencyInjection;
 using Rumbo.Infrastructure.Persistance.Prefs;
 using Rumbo.Model;
@@ -34,8 +35,7 @@ public sealed class LongAutoplayTests : IDisposable
     public LongAutoplayTests()
     {
         EngineLog.WriteToConsole = false;
-        InjectSystem.Reset();
-        PersistanceManager<GameState>.ResetSettings();
+        ProcessState.Reset();
         _host = new GameHost(new ManualClock(1.0 / FRAMES_PER_SECOND));
     }
 
@@ -43,8 +43,7 @@ public sealed class LongAutoplayTests : IDisposable
     {
         _session?.Finish();
         _host.Dispose();
-        InjectSystem.Reset();
-        PersistanceManager<GameState>.ResetSettings();
+        ProcessState.Reset();
         File.Delete(_report);
     }
 

@@ -23,12 +23,9 @@ public sealed class LongPlayTests : HostScope
     private const int FRAMES_PER_MINUTE = 60 * 60;
     private const int SETTLED_MINUTES = 5;
 
-    public LongPlayTests() => PersistanceManager<GameState>.ResetSettings();
-
     public override void Dispose()
     {
         _session?.Finish();
-        PersistanceManager<GameState>.ResetSettings();
         base.Dispose();
     }
 

@@ -31,8 +31,6 @@ public class ScreenFixture : HostScope
     /// <param name="desktopAds">Given: the game runs the desktop ad network, with its real threads, on these settings.</param>
     public ScreenFixture(PreferenceStore? store = null, Action<GameState>? prepare = null, bool debug = false, Action<GameHost>? beforeInstall = null, AdsSettings? desktopAds = null)
     {
-        PersistanceManager<GameState>.ResetSettings();
-        AdsManager.IsRVAvailable = false;
         Host.Screen.SetSize(Screen.DEFAULT_WIDTH, Screen.DEFAULT_HEIGHT);
         if (store != null)
         {
@@ -88,7 +86,6 @@ public class ScreenFixture : HostScope
 
     public UiSystem UiSystem => UiSystem.Of(Host);
 
-
     /// <summary>Clicks at the widget's centre and lets the press play out.</summary>
     public void Click(Widget widget, int frames = 2)
     {
@@ -119,8 +116,6 @@ public class ScreenFixture : HostScope
     public override void Dispose()
     {
         Ads.Dispose();
-        AdsManager.IsRVAvailable = false;
-        PersistanceManager<GameState>.ResetSettings();
         base.Dispose();
     }
 }
