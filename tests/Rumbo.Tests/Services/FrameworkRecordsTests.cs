@@ -3,6 +3,7 @@ using Rumbo.Services.Configuration.Framework;
 namespace Rumbo.Tests.Services;
 
 /// <summary>The framework's authored records that the game carries: their defaults, and an edit never leaves a value below 1.</summary>
+[Collection(nameof(FrameworkRecordsTests))]
 public sealed class FrameworkRecordsTests
 {
     [Fact]

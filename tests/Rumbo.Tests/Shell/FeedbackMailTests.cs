@@ -8,6 +8,7 @@ using Rumbo.Tests.Infrastructure;
 namespace Rumbo.Tests.Shell;
 
 /// <summary>The feedback mail against a real SMTP server on loopback, with a certificate only these tests trust.</summary>
+[Collection(nameof(FeedbackMailTests))]
 public sealed class FeedbackMailTests : IDisposable
 {
     private const string USER = "feedback@rumbo.example";
