@@ -3,6 +3,7 @@ using Rumbo.App.Tests.Support;
 
 namespace Rumbo.App.Tests;
 
+[Collection(ProcessEnvironmentCollection.NAME)]
 public sealed class DataLocationsTests : IDisposable
 {
     private readonly string? _xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");

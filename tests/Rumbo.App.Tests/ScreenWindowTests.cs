@@ -22,6 +22,7 @@ namespace Rumbo.App.Tests;
 /// and the stage list. Each is captured (into RUMBO_SCREENSHOTS when that names a folder), each must differ
 /// from the others, and in each no visible text is cut and no two texts overlap.
 /// </summary>
+[Collection(WindowCollection.NAME)]
 public sealed class ScreenWindowTests : IClassFixture<WindowFixture>, IDisposable
 {
     private const int MAX_FRAMES = 60 * 20;

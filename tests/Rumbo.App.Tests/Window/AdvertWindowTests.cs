@@ -20,6 +20,7 @@ namespace Rumbo.App.Tests.Window;
 /// reward arrives. The last frame, with the advert still up, is captured (into RUMBO_SCREENSHOTS when that names a
 /// folder; docs/screenshots holds the one taken so).
 /// </summary>
+[Collection(WindowCollection.NAME)]
 public sealed class AdvertWindowTests : IDisposable
 {
     private static readonly string DATA_DIRECTORY = Path.Combine(AppContext.BaseDirectory, "data");

@@ -16,6 +16,7 @@ namespace Rumbo.App.Tests.Window;
 /// player would: agree to the terms, reach the rating prompt's feedback panel, switch the sound off in the
 /// settings. Each step is photographed (into docs/screenshots when RUMBO_SCREENSHOTS says so).
 /// </summary>
+[Collection(WindowCollection.NAME)]
 public sealed class ShellWindowTests : IDisposable
 {
     private static readonly string DATA_DIRECTORY = Path.Combine(AppContext.BaseDirectory, "data");
