@@ -18,14 +18,19 @@ namespace Rumbo.Engine;
 /// <see cref="Component.Start"/>; every live component's <see cref="Component.Update"/>; frame tasks; systems'
 /// update; <see cref="Component.LateUpdate"/>; systems' late update; then destruction asked for during the frame
 /// is carried out. <see cref="Current"/> is the host running a frame (or building, loading or tearing down its
-/// scenes) on this thread; outside all of those, the host made last.
+/// scenes) on this thread; outside all of those, the one host alive, and never a guess between two.
 /// </summary>
 public sealed class GameHost : IDisposable
 {
     [ThreadStatic]
     private static GameHost? _running;
 
-    private static GameHost? _latest;
+    // Hosts made and not yet disposed, on this thread and in the whole process: the fallback of Current when no
+    // host is entered, taken only when it names one host.
+    [ThreadStatic]
+    private static List<GameHost>? _aliveOnThread;
+
+    private static readonly List<GameHost> ALIVE_HOSTS = new();
 
     private readonly List<Component> _components = new(256);
 
@@ -46,6 +51,7 @@ public sealed class GameHost : IDisposable
     private bool _quitRaised;
     private readonly Random _nextSeed;
     private IRunJournal? _journal;
+    private readonly List<GameHost> _madeOnThread;
 
     public GameHost(IClock? clock = null, int? seed = null)
     {
@@ -58,17 +64,31 @@ public sealed class GameHost : IDisposable
         Scenes = new SceneManager(this);
         Tasks = new FrameTaskScheduler(this);
         Input = new InputState();
-        _latest = this;
+        _madeOnThread = _aliveOnThread ??= new List<GameHost>();
+        lock (_madeOnThread)
+        {
+            _madeOnThread.Add(this);
+        }
+
+        lock (ALIVE_HOSTS)
+        {
+            ALIVE_HOSTS.Add(this);
+        }
     }
 
     /// <summary>
     /// The host the static front doors (<see cref="Engine.Time"/>, physics, the screen, the main camera, new nodes)
-    /// answer for: the one running a frame or changing its scenes on this thread, otherwise the host made last.
+    /// answer for: the one running a frame or changing its scenes on this thread; outside those, the only host
+    /// alive on this thread, or else the only one alive in the process. With two alive and none entered it throws
+    /// rather than pick one: the caller enters the host it means (<see cref="Enter"/>).
     /// </summary>
     public static GameHost Current =>
-        _running ?? _latest ?? throw new InvalidOperationException("No game host is running; create a GameHost first.");
+        _running ?? Sole() ?? throw new InvalidOperationException(AliveCount() == 0
+            ? "No game host is running; create a GameHost first."
+            : "Several game hosts are alive and none is running a frame on this thread; enter the one meant (GameHost.Enter) instead of relying on GameHost.Current.");
 
-    public static bool HasCurrent => _running != null || _latest != null;
+    /// <summary>Whether <see cref="Current"/> names a host (it would not throw).</summary>
+    public static bool HasCurrent => _running != null || Sole() != null;
 
     public IClock Clock { get; }
 
@@ -290,9 +310,42 @@ public sealed class GameHost : IDisposable
             RunDestroys();
         }
 
-        if (_latest == this)
+        // Its thread's list, not the disposing thread's: a host may be disposed elsewhere than it was made.
+        lock (_madeOnThread)
         {
-            _latest = null;
+            _madeOnThread.Remove(this);
+        }
+
+        lock (ALIVE_HOSTS)
+        {
+            ALIVE_HOSTS.Remove(this);
+        }
+    }
+
+    private static GameHost? Sole()
+    {
+        if (_aliveOnThread is { } mine)
+        {
+            lock (mine)
+            {
+                if (mine.Count > 0)
+                {
+                    return mine.Count == 1 ? mine[0] : null;
+                }
+            }
+        }
+
+        lock (ALIVE_HOSTS)
+        {
+            return ALIVE_HOSTS.Count == 1 ? ALIVE_HOSTS[0] : null;
+        }
+    }
+
+    private static int AliveCount()
+    {
+        lock (ALIVE_HOSTS)
+        {
+            return ALIVE_HOSTS.Count;
         }
     }
 

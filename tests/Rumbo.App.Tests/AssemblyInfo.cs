@@ -1,2 +1,2 @@
-// The engine host, the injection registry and the singletons are process-wide, so tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Most tests run the built game as a child process of its own and share nothing in this one, so they run in
+// parallel; the window tests and those that set this process's environment stay serial in collections of their own.

@@ -1,14 +1,16 @@
 using Rumbo.App.Hosting;
+using Rumbo.App.Tests.Support;
 
 namespace Rumbo.App.Tests;
 
+[Collection(ProcessEnvironmentCollection.NAME)]
 public sealed class DataLocationsTests : IDisposable
 {
     private readonly string? _xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
 
     public void Dispose() => Environment.SetEnvironmentVariable("XDG_DATA_HOME", _xdg);
 
-    [Theory]
+    [LinuxTheory]
     [InlineData("/srv/player/data", "/srv/player/data/Rumbo")]
     [InlineData(null, "~/.local/share/Rumbo")]
     [InlineData("", "~/.local/share/Rumbo")]
@@ -16,11 +18,6 @@ public sealed class DataLocationsTests : IDisposable
     [InlineData("relative/data", "~/.local/share/Rumbo")]
     public void Saves_go_to_the_xdg_data_home_or_the_users_local_share(string? xdgDataHome, string expected)
     {
-        if (!OperatingSystem.IsLinux())
-        {
-            return;
-        }
-
         Environment.SetEnvironmentVariable("XDG_DATA_HOME", xdgDataHome);
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
 

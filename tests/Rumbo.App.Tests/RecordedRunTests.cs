@@ -7,6 +7,7 @@ using Rumbo.Services.Shell;
 namespace Rumbo.App.Tests;
 
 /// <summary>The built game recording and replaying runs as a child process, as a player or a maker runs it.</summary>
+[Collection(WindowCollection.NAME)]
 public sealed class RecordedRunTests : IDisposable
 {
     private static readonly TimeSpan TIME_OUT = TimeSpan.FromSeconds(120);

@@ -22,6 +22,7 @@ namespace Rumbo.App.Tests;
 /// and the stage list. Each is captured (into RUMBO_SCREENSHOTS when that names a folder), each must differ
 /// from the others, and in each no visible text is cut and no two texts overlap.
 /// </summary>
+[Collection(WindowCollection.NAME)]
 public sealed class ScreenWindowTests : IClassFixture<WindowFixture>, IDisposable
 {
     private const int MAX_FRAMES = 60 * 20;
@@ -44,14 +45,14 @@ public sealed class ScreenWindowTests : IClassFixture<WindowFixture>, IDisposabl
 
     public void Dispose()
     {
-        InjectSystem.Reset();
+        ProcessState.Reset();
         _temp.Dispose();
     }
 
     [DisplayFact]
     public void The_main_screen_its_tabs_the_collect_popup_and_the_stage_list_each_show_whole_and_differ() => WindowProcess.Run(this, () =>
     {
-        InjectSystem.Reset();
+        ProcessState.Reset();
         _fixture.Window.Step();
         // Plays as a player who agreed to the terms, so their prompt does not hold the game still.
         TermsPopup.StoreAgreement(Host.Preferences);
@@ -220,21 +221,7 @@ public sealed class ScreenWindowTests : IClassFixture<WindowFixture>, IDisposabl
         return (name, PngImage.Load(path));
     }
 
-    private T Find<T>() where T : class
-    {
-        foreach (var scene in Host.Scenes.LoadedScenes)
-        {
-            foreach (var root in scene.RootNodes)
-            {
-                if (root.GetComponentInChildren<T>(includeInactive: true) is { } found)
-                {
-                    return found;
-                }
-            }
-        }
-
-        throw new InvalidOperationException("No " + typeof(T).Name);
-    }
+    private T Find<T>() where T : class => SceneSearch.Find<T>(Host);
 
     // The check below at the window's size and at 720 x 1280 (laid out for that size for the check only; the
     // window sets its own size back at its next frame). Text is drawn from a ladder of font sizes, so a larger

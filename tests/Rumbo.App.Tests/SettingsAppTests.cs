@@ -6,6 +6,7 @@ using Rumbo.Services.Configuration.Settings;
 namespace Rumbo.App.Tests;
 
 /// <summary>The settings through the real app, run as a child process: faults stop the start, secrets stay hidden.</summary>
+[Collection(WindowCollection.NAME)]
 public sealed class SettingsAppTests : IDisposable
 {
     private const string PASSWORD = "n0t-in-any-output-7f3c";

@@ -4,6 +4,7 @@ using Rumbo.App.Tests.Support;
 namespace Rumbo.App.Tests;
 
 /// <summary>The built game in a real window, as a player starts it.</summary>
+[Collection(WindowCollection.NAME)]
 public sealed class WindowSmokeTests : IDisposable
 {
     private readonly TempDirectory _data = new();

@@ -25,6 +25,8 @@ internal sealed class AutoplayMode : RunMode
         return store;
     }
 
+    public override AutoplaySession? Autoplay => _session;
+
     public override void Starting(GameHost host)
     {
         _session = AutoplaySession.Begin(host, _minutes, Options.ReportPath);

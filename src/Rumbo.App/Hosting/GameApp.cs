@@ -1,3 +1,4 @@
+using Rumbo.Autoplay;
 using Rumbo.Data;
 using Rumbo.Engine;
 using Rumbo.Engine.Diagnostics;
@@ -107,7 +108,7 @@ public static class GameApp
             // collector); a replay's folder is thrown away at its end, so its events stay in memory.
             using var analytics = mode.OpenAnalytics(settings!.Settings.Game.DebugMode);
             mode.Starting(host);
-            InstallScenes(host, options, settings.Settings, content, analytics);
+            InstallScenes(host, options, settings.Settings, content, analytics, mode.Autoplay);
             display.Loop(host, mode);
             mode.Stopped();
 
@@ -154,7 +155,7 @@ public static class GameApp
         }
     }
 
-    private static void InstallScenes(GameHost host, AppOptions options, ServiceSettings services, GameContent content, AnalyticsEventQueue analytics)
+    private static void InstallScenes(GameHost host, AppOptions options, ServiceSettings services, GameContent content, AnalyticsEventQueue analytics, AutoplaySession? autoplay)
     {
         var settings = new RumboSettings
         {
@@ -165,6 +166,7 @@ public static class GameApp
             Headless = options.Headless,
             AnalyticsQueue = analytics,
             WatchContent = options.Watch,
+            Autoplay = autoplay,
         };
         GameScenes.Install(host, settings, content);
     }

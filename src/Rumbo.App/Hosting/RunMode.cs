@@ -1,3 +1,4 @@
+using Rumbo.Autoplay;
 using Rumbo.Engine;
 using Rumbo.Engine.Persistence;
 using Rumbo.Engine.Timing;
@@ -27,6 +28,9 @@ internal class RunMode : IDisposable
 
     /// <summary>Whether the finish needs the world's digest (a recording keeps it, a replay compares it).</summary>
     public virtual bool KeepsWorld => false;
+
+    /// <summary>The self-playing run the scenes hand their moments to, once <see cref="Starting"/> began it.</summary>
+    public virtual AutoplaySession? Autoplay => null;
 
     /// <summary>The mode the options ask for; a replay has been prepared by then.</summary>
     public static RunMode Resolve(AppOptions options, ReplaySession? replay) =>

@@ -48,6 +48,15 @@ internal class AdsManager : Component, IKeshListener
     /// <summary>A rewarded video was watched to the end.</summary>
     public static event Action? RVCompleted;
 
+    /// <summary>Drops every listener of the static events; part of <see cref="Infrastructure.Boot.ProcessState.Reset"/>.</summary>
+    internal static void ClearStaticListeners()
+    {
+        AdShown = null;
+        AdClicked = null;
+        RVShown = null;
+        RVCompleted = null;
+    }
+
     /// <summary>
     /// A rewarded video can be shown now; every requester reads it before asking for one. Only the manager's
     /// reports (and tests) set it.

@@ -51,6 +51,9 @@ internal sealed class AutoplayDriver : InjectConsumer
     private Action<ProductDefinition>? _countCrush;
     private bool _leaving;
 
+    /// <summary>The run this driver plays for and counts in; the game scene's builder sets it.</summary>
+    public AutoplaySession? Session { get; set; }
+
     [Inject]
     private MainController? MainController { get; set; }
 
@@ -80,7 +83,7 @@ internal sealed class AutoplayDriver : InjectConsumer
 
     protected override void Update()
     {
-        var session = AutoplaySession.Current;
+        var session = Session;
         if (session == null || _leaving)
         {
             return;
@@ -221,7 +224,7 @@ internal sealed class AutoplayDriver : InjectConsumer
 
     private void CountCrush(ProductDefinition product)
     {
-        if (AutoplaySession.Current is { } session)
+        if (Session is { } session)
         {
             // The controller has paid this crush already (it listens first); the same rule says how much.
             var revenue = MainController != null && MainController.TryGetCrushRevenue(product, out var paid) ? paid : 0f;

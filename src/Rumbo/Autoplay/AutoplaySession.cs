@@ -13,7 +13,8 @@ namespace Rumbo.Autoplay;
 /// <summary>
 /// One autoplay run across every load of the game scene: it counts what the drivers of the successive scenes
 /// did, samples the player's progress every ten game seconds, and after the asked-for game time writes the
-/// report and asks the host to quit. The game scene adds a driver while a session is running.
+/// report and asks the host to quit. The scenes get the session in their settings
+/// (<see cref="Scenes.RumboSettings.Autoplay"/>), and the game scene adds a driver for it.
 /// </summary>
 public sealed class AutoplaySession
 {
@@ -51,10 +52,7 @@ public sealed class AutoplaySession
         _onVideoCompleted = OnVideoCompleted;
     }
 
-    /// <summary>The running session, if any; the game scene's builder looks here.</summary>
-    public static AutoplaySession? Current { get; private set; }
-
-    public int Crushes { get; private set; }
+    public int Crushes { get; internal set; }
 
     public int Purchases { get; private set; }
 
@@ -99,7 +97,6 @@ public sealed class AutoplaySession
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(minutes);
-        Current?.Finish();
         var session = new AutoplaySession(host, minutes, reportPath);
         host.FrameEnded += session._onFrameEnded;
 
@@ -114,7 +111,6 @@ public sealed class AutoplaySession
 
         AdsManager.RVShown += session._onVideoShown;
         AdsManager.RVCompleted += session._onVideoCompleted;
-        Current = session;
         EngineLog.Info($"Autoplay for {minutes} game minutes" + (reportPath == null ? "" : $", report to {reportPath}"));
         return session;
     }
@@ -136,11 +132,6 @@ public sealed class AutoplaySession
 
         AdsManager.RVShown -= _onVideoShown;
         AdsManager.RVCompleted -= _onVideoCompleted;
-        if (Current == this)
-        {
-            Current = null;
-        }
-
         var state = DAL.instance?.GameState;
         NoteLevel(state, _host.Time.Time);
         _report.Totals = new AutoplayTotals(

@@ -32,6 +32,13 @@ public sealed partial class MainController : InjectBehaviour
     /// <summary>Raised with the product id when a product is bought.</summary>
     public static event Action<string>? ItemUnlocked;
 
+    /// <summary>Drops every listener of the static events; part of <see cref="Infrastructure.Boot.ProcessState.Reset"/>.</summary>
+    internal static void ClearStaticListeners()
+    {
+        ItemUpgraded = null;
+        ItemUnlocked = null;
+    }
+
     /// <summary>Played after every successful purchase.</summary>
     public AudioSource? PurchaseAudioSource { get => _purchaseAudioSource; set => _purchaseAudioSource = value; }
 

@@ -42,6 +42,9 @@ public class EconomyManager : InjectBehaviour
     /// <summary>Raised with the new owned balance whenever the view is refreshed.</summary>
     public static event Action<double>? CurrencyChanged;
 
+    /// <summary>Drops every listener of the static events; part of <see cref="Infrastructure.Boot.ProcessState.Reset"/>.</summary>
+    internal static void ClearStaticListeners() => CurrencyChanged = null;
+
     public EconomyData Data
     {
         get => _economyData;

@@ -51,9 +51,9 @@ internal static partial class GameSceneBuilder
         purchase.Volume = 0.8f;
         controller.PurchaseAudioSource = purchase;
 
-        if (AutoplaySession.Current != null)
+        if (context.Settings.Autoplay is { } autoplay)
         {
-            context.Add<AutoplayDriver>(nameof(AutoplayDriver), world);
+            context.Add<AutoplayDriver>(nameof(AutoplayDriver), world).Session = autoplay;
         }
     }
 

@@ -1,4 +1,5 @@
 using Rumbo.Ads.Bridge;
+using Rumbo.Autoplay;
 using Rumbo.Services.Analytics;
 using Rumbo.Services.Configuration;
 using Rumbo.Services.Shell;
@@ -30,6 +31,12 @@ internal sealed record RumboSettings
 
     /// <summary>The services' values: authored, then overridden by the player's settings.</summary>
     public ServiceSettings Services { get; init; } = new();
+
+    /// <summary>
+    /// The autoplay run the game plays in, if any: the game scene adds its driver for it on every load, and
+    /// adverts close by themselves, since nobody watches them.
+    /// </summary>
+    public AutoplaySession? Autoplay { get; init; }
 
     /// <summary>The settings popup's full-screen switch in place of the configuration's (a test's recorder).</summary>
     public IDisplayMode? DisplayMode { get; init; }

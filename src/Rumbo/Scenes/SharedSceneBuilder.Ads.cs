@@ -35,7 +35,7 @@ internal static partial class SharedSceneBuilder
             var desktop = new DesktopAdNetwork(settings.Services.Ads, GameHost.Current.Clock, new Random(GameHost.Current.Seed))
             {
                 // Nobody is there to press close in a headless run or in autoplay.
-                ClosesByItself = settings.Headless || AutoplaySession.Current != null,
+                ClosesByItself = settings.Headless || settings.Autoplay != null,
             };
             Kesh.Instance.UseSdk(desktop);
             GameHost.Current.AddSystem(new DesktopAdNetworkSync(desktop, GameHost.Current));

@@ -3,6 +3,7 @@ using Rumbo.App.Tests.Support;
 namespace Rumbo.App.Tests.Rendering;
 
 /// <summary>A sprite under a radial fill, drawn in a real window by the contact-sheet tool in its own process.</summary>
+[Collection(WindowCollection.NAME)]
 public sealed class RadialSpriteTests : IDisposable
 {
     private readonly TempDirectory _temp = new();

@@ -8,6 +8,7 @@ using Rumbo.Engine.Rendering;
 namespace Rumbo.App.Tests.Rendering;
 
 /// <summary>The renderer in a real window, judged by the pixels it leaves.</summary>
+[Collection(WindowCollection.NAME)]
 public sealed class RendererWindowTests : IClassFixture<WindowFixture>, IDisposable
 {
     private static readonly Color RED = new(220, 40, 40);

@@ -8,6 +8,7 @@ using Rumbo.Engine.UI;
 namespace Rumbo.App.Tests.Rendering;
 
 /// <summary>The user interface drawn in a real window, judged by its pixels.</summary>
+[Collection(WindowCollection.NAME)]
 public sealed class UiRendererWindowTests : IClassFixture<WindowFixture>, IDisposable
 {
     private static readonly Color BACKGROUND = new(24, 26, 32);

@@ -6,6 +6,7 @@ using Rumbo.App.Tests.Support;
 using Rumbo.Controller;
 using Rumbo.Engine;
 using Rumbo.Engine.UI;
+using Rumbo.Infrastructure.Boot;
 using Rumbo.Infrastructure.DependencyInjection;
 using Rumbo.Panels;
 using Rumbo.Scenes;
@@ -19,6 +20,7 @@ namespace Rumbo.App.Tests.Window;
 /// reward arrives. The last frame, with the advert still up, is captured (into RUMBO_SCREENSHOTS when that names a
 /// folder; docs/screenshots holds the one taken so).
 /// </summary>
+[Collection(WindowCollection.NAME)]
 public sealed class AdvertWindowTests : IDisposable
 {
     private static readonly string DATA_DIRECTORY = Path.Combine(AppContext.BaseDirectory, "data");
@@ -79,7 +81,7 @@ public sealed class AdvertWindowTests : IDisposable
     // headless at that size.
     private static (Vector2 Tab, Vector2 Boost) Places((int Width, int Height) size)
     {
-        InjectSystem.Reset();
+        ProcessState.Reset();
         var host = new GameHost();
         try
         {
@@ -95,7 +97,7 @@ public sealed class AdvertWindowTests : IDisposable
         finally
         {
             host.Dispose();
-            InjectSystem.Reset();
+            ProcessState.Reset();
         }
     }
 

@@ -4,6 +4,7 @@ using Rumbo.App.Tests.Support;
 namespace Rumbo.App.Tests.Window;
 
 /// <summary>The game's window from the moment it appears, watched from outside while the game starts in its own process.</summary>
+[Collection(WindowCollection.NAME)]
 public sealed class FirstFrameWindowTests : IDisposable
 {
     // What the window shows straight after it appears: the welcome screen's blue, never black.

@@ -11,6 +11,7 @@ using static Raylib_cs.Raylib;
 namespace Rumbo.App.Tests.Window;
 
 /// <summary>Real X input events (sent with xdotool) reaching the game through the window.</summary>
+[Collection(WindowCollection.NAME)]
 public sealed class InputWindowTests : IClassFixture<WindowFixture>
 {
     private readonly WindowFixture _fixture;

@@ -9,6 +9,7 @@ namespace Rumbo.App.Tests.Window;
 /// Minimising and restoring the game's real window under a window manager, the game a child process: the
 /// loop goes on while the window is minimised, so the pause saves at once and a long absence pays on restore.
 /// </summary>
+[Collection(WindowCollection.NAME)]
 public sealed class MinimiseWindowTests : IDisposable
 {
     private const string STATE_KEY = "R3UD_Save_Key_GameState";

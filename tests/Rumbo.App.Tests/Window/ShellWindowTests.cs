@@ -17,6 +17,7 @@ namespace Rumbo.App.Tests.Window;
 /// feedback panel, switch the sound off in the settings. Each step is photographed (into docs/screenshots when
 /// RUMBO_SCREENSHOTS says so).
 /// </summary>
+[Collection(WindowCollection.NAME)]
 public sealed class ShellWindowTests : IDisposable
 {
     private static readonly string DATA_DIRECTORY = Path.Combine(AppContext.BaseDirectory, "data");
@@ -124,10 +125,10 @@ public sealed class ShellWindowTests : IDisposable
         {
             Screen.SetSize(Screen.DEFAULT_WIDTH, Screen.DEFAULT_HEIGHT);
             GameScenes.Install(host, new RumboSettings { ContentDirectory = DATA_DIRECTORY });
-            var terms = Find<TermsPopup>(host);
-            var rate = Find<RateGame>(host);
-            var settings = Find<SettingsPopup>(host);
-            var reader = Find<DocumentCard>(host);
+            var terms = SceneSearch.Find<TermsPopup>(host);
+            var rate = SceneSearch.Find<RateGame>(host);
+            var settings = SceneSearch.Find<SettingsPopup>(host);
+            var reader = SceneSearch.Find<DocumentCard>(host);
             var message = RectTransform.Of(rate.userMessage!.Node).ScreenRect;
             var text = RectTransform.Of(reader.BodyLabel!.Node).ScreenRect;
             return new Dictionary<string, Vector2>
@@ -191,22 +192,6 @@ public sealed class ShellWindowTests : IDisposable
         }
 
         return false;
-    }
-
-    private static T Find<T>(GameHost host) where T : class
-    {
-        foreach (var scene in host.Scenes.LoadedScenes)
-        {
-            foreach (var root in scene.RootNodes)
-            {
-                if (root.GetComponentInChildren<T>(includeInactive: true) is { } found)
-                {
-                    return found;
-                }
-            }
-        }
-
-        throw new InvalidOperationException("No " + typeof(T).Name);
     }
 
     private static T Named<T>(GameHost host, string name) where T : Component

@@ -124,4 +124,50 @@ public sealed class HostIsolationTests : IDisposable
         Assert.DoesNotContain(first, _first.Components);
         Assert.Single(_second.Components.OfType<Witness>());
     }
+
+    [Fact]
+    public void Outside_every_frame_the_current_host_is_never_a_guess_between_two_alive()
+    {
+        var error = Assert.Throws<InvalidOperationException>(() => GameHost.Current);
+        Assert.Contains("Several game hosts are alive", error.Message);
+        Assert.False(GameHost.HasCurrent);
+        Assert.Throws<InvalidOperationException>(() => new Node("whose?"));
+
+        using (_first.Enter())
+        {
+            Assert.Same(_first, GameHost.Current);
+        }
+
+        _second.Dispose();
+        Assert.Same(_first, GameHost.Current);
+        Assert.True(GameHost.HasCurrent);
+    }
+
+    [Fact]
+    public void A_host_alive_on_another_thread_leaves_this_threads_own_host_current()
+    {
+        _second.Dispose();
+        GameHost? seen = null;
+        var ready = new ManualResetEventSlim();
+        var release = new ManualResetEventSlim();
+        var holder = new Thread(() =>
+        {
+            using var other = new GameHost();
+            ready.Set();
+            release.Wait();
+        });
+        holder.Start();
+        ready.Wait();
+        try
+        {
+            seen = GameHost.Current;
+        }
+        finally
+        {
+            release.Set();
+            holder.Join();
+        }
+
+        Assert.Same(_first, seen);
+    }
 }

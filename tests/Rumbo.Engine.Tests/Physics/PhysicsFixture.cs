@@ -23,6 +23,7 @@ public abstract class PhysicsFixture : IDisposable
     /// <summary>A static road slab whose top face is at y = 0.</summary>
     protected BoxCollider Ground(float thickness = 1f, float length = 40f)
     {
+        using var entered = Host.Enter();
         var node = new Node("ground") { LocalPosition = new Vector3(0, -thickness / 2f, 0) };
         var box = node.AddComponent<BoxCollider>();
         box.Size = new Vector3(length, thickness, 10f);
@@ -31,6 +32,7 @@ public abstract class PhysicsFixture : IDisposable
 
     protected Rigidbody Ball(Vector3 position, float radius = 0.5f, float bounciness = 0.2f)
     {
+        using var entered = Host.Enter();
         var node = new Node("ball") { LocalPosition = position };
         var sphere = node.AddComponent<SphereCollider>();
         sphere.Radius = radius;
@@ -40,6 +42,7 @@ public abstract class PhysicsFixture : IDisposable
 
     protected Rigidbody Crate(Vector3 position, Vector3 size, Quaternion? rotation = null)
     {
+        using var entered = Host.Enter();
         var node = new Node("crate") { LocalPosition = position, LocalRotation = rotation ?? Quaternion.Identity };
         node.AddComponent<BoxCollider>().Size = size;
         return node.AddComponent<Rigidbody>();

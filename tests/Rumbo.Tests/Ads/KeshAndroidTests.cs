@@ -86,7 +86,6 @@ public sealed class KeshAndroidTests
         var proxies = _android.Arguments.Select(a => Assert.IsType<KeshPluginListenerProxy>(a[2])).ToList();
         Assert.NotSame(proxies[0], proxies[1]);
         Assert.All(proxies, p => Assert.Same(listener, p.Listener));
-        Assert.Equal("com.orvane.sdk.engine.KeshEnginePluginListener", KeshPluginListenerProxy.NATIVE_INTERFACE);
     }
 
     [Theory]

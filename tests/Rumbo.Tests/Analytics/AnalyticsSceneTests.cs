@@ -19,14 +19,12 @@ public sealed class AnalyticsSceneTests : AnalyticsScope
 
     public AnalyticsSceneTests()
     {
-        PersistanceManager<GameState>.ResetSettings();
         Clock.FrameStep = 1.0 / 60.0;
     }
 
     public override void Dispose()
     {
         _server.Dispose();
-        PersistanceManager<GameState>.ResetSettings();
         base.Dispose();
     }
 

@@ -26,9 +26,6 @@ public class AnalyticsScope : HostScope
         Clock.FrameStep = 0;
         Now = START;
         DeviceClock.Source = () => Now;
-        AnalyticsManager.ResetForTests();
-        TesselAdIdentifierUtil.ResetForTests();
-        NotificationManager.Reset();
         AppsflyerExecuter.Sdk = null;
     }
 
@@ -46,9 +43,7 @@ public class AnalyticsScope : HostScope
         {
             queue.Dispose();
         }
-        AnalyticsManager.ResetForTests();
-        TesselAdIdentifierUtil.ResetForTests();
-        NotificationManager.Reset();
+
         AppsflyerExecuter.Sdk = null;
         DeviceClock.Source = null;
         GC.SuppressFinalize(this);

@@ -24,7 +24,6 @@ public class GameFixture : HostScope
 
     public GameFixture()
     {
-        PersistanceManager<GameState>.ResetSettings();
         // Plays as a player who agreed to the terms, so their prompt does not hold the game still.
         TermsPopup.StoreAgreement(Host.Preferences);
         GameScenes.Install(Host, new RumboSettings { ContentDirectory = DATA_DIRECTORY, AdNetwork = Ads });
@@ -65,7 +64,6 @@ public class GameFixture : HostScope
     public override void Dispose()
     {
         Ads.Dispose();
-        PersistanceManager<GameState>.ResetSettings();
         base.Dispose();
     }
 }

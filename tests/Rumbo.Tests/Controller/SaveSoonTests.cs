@@ -22,7 +22,6 @@ public sealed class SaveSoonTests : HostScope
 
     public SaveSoonTests()
     {
-        PersistanceManager<GameState>.ResetSettings();
         Host.Preferences = _store;
         GameScenes.Install(Host, new RumboSettings { ContentDirectory = GameFixture.DATA_DIRECTORY });
         Assert.True(Host.RunUntil(() => InjectSystem.Get<MainController>() is { IsLoaded: true, IsStarted: true } && DAL.instance != null, GameFixture.MAX_BOOT_FRAMES));
@@ -38,12 +37,6 @@ public sealed class SaveSoonTests : HostScope
     private static DAL Dal => InjectSystem.Get<DAL>()!;
 
     private static MainController Controller => InjectSystem.Get<MainController>()!;
-
-    public override void Dispose()
-    {
-        PersistanceManager<GameState>.ResetSettings();
-        base.Dispose();
-    }
 
     public static TheoryData<string> Changes => new() { "unlock and level a product", "upgrade the car", "collect", "level up", "buy a stage" };
 

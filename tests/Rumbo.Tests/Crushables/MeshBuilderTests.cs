@@ -5,6 +5,7 @@ using Rumbo.Meshes;
 
 namespace Rumbo.Tests.Crushables;
 
+[Collection(nameof(MeshBuilderTests))]
 public sealed class MeshBuilderTests
 {
     public static TheoryData<string, Func<MeshBuilder>, float> Parts => new()

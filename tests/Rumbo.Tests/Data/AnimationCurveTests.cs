@@ -2,6 +2,7 @@ using Rumbo.Engine;
 
 namespace Rumbo.Tests.Data;
 
+[Collection(nameof(AnimationCurveTests))]
 public class AnimationCurveTests
 {
     // Flat tangents at both ends: the smooth step 3s² − 2s³ between the keys.

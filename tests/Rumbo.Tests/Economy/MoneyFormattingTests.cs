@@ -3,6 +3,7 @@ using Rumbo.Economy;
 
 namespace Rumbo.Tests.Economy;
 
+[Collection(nameof(MoneyFormattingTests))]
 public class MoneyFormattingTests
 {
     [Theory]

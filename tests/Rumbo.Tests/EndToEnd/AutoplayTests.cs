@@ -2,6 +2,7 @@ using Newtonsoft.Json.Linq;
 using Rumbo.Autoplay;
 using Rumbo.Engine;
 using Rumbo.Engine.Timing;
+using Rumbo.Infrastructure.Boot;
 using Rumbo.Infrastructure.DependencyInjection;
 using Rumbo.Infrastructure.Persistance.Prefs;
 using Rumbo.Model;
@@ -15,25 +16,24 @@ namespace Rumbo.Tests.EndToEnd;
 
 public sealed class AutoplayTests : HostScope
 {
-    private readonly string _report = Path.Combine(Path.GetTempPath(), "rumbo-autoplay-" + Guid.NewGuid().ToString("N") + ".json");
+    private AutoplaySession? _session;
 
-    public AutoplayTests() => PersistanceManager<GameState>.ResetSettings();
+    private readonly string _report = Path.Combine(Path.GetTempPath(), "rumbo-autoplay-" + Guid.NewGuid().ToString("N") + ".json");
 
     public override void Dispose()
     {
-        AutoplaySession.Current?.Finish();
+        _session?.Finish();
         File.Delete(_report);
-        PersistanceManager<GameState>.ResetSettings();
         base.Dispose();
     }
 
     [Fact]
     public void An_autoplay_minute_plays_a_new_game_and_reports_every_ten_game_seconds_then_asks_to_quit()
     {
-        var session = AutoplaySession.Begin(Host, 1f, _report);
+        var session = _session = AutoplaySession.Begin(Host, 1f, _report);
         // Plays as a player who agreed to the terms, so their prompt does not hold the game still.
         TermsPopup.StoreAgreement(Host.Preferences);
-        GameScenes.Install(Host, new RumboSettings { ContentDirectory = GameFixture.DATA_DIRECTORY });
+        GameScenes.Install(Host, new RumboSettings { ContentDirectory = GameFixture.DATA_DIRECTORY, Autoplay = session });
 
         Assert.True(Host.RunUntil(() => session.IsFinished, 60 * 70));
 
@@ -143,9 +143,7 @@ public sealed class AutoplayTests : HostScope
     // A whole autoplay minute on a host of its own, with the desktop network's real thread.
     private static AutoplayTotals PlayAlone(int seed)
     {
-        InjectSystem.Reset();
-        PersistanceManager<GameState>.ResetSettings();
-        global::Rumbo.Ads.AdsManager.IsRVAvailable = false;
+        ProcessState.Reset();
         var now = new DateTime(2026, 12, 24, 12, 0, 0, DateTimeKind.Local);
         global::Rumbo.Timing.DeviceClock.Source = () => now;
         try
@@ -153,15 +151,13 @@ public sealed class AutoplayTests : HostScope
             using var host = new GameHost(new ManualClock(), seed);
             var session = AutoplaySession.Begin(host, 1f, null);
             TermsPopup.StoreAgreement(host.Preferences);
-            GameScenes.Install(host, new RumboSettings { ContentDirectory = GameFixture.DATA_DIRECTORY, Headless = true });
+            GameScenes.Install(host, new RumboSettings { ContentDirectory = GameFixture.DATA_DIRECTORY, Headless = true, Autoplay = session });
             Assert.True(host.RunUntil(() => session.IsFinished, 60 * 70));
             return session.Report.Totals!;
         }
         finally
         {
-            global::Rumbo.Timing.DeviceClock.Source = null;
-            InjectSystem.Reset();
-            PersistanceManager<GameState>.ResetSettings();
+            ProcessState.Reset();
         }
     }
 }

@@ -3,6 +3,7 @@ using Rumbo.Autoplay;
 using Rumbo.Engine;
 using Rumbo.Engine.Diagnostics;
 using Rumbo.Engine.Timing;
+using Rumbo.Infrastructure.Boot;
 using Rumbo.Infrastructure.DependencyInjection;
 using Rumbo.Infrastructure.Persistance.Prefs;
 using Rumbo.Model;
@@ -20,6 +21,8 @@ namespace Rumbo.Tests.EndToEnd;
 /// </summary>
 public sealed class LongAutoplayTests : IDisposable
 {
+    private AutoplaySession? _session;
+
     private const float MINUTES = 300f;
     private const float MOST_SECONDS_TO_FIRST_PRODUCT = 120f;
 
@@ -32,17 +35,15 @@ public sealed class LongAutoplayTests : IDisposable
     public LongAutoplayTests()
     {
         EngineLog.WriteToConsole = false;
-        InjectSystem.Reset();
-        PersistanceManager<GameState>.ResetSettings();
+        ProcessState.Reset();
         _host = new GameHost(new ManualClock(1.0 / FRAMES_PER_SECOND));
     }
 
     public void Dispose()
     {
-        AutoplaySession.Current?.Finish();
+        _session?.Finish();
         _host.Dispose();
-        InjectSystem.Reset();
-        PersistanceManager<GameState>.ResetSettings();
+        ProcessState.Reset();
         File.Delete(_report);
     }
 
@@ -50,11 +51,11 @@ public sealed class LongAutoplayTests : IDisposable
     [Trait("Category", SlowFactAttribute.CATEGORY)]
     public void Five_game_hours_keep_crushing_reach_the_third_stage_and_buy_each_stage_s_first_product_within_two_minutes()
     {
-        var session = AutoplaySession.Begin(_host, MINUTES, _report);
+        var session = _session = AutoplaySession.Begin(_host, MINUTES, _report);
 
         // Plays as a player who agreed to the terms, so their prompt does not hold the game still.
         TermsPopup.StoreAgreement(_host.Preferences);
-        GameScenes.Install(_host, new RumboSettings { ContentDirectory = GameFixture.DATA_DIRECTORY });
+        GameScenes.Install(_host, new RumboSettings { ContentDirectory = GameFixture.DATA_DIRECTORY, Autoplay = session });
 
         // A rewarded video holds game time while it plays (five seconds of frames each), so the game minutes take
         // more frames than they hold: a quarter more leaves room for a video every twenty game seconds.

@@ -13,32 +13,32 @@ namespace Rumbo.Tests.EndToEnd;
 /// <summary>
 /// Three quarters of an hour of headless autoplay (a stage switch and minutes of the next stage included): the
 /// scenes' root lists and node counts stay where the first minutes put them, and every node is in exactly one
-/// place throughout. A slow test, about a minute; the bench's long-run probe follows a whole hour.
+/// place throughout. A slow test, run with the other slow ones on optimised code; the bench's long-run probe follows a whole hour.
 /// </summary>
 public sealed class LongPlayTests : HostScope
 {
+    private AutoplaySession? _session;
+
     private const float MINUTES = 45f;
     private const int FRAMES_PER_MINUTE = 60 * 60;
     private const int SETTLED_MINUTES = 5;
 
-    public LongPlayTests() => PersistanceManager<GameState>.ResetSettings();
-
     public override void Dispose()
     {
-        AutoplaySession.Current?.Finish();
-        PersistanceManager<GameState>.ResetSettings();
+        _session?.Finish();
         base.Dispose();
     }
 
     private sealed record Census(int Minute, int Roots, int Nodes);
 
-    [Fact]
+    [SlowFact]
+    [Trait("Category", SlowFactAttribute.CATEGORY)]
     public void Long_autoplay_keeps_the_root_lists_and_node_counts_flat_with_every_node_in_one_place()
     {
-        var session = AutoplaySession.Begin(Host, MINUTES, null);
+        var session = _session = AutoplaySession.Begin(Host, MINUTES, null);
         // Plays as a player who agreed to the terms, so their prompt does not hold the game still.
         TermsPopup.StoreAgreement(Host.Preferences);
-        GameScenes.Install(Host, new RumboSettings { ContentDirectory = GameFixture.DATA_DIRECTORY });
+        GameScenes.Install(Host, new RumboSettings { ContentDirectory = GameFixture.DATA_DIRECTORY, Autoplay = session });
         var censuses = new List<Census>();
         var frames = 0;
         while (!session.IsFinished && !Host.QuitRequested && frames < (MINUTES + 2) * FRAMES_PER_MINUTE)

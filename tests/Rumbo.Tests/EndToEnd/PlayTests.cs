@@ -27,8 +27,9 @@ public sealed class PlayTests : GameFixture
 
         Assert.True(TapUntil(() => bought.IsCrushed, seconds: 10f), $"not crushed; the car stands at {Car.XPos}, the product at {bought.XPos}");
 
-        var revenue = Economy.Data.GetItemRevenue(ProductState(0).ProductLevel, Dal.GetItemIndex(product.Id));
-        Assert.Equal(MathF.Ceiling(revenue), State.CurrencyToClaim);
+        // A teddy at level 1 pays 8.
+        Assert.Equal(1, ProductState(0).ProductLevel);
+        Assert.Equal(8f, State.CurrencyToClaim);
         Assert.Equal(1, State.Experience);
 
         // The waiting money is collected through the wallet's button and its popup's plain collect, once the car

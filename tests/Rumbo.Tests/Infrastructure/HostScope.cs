@@ -1,13 +1,14 @@
 using Rumbo.Engine;
 using Rumbo.Engine.Diagnostics;
 using Rumbo.Engine.Scenes;
-using Rumbo.Infrastructure.DependencyInjection;
+using Rumbo.Infrastructure.Boot;
 
 namespace Rumbo.Tests.Infrastructure;
 
 /// <summary>
-/// A fresh headless host with an empty injection registry and a record of every engine log line; the registry
-/// is process-wide, so every test starts and ends with it empty.
+/// A fresh headless host with the game's process-wide state reset and a record of every engine log line; that
+/// state (the injection registry, the statics and static events) outlives a host, so every test starts and ends
+/// with it reset.
 /// </summary>
 public class HostScope : IDisposable
 {
@@ -16,7 +17,7 @@ public class HostScope : IDisposable
     public HostScope()
     {
         EngineLog.WriteToConsole = false;
-        InjectSystem.Reset();
+        ProcessState.Reset();
         Host = new GameHost();
         EngineLog.Logged += Record;
     }
@@ -38,11 +39,14 @@ public class HostScope : IDisposable
         return Host.Scenes.LoadScene(index, mode)!;
     }
 
+    /// <summary>The first component of the type in the host's loaded scenes, active or not.</summary>
+    public T Find<T>() where T : class => SceneSearch.Find<T>(Host);
+
     public virtual void Dispose()
     {
         Host.Dispose();
         EngineLog.Logged -= Record;
-        InjectSystem.Reset();
+        ProcessState.Reset();
         GC.SuppressFinalize(this);
     }
 

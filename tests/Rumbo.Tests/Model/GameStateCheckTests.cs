@@ -3,6 +3,7 @@ using Rumbo.Model;
 
 namespace Rumbo.Tests.Model;
 
+[Collection(nameof(GameStateCheckTests))]
 public sealed class GameStateCheckTests
 {
     private const int MAX_PRODUCT_LEVEL = 150;

@@ -21,7 +21,6 @@ public class ModelScene : HostScope
 
     public ModelScene(GameDefinition? definition = null, GameState? state = null, EconomyData? economyData = null, Action<ModelScene>? extra = null)
     {
-        PersistanceManager<GameState>.ResetSettings();
         PersistanceManager<GameState>.KeyExtension = "GameState";
         PersistanceManager<GameState>.VersionEnforced = 1;
         Definition = definition ?? Definitions.TwoStages(4, 6);
@@ -112,7 +111,6 @@ public class ModelScene : HostScope
     public override void Dispose()
     {
         base.Dispose();
-        PersistanceManager<GameState>.ResetSettings();
         GC.SuppressFinalize(this);
     }
 }

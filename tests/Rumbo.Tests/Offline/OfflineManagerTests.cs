@@ -22,10 +22,10 @@ public sealed class OfflineManagerTests : IDisposable
 
     public OfflineManagerTests()
     {
-        DeviceClock.Source = () => _now;
-        AdsManager.IsRVAvailable = false;
         _scene = new ModelScene(extra: s =>
         {
+            // Set once the scene has reset the process-wide state, before anything in it reads the clock.
+            DeviceClock.Source = () => _now;
             _offline = new Node("Offline").AddComponent<OfflineManager>();
             _offline.Dal = s.Dal;
             _offline.PopupContainer = new Node("Popup");

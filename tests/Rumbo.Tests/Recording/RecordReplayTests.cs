@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Rumbo.Engine;
 using Rumbo.Engine.Persistence;
 using Rumbo.Engine.UI;
+using Rumbo.Infrastructure.Boot;
 using Rumbo.Infrastructure.DependencyInjection;
 using Rumbo.Infrastructure.Persistance.Prefs;
 using Rumbo.Model;
@@ -137,9 +138,7 @@ public sealed class RecordReplayTests : IDisposable
     {
         using var replay = ReplaySession.Prepare(path, ScreenFixture.DATA_DIRECTORY, force: false, null, output);
         Assert.NotNull(replay);
-        InjectSystem.Reset();
-        PersistanceManager<GameState>.ResetSettings();
-        global::Rumbo.Ads.AdsManager.IsRVAvailable = false;
+        ProcessState.Reset();
         using var host = new GameHost(replay.Clock, replay.Header.Seed) { Preferences = PreferenceStore.Open(replay.DataDirectory) };
         replay.Begin(host);
         GameScenes.Install(host, new RumboSettings { ContentDirectory = ScreenFixture.DATA_DIRECTORY });
@@ -149,7 +148,7 @@ public sealed class RecordReplayTests : IDisposable
         host.Quit();
         host.Preferences.Save();
         var matched = replay.Verdict(host, new RunOutcome(RunRecording.StoredGameState(host), world));
-        InjectSystem.Reset();
+        ProcessState.Reset();
         return (matched, output.ToString());
     }
 

@@ -2,6 +2,7 @@ using Rumbo.Recording;
 
 namespace Rumbo.Tests.Recording;
 
+[Collection(nameof(RecordingReaderTests))]
 public sealed class RecordingReaderTests : IDisposable
 {
     private const string HEADER = """{"recording":"rumbo-recording","format":1,"version":"1.0.0","content":"abc","seed":7,"startUtcTicks":638000000000000000,"width":540,"height":960,"headless":true,"save":[{"key":"Sounds","kind":2,"bits":1}]}""";

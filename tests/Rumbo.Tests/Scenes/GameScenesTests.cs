@@ -21,17 +21,6 @@ public sealed class GameScenesTests : HostScope
 
     private static readonly RumboSettings SETTINGS = new() { ContentDirectory = DATA_DIRECTORY };
 
-    public GameScenesTests()
-    {
-        PersistanceManager<GameState>.ResetSettings();
-    }
-
-    public override void Dispose()
-    {
-        PersistanceManager<GameState>.ResetSettings();
-        base.Dispose();
-    }
-
     private Scene GameScene => Host.Scenes.GetLoaded(GameScenes.GAME_SCENE)!;
 
     private GameBooter Booter()

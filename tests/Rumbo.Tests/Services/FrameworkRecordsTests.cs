@@ -3,6 +3,7 @@ using Rumbo.Services.Configuration.Framework;
 namespace Rumbo.Tests.Services;
 
 /// <summary>The framework's authored records that the game carries: their defaults, and an edit never leaves a value below 1.</summary>
+[Collection(nameof(FrameworkRecordsTests))]
 public sealed class FrameworkRecordsTests
 {
     [Fact]
@@ -11,7 +12,6 @@ public sealed class FrameworkRecordsTests
         var config = new KilnEngineConfig();
         Assert.Equal((1000, 60, 1000), (config.Configuration.BonusCurrencyAmount, config.Configuration.BonusDurationMinutes, config.Configuration.CollectiblePrice));
         Assert.Equal((1, 1, 1), (new UpgradesData().SpeedLevel, new UpgradesData().MassLevel, new UpgradesData().EarningsLevel));
-        Assert.Equal("Resources/Kiln Engine Config", KilnEngineConfig.RESOURCE_PATH);
 
         config.Configuration.BonusCurrencyAmount = -5;
         config.Configuration.BonusDurationMinutes = 0;

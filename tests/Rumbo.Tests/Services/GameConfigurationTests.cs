@@ -21,19 +21,6 @@ public sealed class GameConfigurationTests : HostScope
 {
     private const int BOOT_FRAMES = 60 * 30;
 
-    public GameConfigurationTests()
-    {
-        PersistanceManager<GameState>.ResetSettings();
-        NotificationManager.Reset();
-    }
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        PersistanceManager<GameState>.ResetSettings();
-        NotificationManager.Reset();
-    }
-
     private static RumboSettings Settings(ServiceSettings services) => new() { ContentDirectory = ModelScene.DATA_DIRECTORY, Services = services };
 
     private static ServiceSettings Debug(bool on) => new() { Game = new() { DebugMode = on } };

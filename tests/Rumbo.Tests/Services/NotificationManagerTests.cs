@@ -16,16 +16,9 @@ public sealed class NotificationManagerTests : HostScope
 
     public NotificationManagerTests()
     {
-        NotificationManager.Reset();
         NotificationManager.Package = _phone;
         NotificationManager.Now = () => _now;
         NotificationManager.ProductName = "Rumbo";
-    }
-
-    public override void Dispose()
-    {
-        NotificationManager.Reset();
-        base.Dispose();
     }
 
     [Fact]

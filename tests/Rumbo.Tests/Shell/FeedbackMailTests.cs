@@ -3,6 +3,7 @@ using System.Security.Cryptography.X509Certificates;
 using MailKit.Security;
 using Rumbo.Services.Configuration;
 using Rumbo.Services.Shell;
+using Rumbo.Tests.Infrastructure;
 
 namespace Rumbo.Tests.Shell;
 
@@ -10,6 +11,7 @@ namespace Rumbo.Tests.Shell;
 /// The feedback mail against a real SMTP server on loopback, with certificates from a CA only these tests trust.
 /// The CA names no revocation list, as private ones often do.
 /// </summary>
+[Collection(nameof(FeedbackMailTests))]
 public sealed class FeedbackMailTests : IDisposable
 {
     private const string USER = "feedback@rumbo.example";
@@ -123,10 +125,23 @@ public sealed class FeedbackMailTests : IDisposable
         Assert.InRange(clock.Elapsed.TotalSeconds, 0.5, 6);
     }
 
-    [Fact]
-    public void The_default_time_out_is_at_most_thirty_seconds_and_an_unconfigured_mailer_says_so()
+    // The whole wait of the default time-out, so it runs with the slow tests.
+    [SlowFact]
+    [Trait("Category", SlowFactAttribute.CATEGORY)]
+    public async Task A_mailer_left_at_its_default_gives_up_on_a_stalling_server_within_thirty_seconds()
     {
-        Assert.InRange(SmtpFeedbackMailer.DEFAULT_TIMEOUT, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(30));
+        using var server = new StallingServer();
+        var mailer = new SmtpFeedbackMailer(Settings(server.Port));
+        var clock = Stopwatch.StartNew();
+
+        await Assert.ThrowsAsync<TimeoutException>(() => mailer.SendAsync(MAIL, CancellationToken.None));
+
+        Assert.InRange(clock.Elapsed.TotalSeconds, 1, 35);
+    }
+
+    [Fact]
+    public void An_unconfigured_mailer_says_so()
+    {
         Assert.False(new SmtpFeedbackMailer(Settings(587) with { Password = Secret.None }).IsConfigured);
         Assert.False(new SmtpFeedbackMailer(Settings(587) with { SmtpHost = null }).IsConfigured);
         Assert.True(new SmtpFeedbackMailer(Settings(587)).IsConfigured);

@@ -24,7 +24,7 @@ public sealed class LobbyAndCollectionTests : HostScope
 
     public LobbyAndCollectionTests()
     {
-        Screen.SetSize(Screen.DEFAULT_WIDTH, Screen.DEFAULT_HEIGHT);
+        Host.Screen.SetSize(Screen.DEFAULT_WIDTH, Screen.DEFAULT_HEIGHT);
         foreach (var name in new[] { "cherry", "apple", "berry" })
         {
             File.WriteAllBytes(Path.Combine(_pictures, name + ".png"), []);

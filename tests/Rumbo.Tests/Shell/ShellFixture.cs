@@ -19,7 +19,7 @@ public class ShellFixture : HostScope
 
     public ShellFixture(PreferenceStore? store = null, bool agreed = true, ServiceSettings? services = null, IDisplayMode? display = null, bool headless = true, string? content = null, bool watch = false)
     {
-        Screen.SetSize(Screen.DEFAULT_WIDTH, Screen.DEFAULT_HEIGHT);
+        Host.Screen.SetSize(Screen.DEFAULT_WIDTH, Screen.DEFAULT_HEIGHT);
         Host.Preferences = store ?? PreferenceStore.InMemory();
         if (agreed)
         {
@@ -64,22 +64,6 @@ public class ShellFixture : HostScope
             "The game did not boot: " + string.Join(" | ", Errors));
     }
 
-    public T Find<T>() where T : class
-    {
-        foreach (var scene in Host.Scenes.LoadedScenes)
-        {
-            foreach (var root in scene.RootNodes)
-            {
-                var found = root.GetComponentInChildren<T>(includeInactive: true);
-                if (found != null)
-                {
-                    return found;
-                }
-            }
-        }
-
-        throw new InvalidOperationException("No " + typeof(T).Name + " in the loaded scenes.");
-    }
 
     public T? TryFind<T>() where T : class
     {

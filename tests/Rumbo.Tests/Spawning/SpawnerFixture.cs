@@ -2,6 +2,7 @@ using System.Numerics;
 using Rumbo.Definitions;
 using Rumbo.Engine;
 using Rumbo.Engine.Physics;
+using Rumbo.Infrastructure.Boot;
 using Rumbo.Infrastructure.DependencyInjection;
 using Rumbo.Model;
 using Rumbo.Spawning;
@@ -19,7 +20,7 @@ public sealed class SpawnerFixture : IDisposable
 
     public SpawnerFixture(int products = 2, float futureDistance = 8f, int seed = 7)
     {
-        InjectSystem.Reset();
+        ProcessState.Reset();
         Host = new GameHost();
         Stage = new StageDefinition { CarId = "car", Upgrades = new UpgradesDefinition(), Boosts = new BoostsDefinition() };
         Stage.Upgrades.FrequencyUpgrade.MaxLevel = 50;
@@ -109,7 +110,7 @@ public sealed class SpawnerFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        InjectSystem.Reset();
+        ProcessState.Reset();
     }
 
     private static CrushableSpawnSetting Setting(string id)

@@ -9,7 +9,7 @@ public sealed class LayoutTests : IDisposable
 
     public void Dispose()
     {
-        Screen.SetSize(Screen.DEFAULT_WIDTH, Screen.DEFAULT_HEIGHT);
+        _game.Host.Screen.SetSize(Screen.DEFAULT_WIDTH, Screen.DEFAULT_HEIGHT);
         _game.Dispose();
     }
 
@@ -52,7 +52,7 @@ public sealed class LayoutTests : IDisposable
     {
         var small = Drawn();
 
-        Screen.SetSize(720, 1280);
+        _game.Host.Screen.SetSize(720, 1280);
         var large = Drawn();
 
         Assert.Equal(small.Count, large.Count);
@@ -76,7 +76,7 @@ public sealed class LayoutTests : IDisposable
     [InlineData(1280, 1024)]
     public void At_any_window_size_the_panels_lie_inside_the_window_and_apart(int width, int height)
     {
-        Screen.SetSize(width, height);
+        _game.Host.Screen.SetSize(width, height);
 
         var top = RectTransform.Of(_game.Ui.TopPanel.Node).ScreenRect;
         var bottom = RectTransform.Of(_game.Ui.BottomPanel.Node).ScreenRect;

@@ -30,9 +30,7 @@ public class ScreenFixture : HostScope
     /// <param name="desktopAds">Given: the game runs the desktop ad network, with its real threads, on these settings.</param>
     public ScreenFixture(PreferenceStore? store = null, Action<GameState>? prepare = null, bool debug = false, Action<GameHost>? beforeInstall = null, AdsSettings? desktopAds = null)
     {
-        PersistanceManager<GameState>.ResetSettings();
-        AdsManager.IsRVAvailable = false;
-        Screen.SetSize(Screen.DEFAULT_WIDTH, Screen.DEFAULT_HEIGHT);
+        Host.Screen.SetSize(Screen.DEFAULT_WIDTH, Screen.DEFAULT_HEIGHT);
         if (store != null)
         {
             Host.Preferences = store;
@@ -87,24 +85,6 @@ public class ScreenFixture : HostScope
 
     public UiSystem UiSystem => UiSystem.Of(Host);
 
-    /// <summary>The first component of the type in the loaded scenes, active or not.</summary>
-    public T Find<T>() where T : class
-    {
-        foreach (var scene in Host.Scenes.LoadedScenes)
-        {
-            foreach (var root in scene.RootNodes)
-            {
-                var found = root.GetComponentInChildren<T>(includeInactive: true);
-                if (found != null)
-                {
-                    return found;
-                }
-            }
-        }
-
-        throw new InvalidOperationException("No " + typeof(T).Name + " in the loaded scenes.");
-    }
-
     /// <summary>Clicks at the widget's centre and lets the press play out.</summary>
     public void Click(Widget widget, int frames = 2)
     {
@@ -135,8 +115,6 @@ public class ScreenFixture : HostScope
     public override void Dispose()
     {
         Ads.Dispose();
-        AdsManager.IsRVAvailable = false;
-        PersistanceManager<GameState>.ResetSettings();
         base.Dispose();
     }
 }

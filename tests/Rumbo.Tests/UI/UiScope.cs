@@ -10,7 +10,7 @@ public class UiScope : HostScope
 {
     public UiScope()
     {
-        Screen.SetSize(Screen.DEFAULT_WIDTH, Screen.DEFAULT_HEIGHT);
+        Host.Screen.SetSize(Screen.DEFAULT_WIDTH, Screen.DEFAULT_HEIGHT);
     }
 
     public Canvas Canvas { get; private set; } = null!;

@@ -6,6 +6,7 @@ using Rumbo.World.Scenery;
 
 namespace Rumbo.Tests.World;
 
+[Collection(nameof(WorldMeshTests))]
 public class WorldMeshTests
 {
     public static TheoryData<string> Meshes => new() { "rounded box", "sphere", "cylinder", "torus", "cone", "ground", "mirrored box", "wheel", "body", "road" };

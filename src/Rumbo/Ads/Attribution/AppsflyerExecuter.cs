@@ -19,6 +19,9 @@ internal sealed class AppsflyerExecuter : MonoSingleton<AppsflyerExecuter>
     /// <summary>The conversion data arrived without error: its raw JSON text.</summary>
     public static event Action<string>? GotAttributionData;
 
+    /// <summary>Drops every listener of the static event; part of <see cref="Infrastructure.Boot.ProcessState.Reset"/>.</summary>
+    internal static void ClearStaticListeners() => GotAttributionData = null;
+
     /// <summary>The platform's attribution SDK, where one exists; the desktop has none.</summary>
     public static IAttributionSdk? Sdk { get; set; }
 

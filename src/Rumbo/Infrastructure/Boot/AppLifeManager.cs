@@ -35,12 +35,12 @@ internal sealed class AppLifeManager : InjectBehaviour
     public static AppLifeManager? Kept =>
         _kept != null && !_kept.IsDestroyed && GameHost.HasCurrent && _keptHost == GameHost.Current ? _kept : null;
 
-    /// <summary>Clears the injection registry and has the shell load the game scene again for the new stage.</summary>
+    /// <summary>Clears what belongs to one stage's scene and has the shell load the game scene again for the new stage.</summary>
     public void ChangeStage()
     {
         IsFreshLogin = false;
         IsStageChange = true;
-        InjectSystem.Reset();
+        ProcessState.ResetForStageChange();
         var shell = SharedUi.instance;
         if (shell == null)
         {
@@ -70,6 +70,13 @@ internal sealed class AppLifeManager : InjectBehaviour
         _kept = this;
         _keptHost = Host;
         base.Awake();
+    }
+
+    /// <summary>Forgets the kept instance; part of <see cref="ProcessState.Reset"/>.</summary>
+    internal static void ForgetKept()
+    {
+        _kept = null;
+        _keptHost = null;
     }
 
     protected override void OnDestroy()

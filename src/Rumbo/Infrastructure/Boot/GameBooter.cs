@@ -1,6 +1,7 @@
 using System.Collections;
 using Rumbo.Engine;
 using Rumbo.Engine.Diagnostics;
+using Rumbo.Infrastructure.DependencyInjection;
 
 namespace Rumbo.Infrastructure.Boot;
 
@@ -38,7 +39,20 @@ internal sealed class GameBooter : Component
     /// <summary>Raised once when every stage has ended well.</summary>
     public event Action<GameBooter>? BootCompleted;
 
-    protected override void Start() => StartTask(RunStages());
+    protected override void Start()
+    {
+        // Every component of the scene has been created and injected by now, so a member still waiting for its
+        // provider waits for one the scene never made: the game would run on a null there, so it does not start.
+        var unsupplied = InjectSystem.Unsupplied();
+        if (unsupplied.Count > 0)
+        {
+            _status = BootStatus.BAD;
+            EngineLog.Error("The game cannot start: nothing supplies " + string.Join(", ", unsupplied));
+            return;
+        }
+
+        StartTask(RunStages());
+    }
 
     private IEnumerator RunStages()
     {

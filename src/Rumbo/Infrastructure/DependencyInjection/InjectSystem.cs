@@ -60,6 +60,27 @@ internal static class InjectSystem
     /// <summary>How many property setters wait for an object of this class.</summary>
     public static int PendingCount(Type type) => POSTPONED.TryGetValue(type, out var list) ? list.Count : 0;
 
+    /// <summary>
+    /// The [Inject] members of live components that still wait for a provider, each as "Class.Member (Provider)":
+    /// once a scene's components have all been created, every one of them is a provider nobody registered.
+    /// </summary>
+    public static List<string> Unsupplied()
+    {
+        var unsupplied = new List<string>();
+        foreach (var (type, waiting) in POSTPONED)
+        {
+            foreach (var setter in waiting)
+            {
+                if (!setter.Target.IsDestroyed)
+                {
+                    unsupplied.Add($"{setter.Target.GetType().Name}.{setter.Property.Name} ({type.Name})");
+                }
+            }
+        }
+
+        return unsupplied;
+    }
+
     private static void Register(Component component)
     {
         ArgumentNullException.ThrowIfNull(component);

@@ -20,6 +20,9 @@ internal sealed class Lobby : Component
     /// <summary>Raised with true when the lobby's buttons come up, false when they go.</summary>
     public static event Action<bool>? StartScreenOn;
 
+    /// <summary>Drops every listener of the static event; part of <see cref="Infrastructure.Boot.ProcessState.Reset"/>.</summary>
+    internal static void ClearStaticListeners() => StartScreenOn = null;
+
     public bool ButtonsAreShown { get; private set; } = true;
 
     public void UpdateLobbyButtons(bool show)

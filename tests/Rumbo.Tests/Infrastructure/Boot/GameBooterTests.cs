@@ -171,4 +171,40 @@ public sealed class GameBooterTests : HostScope
         Assert.True(_booter.IsComplete);
         Assert.False(_booter.Node.IsDestroyed);
     }
+
+    [Fact]
+    public void A_member_nothing_in_the_scene_supplies_stops_the_boot_with_one_error_naming_it()
+    {
+        LoadScene(_ =>
+        {
+            new Node("Waiting").AddComponent<WaitsForAProvider>();
+            new Node("Served").AddComponent<Provided>();
+            new Node("Provider").AddComponent<Provider>();
+        });
+        Boot([["a"]]);
+
+        Host.RunFrames(3);
+
+        Assert.Empty(_journal);
+        Assert.False(_booter.IsComplete);
+        Assert.Equal(BootStatus.BAD, _booter.Status);
+        var error = Assert.Single(Errors);
+        Assert.Equal("The game cannot start: nothing supplies WaitsForAProvider.Missing (NeverMade)", error);
+    }
+
+    private sealed class Provider : Rumbo.Infrastructure.DependencyInjection.InjectBehaviour;
+
+    private sealed class NeverMade : Rumbo.Infrastructure.DependencyInjection.InjectBehaviour;
+
+    private sealed class Provided : Rumbo.Infrastructure.DependencyInjection.InjectConsumer
+    {
+        [Rumbo.Infrastructure.DependencyInjection.Inject]
+        private Provider? Present { get; set; }
+    }
+
+    private sealed class WaitsForAProvider : Rumbo.Infrastructure.DependencyInjection.InjectConsumer
+    {
+        [Rumbo.Infrastructure.DependencyInjection.Inject]
+        private NeverMade? Missing { get; set; }
+    }
 }

@@ -15,7 +15,6 @@ public sealed class GameStateBootTests : HostScope
 
     public GameStateBootTests()
     {
-        PersistanceManager<GameState>.ResetSettings();
         DAL? dal = null;
         GameStateBoot? job = null;
         LoadScene(_ =>
@@ -27,12 +26,6 @@ public sealed class GameStateBootTests : HostScope
         });
         _dal = dal!;
         _job = job!;
-    }
-
-    public override void Dispose()
-    {
-        PersistanceManager<GameState>.ResetSettings();
-        base.Dispose();
     }
 
     private static GameDefinition Definition(params string[][] stages)

@@ -1,11 +1,11 @@
-namespace Rumbo.App.Tests.Support;
+namespace Rumbo.Tests.Shared;
 
-/// <summary>A fresh folder for one test, removed afterwards.</summary>
+/// <summary>A fresh folder for one test under the system temporary folder, removed with everything in it.</summary>
 public sealed class TempDirectory : IDisposable
 {
     public TempDirectory()
     {
-        Path = Directory.CreateTempSubdirectory("rumbo-app-tests-").FullName;
+        Path = Directory.CreateTempSubdirectory("rumbo-tests-").FullName;
     }
 
     public string Path { get; }
@@ -20,7 +20,7 @@ public sealed class TempDirectory : IDisposable
         }
         catch (IOException)
         {
-            // A child that was killed may still hold a file for a moment; the system cleans temp up.
+            // A child that was killed may still hold a file for a moment; a leftover temporary folder is harmless.
         }
     }
 }
