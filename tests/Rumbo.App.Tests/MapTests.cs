@@ -78,7 +78,10 @@ public sealed partial class MapTests
                 continue; // a program's top-level statements or assembly attributes
             }
 
-            var folders = relative.Split('/')[1..^1];
+            // tests/Shared is compiled into each test project, so its files carry the test projects' common root.
+            var folders = relative.StartsWith("tests/Shared/", StringComparison.Ordinal)
+                ? ["Rumbo.Tests", .. relative.Split('/')[1..^1]]
+                : relative.Split('/')[1..^1];
             var expected = string.Join('.', folders);
             if (declared.Groups[1].Value != expected)
             {

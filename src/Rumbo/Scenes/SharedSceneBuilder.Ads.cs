@@ -2,7 +2,6 @@ using System.Numerics;
 using Rumbo.Ads;
 using Rumbo.Ads.Bridge;
 using Rumbo.Ads.Desktop;
-using Rumbo.Autoplay;
 using Rumbo.Engine;
 using Rumbo.Engine.Scenes;
 using Rumbo.Engine.UI;

@@ -1,7 +1,6 @@
 using Rumbo.Economy;
 using Rumbo.Infrastructure.Boot;
 using Rumbo.Infrastructure.DependencyInjection;
-using Rumbo.Infrastructure.Persistance.Prefs;
 using Rumbo.Levels;
 using Rumbo.Model;
 using Rumbo.Scenes;

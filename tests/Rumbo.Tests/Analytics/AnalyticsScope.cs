@@ -7,7 +7,6 @@ using Rumbo.Engine;
 using Rumbo.Engine.Timing;
 using Rumbo.Services.Analytics;
 using Rumbo.Services.Configuration;
-using Rumbo.Services.Notifications;
 using Rumbo.Tests.Infrastructure;
 using Rumbo.Timing;
 

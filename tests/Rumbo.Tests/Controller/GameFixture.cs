@@ -1,7 +1,6 @@
 using Rumbo.Controller;
 using Rumbo.Economy;
 using Rumbo.Infrastructure.DependencyInjection;
-using Rumbo.Infrastructure.Persistance.Prefs;
 using Rumbo.Model;
 using Rumbo.Scenes;
 using Rumbo.Services.Shell;

@@ -3,8 +3,6 @@ using Rumbo.Autoplay;
 using Rumbo.Engine;
 using Rumbo.Engine.Timing;
 using Rumbo.Infrastructure.Boot;
-using Rumbo.Infrastructure.DependencyInjection;
-using Rumbo.Infrastructure.Persistance.Prefs;
 using Rumbo.Model;
 using Rumbo.Scenes;
 using Rumbo.Services.Shell;
@@ -80,7 +78,7 @@ public sealed class AutoplayTests : HostScope
         session.Progress = progress;
         session.ProgressSeconds = 0;
         TermsPopup.StoreAgreement(Host.Preferences);
-        GameScenes.Install(Host, new RumboSettings { ContentDirectory = GameFixture.DATA_DIRECTORY });
+        GameScenes.Install(Host, new RumboSettings { ContentDirectory = GameFixture.DATA_DIRECTORY, Autoplay = session });
 
         Assert.True(Host.RunUntil(() => session.IsFinished, 60 * 70));
 

@@ -1,8 +1,6 @@
 using Rumbo.Autoplay;
 using Rumbo.Engine;
 using Rumbo.Engine.Scenes;
-using Rumbo.Infrastructure.Persistance.Prefs;
-using Rumbo.Model;
 using Rumbo.Scenes;
 using Rumbo.Services.Shell;
 using Rumbo.Tests.Controller;

@@ -3,7 +3,6 @@ using Rumbo.Definitions;
 using Rumbo.Engine;
 using Rumbo.Engine.Physics;
 using Rumbo.Infrastructure.Boot;
-using Rumbo.Infrastructure.DependencyInjection;
 using Rumbo.Model;
 using Rumbo.Spawning;
 using Rumbo.World;

@@ -1,11 +1,9 @@
 using System.Numerics;
-using Rumbo.Ads;
 using Rumbo.Controller;
 using Rumbo.Engine;
 using Rumbo.Engine.Persistence;
 using Rumbo.Engine.UI;
 using Rumbo.Infrastructure.DependencyInjection;
-using Rumbo.Infrastructure.Persistance.Prefs;
 using Rumbo.Model;
 using Rumbo.Panels;
 using Rumbo.Scenes;
