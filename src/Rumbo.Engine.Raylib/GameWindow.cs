@@ -34,9 +34,13 @@ public sealed class GameWindow : IDisposable
         _open = true;
         _appliedFrameRate = options.TargetFps;
         // A replay takes its input from the recording, so it listens to no buttons of its own.
-        _input = new InputPump(host.Input, options.FeedFrame == null ? RawButtonReader.TryOpen() : null);
-        _watcher = new WindowStateWatcher(host, IsWindowMinimized(), IsWindowFocused());
+        // What needs nothing of the host comes first, while the host may still be being built elsewhere.
         Renderer = new FrameRenderer(FontLibrary.FindOnSystem());
+        var buttons = options.FeedFrame == null ? RawButtonReader.TryOpen() : null;
+        Renderer.Prepare();
+        options.AwaitHost?.Invoke();
+        _input = new InputPump(host.Input, buttons);
+        _watcher = new WindowStateWatcher(host, IsWindowMinimized(), IsWindowFocused());
         host.Screen.SetSize(GetScreenWidth(), GetScreenHeight());
         _watcher.Resized += host.Screen.SetSize;
         _audio = options.StartAudio();
@@ -174,6 +178,13 @@ public sealed class GameWindow : IDisposable
             }
 
             Present();
+            if (_host.Time.FrameCount == 1)
+            {
+                // How long the player looked at the window's first colour; the start is measured by this line.
+                var shown = DateTime.Now - Process.GetCurrentProcess().StartTime;
+                EngineLog.Info($"Window: first frame shown {shown.TotalSeconds:F2} s after the process started.");
+            }
+
             if (last)
             {
                 return;

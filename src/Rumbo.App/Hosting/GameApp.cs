@@ -113,6 +113,14 @@ public static class GameApp
             ? AnalyticsEventQueue.OnDisk(options.DataDirectory, debug: settings!.Settings.Game.DebugMode)
             : AnalyticsEventQueue.InMemory();
 
+        var autoplay = options.AutoplayMinutes is { } minutes ? AutoplaySession.Begin(host, minutes, options.ReportPath) : null;
+
+        // The scenes are built on a thread of their own while the window and its driver open, which takes a good
+        // part of the start and needs nothing of the game; the window touches the host only once they are built.
+        // A replay keeps the order it was recorded in.
+        var building = !options.Headless && replay == null
+            ? Task.Run(() => InstallScenes(host, options, settings!.Settings, content, analytics))
+            : null;
         GameWindow? window = null;
         if (!options.Headless)
         {
@@ -126,9 +134,12 @@ public static class GameApp
                 VerboseBackendLog = options.Debug,
                 FirstColor = ScreenPalette.Welcome,
                 IconPath = DataLocations.IconPath(),
+                AwaitHost = building != null ? () => ((IAsyncResult)building).AsyncWaitHandle.WaitOne() : null,
             });
             if (window == null)
             {
+                // The game must not go on building over a host that is being let go.
+                ((IAsyncResult?)building)?.AsyncWaitHandle.WaitOne();
                 return ExitCodes.START_FAILED;
             }
 
@@ -137,8 +148,16 @@ public static class GameApp
 
         try
         {
-            var autoplay = options.AutoplayMinutes is { } minutes ? AutoplaySession.Begin(host, minutes, options.ReportPath) : null;
-            InstallScenes(host, options, settings!.Settings, content, analytics);
+            if (building != null)
+            {
+                // A fault of the building comes out here as it would have on this thread.
+                building.GetAwaiter().GetResult();
+            }
+            else
+            {
+                InstallScenes(host, options, settings!.Settings, content, analytics);
+            }
+
             if (window != null)
             {
                 window.Run();
