@@ -27,6 +27,9 @@ public sealed class GameWindow : IDisposable
     private int _appliedFrameRate;
     private bool _fullScreen;
 
+    // A close request the window read before its loop began (while the game was being built).
+    private bool _closeAsked;
+
     private GameWindow(GameHost host, WindowOptions options)
     {
         _host = host;
@@ -46,7 +49,7 @@ public sealed class GameWindow : IDisposable
         _audio = options.StartAudio();
 
         // Again, now that the window is surely on the screen: what was shown before it was mapped is lost.
-        ShowFirstColor(options);
+        _closeAsked |= ShowFirstColor(options);
     }
 
     // A missing or unreadable icon costs the window only its icon: one line says why.
@@ -78,20 +81,26 @@ public sealed class GameWindow : IDisposable
     }
 
     // The first colour at once: the font lookup, the sound device and the scenes take a moment before the first
-    // frame, and a new window is black meanwhile. Both buffers, so it stays whichever one is shown.
-    private static void ShowFirstColor(WindowOptions options)
+    // frame, and a new window is black meanwhile. Both buffers, so it stays whichever one is shown. Each buffer
+    // shown reads the window's events, and the window library forgets a close request at the next reading, so
+    // one seen here is kept for the loop; answers whether there was one.
+    private static bool ShowFirstColor(WindowOptions options)
     {
         if (options.FirstColor is not { } first)
         {
-            return;
+            return false;
         }
 
+        var closeAsked = false;
         for (var i = 0; i < 2; i++)
         {
             BeginDrawing();
             ClearBackground(first.ToRaylib());
             EndDrawing();
+            closeAsked |= WindowShouldClose();
         }
+
+        return closeAsked;
     }
 
     public FrameRenderer Renderer { get; }
@@ -144,21 +153,23 @@ public sealed class GameWindow : IDisposable
             return null;
         }
 
-        ShowFirstColor(options);
+        var closeAsked = ShowFirstColor(options);
         ShowIcon(options.IconPath);
         // Escape belongs to the game (it closes popups); only the window's close button closes the window.
         SetExitKey(KeyboardKey.Null);
         SetTargetFPS(options.TargetFps);
         SetWindowMinSize(options.Width / 3, options.Height / 3);
         FitToMonitor(options);
-        return new GameWindow(host, options);
+        var window = new GameWindow(host, options);
+        window._closeAsked |= closeAsked;
+        return window;
     }
 
     /// <summary>Runs until the window is closed, the frame limit is reached or the game asks to quit.</summary>
     public void Run()
     {
         var screenshot = _options.ScreenshotPath;
-        while (!WindowShouldClose())
+        while (!_closeAsked && !WindowShouldClose())
         {
             if (!RunAndDrawFrame())
             {
