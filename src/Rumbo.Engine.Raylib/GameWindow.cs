@@ -26,6 +26,9 @@ public sealed class GameWindow : IDisposable
     private int _appliedFrameRate;
     private bool _fullScreen;
 
+    // A close request the window read before its loop began (while the game was being built).
+    private bool _closeAsked;
+
     private GameWindow(GameHost host, WindowOptions options)
     {
         _host = host;
@@ -33,15 +36,19 @@ public sealed class GameWindow : IDisposable
         _open = true;
         _appliedFrameRate = options.TargetFps;
         // A replay takes its input from the recording, so it listens to no buttons of its own.
-        _input = new InputPump(host.Input, options.FeedFrame == null ? RawButtonReader.TryOpen() : null);
-        _watcher = new WindowStateWatcher(host, IsWindowMinimized(), IsWindowFocused());
+        // What needs nothing of the host comes first, while the host may still be being built elsewhere.
         Renderer = new FrameRenderer(FontLibrary.FindOnSystem());
+        var buttons = options.FeedFrame == null ? RawButtonReader.TryOpen() : null;
+        Renderer.Prepare();
+        options.AwaitHost?.Invoke();
+        _input = new InputPump(host.Input, buttons);
+        _watcher = new WindowStateWatcher(host, IsWindowMinimized(), IsWindowFocused());
         host.Screen.SetSize(GetScreenWidth(), GetScreenHeight());
         _watcher.Resized += host.Screen.SetSize;
         _audio = options.StartAudio();
 
         // Again, now that the window is surely on the screen: what was shown before it was mapped is lost.
-        ShowFirstColor(options);
+        _closeAsked |= ShowFirstColor(options);
     }
 
     // A missing or unreadable icon costs the window only its icon: one line says why.
@@ -73,20 +80,26 @@ public sealed class GameWindow : IDisposable
     }
 
     // The first colour at once: the font lookup, the sound device and the scenes take a moment before the first
-    // frame, and a new window is black meanwhile. Both buffers, so it stays whichever one is shown.
-    private static void ShowFirstColor(WindowOptions options)
+    // frame, and a new window is black meanwhile. Both buffers, so it stays whichever one is shown. Each buffer
+    // shown reads the window's events, and the window library forgets a close request at the next reading, so
+    // one seen here is kept for the loop; answers whether there was one.
+    private static bool ShowFirstColor(WindowOptions options)
     {
         if (options.FirstColor is not { } first)
         {
-            return;
+            return false;
         }
 
+        var closeAsked = false;
         for (var i = 0; i < 2; i++)
         {
             BeginDrawing();
             ClearBackground(first.ToRaylib());
             EndDrawing();
+            closeAsked |= WindowShouldClose();
         }
+
+        return closeAsked;
     }
 
     public FrameRenderer Renderer { get; }
@@ -139,21 +152,23 @@ public sealed class GameWindow : IDisposable
             return null;
         }
 
-        ShowFirstColor(options);
+        var closeAsked = ShowFirstColor(options);
         ShowIcon(options.IconPath);
         // Escape belongs to the game (it closes popups); only the window's close button closes the window.
         SetExitKey(KeyboardKey.Null);
         SetTargetFPS(options.TargetFps);
         SetWindowMinSize(options.Width / 3, options.Height / 3);
         FitToMonitor(options);
-        return new GameWindow(host, options);
+        var window = new GameWindow(host, options);
+        window._closeAsked |= closeAsked;
+        return window;
     }
 
     /// <summary>Runs until the window is closed, the frame limit is reached or the game asks to quit.</summary>
     public void Run()
     {
         var screenshot = _options.ScreenshotPath;
-        while (!WindowShouldClose())
+        while (!_closeAsked && !WindowShouldClose())
         {
             if (!RunAndDrawFrame())
             {
@@ -173,6 +188,13 @@ public sealed class GameWindow : IDisposable
             }
 
             Present();
+            if (_host.Time.FrameCount == 1)
+            {
+                // How long the player looked at the window's first colour; the start is measured by this line.
+                var shown = DateTime.Now - Process.GetCurrentProcess().StartTime;
+                EngineLog.Info($"Window: first frame shown {shown.TotalSeconds:F2} s after the process started.");
+            }
+
             if (last)
             {
                 return;

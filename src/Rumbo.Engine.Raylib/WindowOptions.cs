@@ -51,4 +51,12 @@ public sealed record WindowOptions
     /// sound backend.
     /// </summary>
     public Func<IDisposable?> StartAudio { get; init; } = static () => RaylibAudio.TryCreate();
+
+    /// <summary>
+    /// Waits for the host to be ready to be touched: the game may build its scenes on another thread while the
+    /// window and its driver open, which takes a good part of the start and needs nothing of the game. It is
+    /// called once the window is on the screen and its renderer made, before the window first reads or sets
+    /// anything of the host. Null: the host is ready when the window opens.
+    /// </summary>
+    public Action? AwaitHost { get; init; }
 }

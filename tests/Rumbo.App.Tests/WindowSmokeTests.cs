@@ -46,6 +46,19 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(File.Exists(shot), "the last frame was not saved");
     }
 
+    [XdotoolFact]
+    public void A_close_asked_for_as_soon_as_the_window_appears_ends_the_game_though_its_first_frame_is_not_drawn_yet()
+    {
+        using var app = AppProcess.Start("--data-dir", _data.Path);
+
+        // The window shows its first colour while the game is still being built; the request lands then.
+        X11Client.RequestClose(FindWindow("Rumbo", TimeSpan.FromSeconds(60)));
+        var result = app.WaitForExit(TimeSpan.FromSeconds(60));
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        Assert.Matches(@"Rumbo stopped after \d+ frames\.", File.ReadAllText(_data.File("rumbo.log")));
+    }
+
     [XdotoolFact("xprop")]
     public void The_window_shows_the_games_icon()
     {

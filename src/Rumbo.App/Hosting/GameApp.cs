@@ -99,7 +99,7 @@ public static class GameApp
             EngineLog.Info($"Rumbo starting {(options.Headless ? "headless" : "in a window")}; saves and log in {options.DataDirectory}.");
             var settings = LoadSettings(mode);
             var content = settings == null ? null : LoadContent(options.ContentDirectory);
-            if (content == null || !mode.Prepare(host, settings!) || !display.Open(host, mode))
+            if (content == null || !mode.Prepare(host, settings!))
             {
                 return ExitCodes.START_FAILED;
             }
@@ -108,7 +108,30 @@ public static class GameApp
             // collector); a replay's folder is thrown away at its end, so its events stay in memory.
             using var analytics = mode.OpenAnalytics(settings!.Settings.Game.DebugMode);
             mode.Starting(host);
-            InstallScenes(host, options, settings.Settings, content, analytics, mode.Autoplay);
+
+            // The scenes are built on a thread of their own while the window and its driver open, which takes a good
+            // part of the start and needs nothing of the game; the window touches the host only once they are built.
+            // A replay keeps the order it was recorded in.
+            var building = display.OpensBesideTheBuild && mode.BuildsWhileWindowOpens
+                ? Task.Run(() => InstallScenes(host, options, settings.Settings, content, analytics, mode.Autoplay))
+                : null;
+            if (!display.Open(host, mode, building))
+            {
+                // The game must not go on building over a host that is being let go.
+                ((IAsyncResult?)building)?.AsyncWaitHandle.WaitOne();
+                return ExitCodes.START_FAILED;
+            }
+
+            if (building != null)
+            {
+                // A fault of the building comes out here as it would have on this thread.
+                building.GetAwaiter().GetResult();
+            }
+            else
+            {
+                InstallScenes(host, options, settings.Settings, content, analytics, mode.Autoplay);
+            }
+
             display.Loop(host, mode);
             mode.Stopped();
 

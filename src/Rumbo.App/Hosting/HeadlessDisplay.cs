@@ -14,7 +14,7 @@ internal sealed class HeadlessDisplay : RunDisplay
 
     public override IClock NewClock() => new ManualClock();
 
-    public override bool Open(GameHost host, RunMode mode) => true;
+    public override bool Open(GameHost host, RunMode mode, Task? building) => true;
 
     public override void Loop(GameHost host, RunMode mode)
     {

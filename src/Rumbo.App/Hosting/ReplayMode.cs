@@ -23,6 +23,9 @@ internal sealed class ReplayMode : RunMode
 
     public override bool KeepsWorld => true;
 
+    // A replay builds its scenes in the order it was recorded in: after the window opened.
+    public override bool BuildsWhileWindowOpens => false;
+
     // The replay's folder is thrown away at its end, so its events stay in memory.
     public override AnalyticsEventQueue OpenAnalytics(bool debug) => AnalyticsEventQueue.InMemory();
 

@@ -16,7 +16,11 @@ internal abstract class RunDisplay : IDisposable
     public abstract IClock NewClock();
 
     /// <summary>Opens what the run is shown in; false stops the start.</summary>
-    public abstract bool Open(GameHost host, RunMode mode);
+    /// <summary>Whether the game's scenes can be built beside the opening (a window's driver takes its time).</summary>
+    public virtual bool OpensBesideTheBuild => false;
+
+    /// <summary>Opens the display; with <paramref name="building"/> it touches the host only once that is done.</summary>
+    public abstract bool Open(GameHost host, RunMode mode, Task? building);
 
     /// <summary>Runs frames until the display, the frame limit or the game ends the run.</summary>
     public abstract void Loop(GameHost host, RunMode mode);

@@ -29,6 +29,9 @@ internal class RunMode : IDisposable
     /// <summary>Whether the finish needs the world's digest (a recording keeps it, a replay compares it).</summary>
     public virtual bool KeepsWorld => false;
 
+    /// <summary>Whether the scenes may be built on a thread of their own while a window opens.</summary>
+    public virtual bool BuildsWhileWindowOpens => true;
+
     /// <summary>The self-playing run the scenes hand their moments to, once <see cref="Starting"/> began it.</summary>
     public virtual AutoplaySession? Autoplay => null;
 

@@ -17,7 +17,9 @@ internal sealed class WindowDisplay : RunDisplay
 
     public override IClock NewClock() => new SystemClock();
 
-    public override bool Open(GameHost host, RunMode mode)
+    public override bool OpensBesideTheBuild => true;
+
+    public override bool Open(GameHost host, RunMode mode, Task? building)
     {
         var (width, height) = mode.WindowSize;
         _window = GameWindow.Open(host, new WindowOptions
@@ -30,6 +32,7 @@ internal sealed class WindowDisplay : RunDisplay
             VerboseBackendLog = Options.Debug,
             FirstColor = ScreenPalette.Welcome,
             IconPath = DataLocations.IconPath(),
+            AwaitHost = building != null ? () => ((IAsyncResult)building).AsyncWaitHandle.WaitOne() : null,
         });
         if (_window == null)
         {

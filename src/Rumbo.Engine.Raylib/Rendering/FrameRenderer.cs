@@ -34,6 +34,17 @@ public sealed class FrameRenderer : IDisposable
 
     public FontLibrary Fonts { get; }
 
+    /// <summary>
+    /// Does ahead what the first frame of any interface would: its text's face is loaded and the driver has drawn
+    /// into a texture once. The pictures are the same; the first frame comes sooner when this runs while the game
+    /// is still being built.
+    /// </summary>
+    public void Prepare()
+    {
+        Fonts.Prepare();
+        SpriteLibrary.Prepare();
+    }
+
     internal UiPass Interface { get; }
 
     public MeshCache Meshes => _meshes;

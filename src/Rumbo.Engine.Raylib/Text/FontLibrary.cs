@@ -47,6 +47,9 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
         return new FontLibrary(regular, bold);
     }
 
+    /// <summary>Loads the face every interface measures its text with, ahead of the first frame.</summary>
+    public void Prepare() => Face(MEASURE_SIZE, false);
+
     /// <summary>The face for text of a pixel size: a label's own font file if it names one, else regular or bold.</summary>
     internal FontFace Face(float pixelSize, bool bold, string? fontName = null)
     {

@@ -54,6 +54,12 @@ internal sealed class SpriteLibrary : IDisposable
         return made.Failed ? null : made;
     }
 
+    /// <summary>
+    /// Paints one symbol into a texture and lets it go: the driver makes its code for drawing into a texture and
+    /// for its mipmaps the first time, and that is better paid before the first frame than in it.
+    /// </summary>
+    public static void Prepare() => Paint("circle").Dispose();
+
     public void Dispose()
     {
         foreach (var (sprite, texture) in _made)

@@ -169,4 +169,36 @@ public sealed class RatingPromptTests
             mail.Body);
         Assert.Equal(("from@rumbo.example", "to@rumbo.example"), (mail.From, mail.To));
     }
+
+    [Fact]
+    public void A_returning_players_launch_is_counted_in_the_first_frame_and_written_after_it_so_that_frame_waits_for_no_disk()
+    {
+        var store = new SaveRecordingStore();
+        using (new ShellFixture(store))
+        {
+        }
+
+        store.SavedCounts.Clear();
+        // The terms were agreed to in the first launch.
+        using var shell = new ShellFixture(store, agreed: false, frames: 1);
+
+        Assert.Equal(2, store.GetInt(RateGame.GAME_OPEN_COUNTER_KEY));
+        Assert.Empty(store.SavedCounts);
+
+        shell.Host.RunFrames(1);
+
+        Assert.Equal([2], store.SavedCounts);
+    }
+
+    // Notes the launch count each save writes; nothing goes to disk.
+    private sealed class SaveRecordingStore : PreferenceStore
+    {
+        public List<int> SavedCounts { get; } = [];
+
+        public override void Save()
+        {
+            SavedCounts.Add(GetInt(RateGame.GAME_OPEN_COUNTER_KEY));
+            base.Save();
+        }
+    }
 }

@@ -17,7 +17,7 @@ public class ShellFixture : HostScope
 {
     public static readonly string DATA_DIRECTORY = Path.Combine(AppContext.BaseDirectory, "data");
 
-    public ShellFixture(PreferenceStore? store = null, bool agreed = true, ServiceSettings? services = null, IDisplayMode? display = null, bool headless = true, string? content = null, bool watch = false)
+    public ShellFixture(PreferenceStore? store = null, bool agreed = true, ServiceSettings? services = null, IDisplayMode? display = null, bool headless = true, string? content = null, bool watch = false, int frames = 3)
     {
         Host.Screen.SetSize(Screen.DEFAULT_WIDTH, Screen.DEFAULT_HEIGHT);
         Host.Preferences = store ?? PreferenceStore.InMemory();
@@ -40,7 +40,7 @@ public class ShellFixture : HostScope
             Headless = headless,
             WatchContent = watch,
         });
-        Host.RunFrames(3);
+        Host.RunFrames(frames);
     }
 
     public const string STORE_URL = "https://store.example.com/rumbo";

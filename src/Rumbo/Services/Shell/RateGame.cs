@@ -197,13 +197,17 @@ public sealed partial class RateGame : Component, IOverlay
         prefs.Save();
     }
 
-    /// <summary>Adds this launch to the stored count and answers the new count.</summary>
-    internal int CountLaunch()
+    /// <summary>Adds this launch to the stored count and answers the new count; saved now unless the caller saves it.</summary>
+    internal int CountLaunch(bool save = true)
     {
         var prefs = Host.Preferences;
         var counter = prefs.GetInt(GAME_OPEN_COUNTER_KEY, 0) + 1;
         prefs.SetInt(GAME_OPEN_COUNTER_KEY, counter);
-        prefs.Save();
+        if (save)
+        {
+            prefs.Save();
+        }
+
         return counter;
     }
 

@@ -1,4 +1,6 @@
+using System.Collections;
 using Rumbo.Engine;
+using Rumbo.Engine.Tasks;
 
 namespace Rumbo.Services.Shell;
 
@@ -26,7 +28,8 @@ internal sealed class RatingManager : Component
             return;
         }
 
-        var launch = rateGame.CountLaunch();
+        var launch = rateGame.CountLaunch(save: false);
+        StartTask(SaveLaunchCount());
         if (TermsPopup.HasAgreed(Host.Preferences))
         {
             rateGame.Init(launch, false);
@@ -47,6 +50,14 @@ internal sealed class RatingManager : Component
         var launch = _waitingLaunch;
         _waitingLaunch = 0;
         rateGame.Init(launch, false);
+    }
+
+    // The count is written once the first frame is on the screen: a durable save waits for the disk, a good part
+    // of the first frame on a busy one, and the count loses nothing by a frame.
+    private IEnumerator SaveLaunchCount()
+    {
+        yield return Wait.NextFrame;
+        Host.Preferences.Save();
     }
 
     protected override void OnDestroy()
