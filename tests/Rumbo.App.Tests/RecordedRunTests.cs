@@ -179,11 +179,7 @@ public sealed class RecordedRunTests : IDisposable
         throw new TimeoutException("The game's window did not appear.");
     }
 
-    private static void Xdotool(params string[] args)
-    {
-        var (code, output) = RunXdotool(args);
-        Assert.True(code == 0, "xdotool " + string.Join(' ', args) + ": " + output);
-    }
+    private static void Xdotool(params string[] args) => Tools.Run("xdotool", args);
 
     private static (int Code, string Output) RunXdotool(params string[] args)
     {

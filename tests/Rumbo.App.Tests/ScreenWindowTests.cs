@@ -25,7 +25,6 @@ namespace Rumbo.App.Tests;
 [Collection(WindowCollection.NAME)]
 public sealed class ScreenWindowTests : IClassFixture<WindowFixture>, IDisposable
 {
-    private const int MAX_FRAMES = 60 * 20;
 
     private static readonly string DATA_DIRECTORY = Path.Combine(AppContext.BaseDirectory, "data");
 
@@ -63,7 +62,7 @@ public sealed class ScreenWindowTests : IClassFixture<WindowFixture>, IDisposabl
             AdNetwork = Rumbo.Ads.Bridge.UnavailableKeshSdk.Instance,
         });
         Capture("welcome.png", settle: 20);
-        StepUntil(() => InjectSystem.Get<MainController>() is { IsLoaded: true } && DAL.instance?.GameState != null);
+        _fixture.StepUntil(() => InjectSystem.Get<MainController>() is { IsLoaded: true } && DAL.instance?.GameState != null);
         Capture("tutorial-start.png", settle: 150);
         PlayTutorial();
 
@@ -81,12 +80,12 @@ public sealed class ScreenWindowTests : IClassFixture<WindowFixture>, IDisposabl
         state.Stages[0].CarUpgrades.SpeedLevel = 2;
         state.LogoutTime = DeviceClock.ToFileTime(DeviceClock.Now.AddHours(-2));
         AppLifeManager.Kept!.ChangeStage();
-        StepUntil(() => InjectSystem.Get<MainController>() is { IsLoaded: true } && InjectSystem.Get<Rumbo.Panels.UI>() != null
+        _fixture.StepUntil(() => InjectSystem.Get<MainController>() is { IsLoaded: true } && InjectSystem.Get<Rumbo.Panels.UI>() != null
             && !Find<WelcomeFaderUI>().Fader!.CanvasGroup!.BlocksRaycasts && Find<WelcomeFaderUI>().Fader!.CanvasGroup!.Alpha == 0f);
         var ui = InjectSystem.Get<Rumbo.Panels.UI>()!;
         var switcher = Find<BottomPanelSwitcherUI>();
         var offline = Find<OfflineManager>();
-        StepUntil(() => offline.IsPopupOpen);
+        _fixture.StepUntil(() => offline.IsPopupOpen);
         Capture("offline-popup.png", settle: 160);
         CheckTexts("offline popup", overlapsMatter: false);
         Click(offline.CollectButton!);
@@ -115,7 +114,7 @@ public sealed class ScreenWindowTests : IClassFixture<WindowFixture>, IDisposabl
         Click(ui.TopPanel.WalletInfo.CollectPopup.CollectBtn!);
 
         // The toast goes first, so that nothing lies over the list.
-        StepUntil(() => Rumbo.Interface.MessagePrompter.instance!.ShownMessage == null);
+        _fixture.StepUntil(() => Rumbo.Interface.MessagePrompter.instance!.ShownMessage == null);
         Click(ui.TopPanel.StageSelection.AccessButton!);
         Assert.True(ui.TopPanel.StageSelection.IsShowing);
         shots.Add(Capture("stage-list.png", settle: 40));
@@ -186,20 +185,6 @@ public sealed class ScreenWindowTests : IClassFixture<WindowFixture>, IDisposabl
 
     private static void EconomyManagerView() => Rumbo.Economy.EconomyManager.instance!.Initialize();
 
-    private void StepUntil(Func<bool> condition)
-    {
-        for (var i = 0; i < MAX_FRAMES; i++)
-        {
-            if (condition())
-            {
-                return;
-            }
-
-            _fixture.Window.Step();
-        }
-
-        Assert.Fail("The game did not get there within " + MAX_FRAMES + " frames");
-    }
 
     private void Click(Widget widget)
     {

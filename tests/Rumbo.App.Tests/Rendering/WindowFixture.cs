@@ -14,6 +14,23 @@ public sealed class WindowFixture : IDisposable
     public GameWindow Window => _window ??= GameWindow.Open(Host, new WindowOptions { TargetFps = 0, StartAudio = static () => null })
         ?? throw new InvalidOperationException("The window did not open.");
 
+    /// <summary>Steps the window's frames until the condition holds; fails the test after 20 s of frames.</summary>
+    public void StepUntil(Func<bool> condition)
+    {
+        const int MAX_FRAMES = 60 * 20;
+        for (var i = 0; i < MAX_FRAMES; i++)
+        {
+            if (condition())
+            {
+                return;
+            }
+
+            Window.Step();
+        }
+
+        Xunit.Assert.Fail("The game did not get there within " + MAX_FRAMES + " frames");
+    }
+
     public void Dispose()
     {
         _window?.Dispose();

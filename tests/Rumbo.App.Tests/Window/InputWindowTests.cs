@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Rumbo.App.Tests.Rendering;
 using Rumbo.App.Tests.Support;
@@ -236,17 +235,5 @@ public sealed class InputWindowTests : IClassFixture<WindowFixture>
         }
     }
 
-    private static void Xdotool(string command, params string[] args)
-    {
-        var start = new ProcessStartInfo("xdotool") { UseShellExecute = false };
-        start.ArgumentList.Add(command);
-        foreach (var arg in args)
-        {
-            start.ArgumentList.Add(arg);
-        }
-
-        using var process = Process.Start(start)!;
-        process.WaitForExit(5000);
-        Assert.Equal(0, process.ExitCode);
-    }
+    private static void Xdotool(string command, params string[] args) => Tools.Run("xdotool", [command, .. args]);
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Rumbo.App.Tests.Rendering;
@@ -23,7 +22,6 @@ namespace Rumbo.App.Tests.Window;
 /// </summary>
 public sealed class TapWindowTests : IClassFixture<WindowFixture>, IDisposable
 {
-    private const int MAX_FRAMES = 60 * 20;
     private const int CLICKS = 10;
 
     private static readonly string DATA_DIRECTORY = Path.Combine(AppContext.BaseDirectory, "data");
@@ -51,10 +49,10 @@ public sealed class TapWindowTests : IClassFixture<WindowFixture>, IDisposable
             Services = new() { Display = new() { FrameRate = 0 } },
             AdNetwork = Rumbo.Ads.Bridge.UnavailableKeshSdk.Instance,
         });
-        StepUntil(() => InjectSystem.Get<MainController>() is { IsLoaded: true } && DAL.instance?.GameState != null);
+        _fixture.StepUntil(() => InjectSystem.Get<MainController>() is { IsLoaded: true } && DAL.instance?.GameState != null);
         var tutorial = Find<TutorialManager>();
         var ui = InjectSystem.Get<Rumbo.Panels.UI>()!;
-        StepUntil(() => tutorial.Step == TutorialStep.UnlockProduct && FaderGone());
+        _fixture.StepUntil(() => tutorial.Step == TutorialStep.UnlockProduct && FaderGone());
         ClickAt(ui.BottomPanel.ProductGroup.GetFirstButton()!.ScreenCenter);
         Assert.Equal(TutorialStep.TapWheel, tutorial.Step);
 
@@ -73,7 +71,7 @@ public sealed class TapWindowTests : IClassFixture<WindowFixture>, IDisposable
         // turn, each click a switch.
         DAL.instance!.GameState.DidTutorial = true;
         AppLifeManager.Kept!.ChangeStage();
-        StepUntil(() => InjectSystem.Get<MainController>() is { IsLoaded: true } && InjectSystem.Get<Rumbo.Panels.UI>() != null && FaderGone());
+        _fixture.StepUntil(() => InjectSystem.Get<MainController>() is { IsLoaded: true } && InjectSystem.Get<Rumbo.Panels.UI>() != null && FaderGone());
         var switcher = Find<BottomPanelSwitcherUI>();
         var car = switcher.Panels.Single(p => p.Type == GameSceneBuilder.CAR_TAB);
         var products = switcher.Panels.Single(p => p.Type == GameSceneBuilder.PRODUCTS_TAB);
@@ -110,47 +108,8 @@ public sealed class TapWindowTests : IClassFixture<WindowFixture>, IDisposable
         }
     }
 
-    private void StepUntil(Func<bool> condition)
-    {
-        for (var i = 0; i < MAX_FRAMES; i++)
-        {
-            if (condition())
-            {
-                return;
-            }
 
-            _fixture.Window.Step();
-        }
+    private T Find<T>() where T : class => SceneSearch.Find<T>(Host);
 
-        Assert.Fail("The game did not get there within " + MAX_FRAMES + " frames");
-    }
-
-    private T Find<T>() where T : class
-    {
-        foreach (var scene in Host.Scenes.LoadedScenes)
-        {
-            foreach (var root in scene.RootNodes)
-            {
-                if (root.GetComponentInChildren<T>(includeInactive: true) is { } found)
-                {
-                    return found;
-                }
-            }
-        }
-
-        throw new InvalidOperationException("No " + typeof(T).Name);
-    }
-
-    private static void Xdotool(params string[] args)
-    {
-        var start = new ProcessStartInfo("xdotool") { UseShellExecute = false };
-        foreach (var arg in args)
-        {
-            start.ArgumentList.Add(arg);
-        }
-
-        using var process = Process.Start(start)!;
-        process.WaitForExit(5000);
-        Assert.Equal(0, process.ExitCode);
-    }
+    private static void Xdotool(params string[] args) => Tools.Run("xdotool", args);
 }
