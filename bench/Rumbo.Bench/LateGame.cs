@@ -108,6 +108,7 @@ public static class LateGame
         var physics = Engine.Physics.PhysicsSystem.Of(host);
         var awake = physics.Bodies.Count(b => !b.IsSleeping && !b.IsKinematic);
         return $"{row.Crushables.Count} live crushables (" + string.Join(", ", byId.Select(p => $"{p.Value} {p.Key}")) + "); " +
+            $"{row.Pool.CopiesMade} copies made (" + string.Join(", ", byId.Keys.Select(id => $"{row.Pool.CopiesOf(id)} {id}")) + "); " +
             $"{physics.Colliders.Count} colliders, {physics.Bodies.Count} bodies, {awake} awake, {physics.ContactCount} contacts in the last step";
     }
 }

@@ -233,9 +233,10 @@ public sealed class ParticleSystem : Component
 
     /// <summary>
     /// Grows the pool to its full size in one step: a stream that starts thin and thickens later (crumbs that
-    /// follow a crush value) then never grows it frame by frame, and a burst never grows it when it fires.
+    /// follow a crush value) then never grows it frame by frame, and a burst never grows it when it fires. The
+    /// first frame or play does it; a system made ahead of time (a pooled copy) may be given it then instead.
     /// </summary>
-    private void Reserve()
+    public void Reserve()
     {
         var size = Math.Min(_maxParticles, LARGEST_RESERVED_POOL);
         if ((_particles?.Length ?? 0) < size)
