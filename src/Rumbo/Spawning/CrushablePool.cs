@@ -29,6 +29,9 @@ public sealed class CrushablePool
     /// <summary>Copies made of every look so far, ahead of time or at a spawn that found none waiting.</summary>
     public int CopiesMade { get; private set; }
 
+    /// <summary>The inactive node under which the copies made ahead of time wait; null before the first fill.</summary>
+    internal Node? Store => _store;
+
     /// <summary>Copies made of the look <paramref name="id"/> so far, wherever they are now.</summary>
     public int CopiesOf(string id) => _made.GetValueOrDefault(id);
 
