@@ -146,6 +146,8 @@ public sealed class CrushableController : InjectBehaviour
 
             _pool.Fill(template, Node, PeakLive(template));
         }
+
+        Host.MakeRoom(_pool.ReadyRoom);
     }
 
     /// <summary>

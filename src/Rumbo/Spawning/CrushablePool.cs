@@ -17,6 +17,7 @@ public sealed class CrushablePool
     private readonly Dictionary<string, Stack<BaseCrushable>> _free = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Queue<BaseCrushable>> _ready = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> _made = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, HostRoom> _roomOf = new(StringComparer.Ordinal);
     private readonly List<ParticleSystem> _particles = new();
     private Node? _store;
 
@@ -28,6 +29,24 @@ public sealed class CrushablePool
 
     /// <summary>Copies made of every look so far, ahead of time or at a spawn that found none waiting.</summary>
     public int CopiesMade { get; private set; }
+
+    /// <summary>
+    /// What the copies made ahead of time will take in the host's lists once a spawn wakes them, so the caller can
+    /// make that room at the load (<see cref="GameHost.MakeRoom"/>).
+    /// </summary>
+    public HostRoom ReadyRoom
+    {
+        get
+        {
+            var room = default(HostRoom);
+            foreach (var (id, ready) in _ready)
+            {
+                room += _roomOf[id] * ready.Count;
+            }
+
+            return room;
+        }
+    }
 
     /// <summary>The inactive node under which the copies made ahead of time wait; null before the first fill.</summary>
     internal Node? Store => _store;
@@ -54,6 +73,7 @@ public sealed class CrushablePool
         {
             ready = new Queue<BaseCrushable>(count - made);
             _ready.Add(template.Id, ready);
+            _roomOf[template.Id] = HostRoom.Of(template.Node);
         }
 
         ready.EnsureCapacity(ready.Count + count - made);
