@@ -29,6 +29,8 @@ public sealed class CrushableController : InjectBehaviour
     private readonly List<ProductDefinition> _candidates = new(16);
     private readonly HashSet<string> _missingLooks = new(StringComparer.Ordinal);
     private readonly CrushablePool _pool = new();
+    private readonly HashSet<string> _spawnable = new(StringComparer.Ordinal);
+    private readonly List<string> _retiring = new();
     private readonly Stack<LinkedListNode<BaseCrushable>> _freeListNodes = new(16);
     private float _futureDistance = 16f;
     private LinkedListNode<BaseCrushable>? _currentCrushable;
@@ -135,6 +137,7 @@ public sealed class CrushableController : InjectBehaviour
         }
 
         var stageState = state.Stages[state.StageIndex];
+        _spawnable.Clear();
         foreach (var product in DAL.GetCurrentStageDefinition().Products)
         {
             var productState = FindState(stageState, product.Id);
@@ -144,7 +147,23 @@ public sealed class CrushableController : InjectBehaviour
                 continue;
             }
 
+            _spawnable.Add(template.Id);
             _pool.Fill(template, Node, PeakLive(template));
+        }
+
+        // A look the levels have passed never comes back in this stage; its copies would only take memory.
+        _retiring.Clear();
+        foreach (var id in _pool.Looks)
+        {
+            if (!_spawnable.Contains(id))
+            {
+                _retiring.Add(id);
+            }
+        }
+
+        foreach (var id in _retiring)
+        {
+            _pool.Retire(id);
         }
 
         Host.MakeRoom(_pool.ReadyRoom);

@@ -17,6 +17,7 @@ public sealed class CrushablePool
     private readonly Dictionary<string, Stack<BaseCrushable>> _free = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Queue<BaseCrushable>> _ready = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> _made = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _retired = new(StringComparer.Ordinal);
     private readonly Dictionary<string, HostRoom> _roomOf = new(StringComparer.Ordinal);
     private readonly List<ParticleSystem> _particles = new();
     private Node? _store;
@@ -27,7 +28,7 @@ public sealed class CrushablePool
     /// <summary>Copies made ahead of time that have not yet been on the road, of every look.</summary>
     public int ReadyCount { get; private set; }
 
-    /// <summary>Copies made of every look so far, ahead of time or at a spawn that found none waiting.</summary>
+    /// <summary>Copies made of every look so far (retired ones too), ahead of time or at a spawn that found none waiting.</summary>
     public int CopiesMade { get; private set; }
 
     /// <summary>
@@ -51,8 +52,41 @@ public sealed class CrushablePool
     /// <summary>The inactive node under which the copies made ahead of time wait; null before the first fill.</summary>
     internal Node? Store => _store;
 
-    /// <summary>Copies made of the look <paramref name="id"/> so far, wherever they are now.</summary>
+    /// <summary>Copies of the look <paramref name="id"/> that exist, on the road or off it.</summary>
     public int CopiesOf(string id) => _made.GetValueOrDefault(id);
+
+    /// <summary>The looks this pool holds copies of.</summary>
+    public IEnumerable<string> Looks => _made.Keys;
+
+    /// <summary>
+    /// Lets go of a look the stage will not spawn again (a product's earlier look, once its level has passed
+    /// it): its copies off the road are destroyed now, and those on the road when they leave it.
+    /// </summary>
+    public void Retire(string id)
+    {
+        if (!_retired.Add(id))
+        {
+            return;
+        }
+
+        if (_free.TryGetValue(id, out var stack))
+        {
+            while (stack.Count > 0)
+            {
+                Destroy(stack.Pop());
+                FreeCount--;
+            }
+        }
+
+        if (_ready.TryGetValue(id, out var ready))
+        {
+            while (ready.Count > 0)
+            {
+                Destroy(ready.Dequeue());
+                ReadyCount--;
+            }
+        }
+    }
 
     /// <summary>
     /// Makes copies of the template's look until <paramref name="count"/> of it exist, on the road or off it.
@@ -62,6 +96,7 @@ public sealed class CrushablePool
     /// </summary>
     public void Fill(BaseCrushable template, Node parent, int count)
     {
+        _retired.Remove(template.Id);
         var made = CopiesOf(template.Id);
         if (made >= count || template.Node.GetComponent<BaseCrushable>() == null)
         {
@@ -134,10 +169,22 @@ public sealed class CrushablePool
             return;
         }
 
+        if (_retired.Contains(crushable.Id))
+        {
+            Destroy(crushable);
+            return;
+        }
+
         crushable.ResetForPool();
         crushable.Node.SetActive(false);
         StackFor(crushable.Id).Push(crushable);
         FreeCount++;
+    }
+
+    private void Destroy(BaseCrushable crushable)
+    {
+        _made[crushable.Id] = CopiesOf(crushable.Id) - 1;
+        Node.Destroy(crushable.Node);
     }
 
     private static Node MakeStore(Node parent)

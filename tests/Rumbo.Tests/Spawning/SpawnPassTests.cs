@@ -152,6 +152,39 @@ public sealed class SpawnPassTests : IDisposable
         Assert.True(_world.Spawner.Pool.CopiesOf("p1_1") > bought + 5);
     }
 
+    [Fact]
+    public void A_level_past_a_look_fills_the_next_look_and_lets_go_of_the_copies_of_the_one_passed()
+    {
+        _world.Acquire(0, 49);
+        _world.Spawner.Initialize();
+        for (var frame = 0; frame < 100; frame++)
+        {
+            _world.MoveCarTo(frame * 0.1f);
+            _world.Spawner.SetNextMove(0.1f);
+        }
+
+        Assert.True(_world.Spawner.Pool.CopiesOf("p0_1") > _world.Row.Count);
+        _world.Acquire(0, 50);
+
+        _world.Spawner.FillPools();
+        _world.Host.RunFrame();
+
+        Assert.True(_world.Spawner.Pool.CopiesOf("p0_2") > 1);
+        Assert.Equal(_world.Row.Count, _world.Spawner.Pool.CopiesOf("p0_1"));
+        for (var frame = 100; frame < 600; frame++)
+        {
+            _world.MoveCarTo(frame * 0.1f);
+            _world.Spawner.SetNextMove(0.1f);
+        }
+
+        _world.Host.RunFrame();
+        Assert.All(_world.Row, crushable => Assert.Equal("p0_2", crushable.Id));
+        Assert.Equal(0, _world.Spawner.Pool.CopiesOf("p0_1"));
+        var left = new List<Rumbo.Crushables.BaseCrushable>();
+        _world.Spawner.Node.GetComponentsInChildren(left, includeInactive: true);
+        Assert.DoesNotContain(left, c => c.Id == "p0_1");
+    }
+
     [Theory]
     [InlineData(1, "p0_1")]
     [InlineData(49, "p0_1")]
