@@ -66,6 +66,8 @@ public static class LateGame
         state.DidTutorial = late.DidTutorial;
         state.LogoutTime = Timing.DeviceClock.NowFileTime;
         var before = InjectSystem.Get<CrushableController>();
+        var heapBefore = GC.GetTotalMemory(forceFullCollection: true);
+        var switching = System.Diagnostics.Stopwatch.StartNew();
         AppLifeManager.Kept!.ChangeStage();
         for (var i = 0; i < FILL_FRAMES && !(InjectSystem.Get<CrushableController>() is { } loaded && loaded != before
             && InjectSystem.Get<MainController>() is { IsStarted: true }); i++)
@@ -73,8 +75,16 @@ public static class LateGame
             step();
         }
 
+        switching.Stop();
+        var heapLoaded = GC.GetTotalMemory(forceFullCollection: true);
+        var reaching = System.Diagnostics.Stopwatch.StartNew();
         var row = InjectSystem.Get<CrushableController>()!;
         row.FutureDistance = RowReach();
+        reaching.Stop();
+        var heapReach = GC.GetTotalMemory(forceFullCollection: true);
+        Console.WriteLine($"Stage switch to the late game: {switching.Elapsed.TotalMilliseconds:F1} ms until its controller started, "
+            + $"heap {heapBefore / 1048576.0:F1} MB before, {heapLoaded / 1048576.0:F1} MB after; the reach of {RowReach()} set in "
+            + $"{reaching.Elapsed.TotalMilliseconds:F1} ms, heap {heapReach / 1048576.0:F1} MB after");
         row.Random = new Random(SEED);
         for (var i = 0; i < FILL_FRAMES; i++)
         {
@@ -108,6 +118,7 @@ public static class LateGame
         var physics = Engine.Physics.PhysicsSystem.Of(host);
         var awake = physics.Bodies.Count(b => !b.IsSleeping && !b.IsKinematic);
         return $"{row.Crushables.Count} live crushables (" + string.Join(", ", byId.Select(p => $"{p.Value} {p.Key}")) + "); " +
+            $"{row.Pool.CopiesMade} copies made (" + string.Join(", ", byId.Keys.Select(id => $"{row.Pool.CopiesOf(id)} {id}")) + "); " +
             $"{physics.Colliders.Count} colliders, {physics.Bodies.Count} bodies, {awake} awake, {physics.ContactCount} contacts in the last step";
     }
 }

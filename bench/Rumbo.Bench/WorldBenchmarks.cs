@@ -129,7 +129,7 @@ public class WorldBenchmarks
             var session = AutoplaySession.Begin(host, minutes, null);
             // Plays as a player who agreed to the terms, so their prompt does not hold the game still.
             TermsPopup.StoreAgreement(host.Preferences);
-            GameScenes.Install(host, new RumboSettings { ContentDirectory = Path.Combine(AppContext.BaseDirectory, "data") });
+            GameScenes.Install(host, new RumboSettings { ContentDirectory = Path.Combine(AppContext.BaseDirectory, "data"), Autoplay = session });
             if (!host.RunUntil(() => InjectSystem.Get<MainController>() is { IsStarted: true }, MAX_BOOT_FRAMES))
             {
                 throw new InvalidOperationException("The game scene did not boot.");

@@ -375,10 +375,25 @@ public sealed class GameHost : IDisposable
             _lateUpdaters.Add(component);
         }
 
-        if (component is MeshRenderer or ParticleSystem)
+        if (Draws(component))
         {
             _drawables.Add(component);
         }
+    }
+
+    /// <summary>Whether a component is one of <see cref="Drawables"/>.</summary>
+    internal static bool Draws(Component component) => component is MeshRenderer or ParticleSystem;
+
+    /// <summary>
+    /// Makes the host's lists large enough for <paramref name="room"/> more than they hold now, so components
+    /// made ahead of time and woken later in play are registered without growing a list.
+    /// </summary>
+    public void MakeRoom(HostRoom room)
+    {
+        _components.EnsureCapacity(_components.Count + room.Components);
+        _updaters.EnsureCapacity(_updaters.Count + room.Updaters);
+        _lateUpdaters.EnsureCapacity(_lateUpdaters.Count + room.LateUpdaters);
+        _drawables.EnsureCapacity(_drawables.Count + room.Drawables);
     }
 
     internal void Unregister(Component component)

@@ -31,7 +31,15 @@ public sealed class ParticleSystem : Component
     private float _time;
     private double _emitDebt;
     private bool _isPlaying;
-    private ParticleRandom _random = new(GameHost.HasCurrent ? GameHost.Current.NextSeed() : 1);
+    private ParticleRandom _random;
+    private CopySeeds _copySeeds;
+
+    public ParticleSystem()
+    {
+        var seed = GameHost.HasCurrent ? GameHost.Current.NextSeed() : 1;
+        _random = new ParticleRandom(seed);
+        _copySeeds = new CopySeeds(seed);
+    }
 
     /// <summary>The pool size; lowering it below the live count drops the youngest particles.</summary>
     public int MaxParticles
@@ -111,10 +119,14 @@ public sealed class ParticleSystem : Component
     /// <summary>Half-angle of the cone, in degrees.</summary>
     public float ConeAngle { get; set; } = 25f;
 
-    /// <summary>Setting a seed makes the following emissions repeatable.</summary>
+    /// <summary>Setting a seed makes the following emissions repeatable, and those of the copies made from now on.</summary>
     public int Seed
     {
-        set => _random = new ParticleRandom(value);
+        set
+        {
+            _random = new ParticleRandom(value);
+            _copySeeds = new CopySeeds(value);
+        }
     }
 
     /// <summary>True from <see cref="Play"/> until <see cref="Stop"/> or the end of a cycle that does not loop.</summary>
@@ -213,15 +225,18 @@ public sealed class ParticleSystem : Component
 
     /// <summary>
     /// Copies of one template would otherwise draw the same random numbers and emit the same pattern side by
-    /// side; each copy goes on from its own seed.
+    /// side; each copy goes on from its own seed. The seed is the template's mixed with the copy's number, not
+    /// a draw from the host, so a copy made when its stage loads emits what it would have emitted made later
+    /// in play, and making copies early changes no other draw.
     /// </summary>
-    internal override void OnCloned() => _random = new ParticleRandom(Host.NextSeed());
+    internal override void OnCloned() => _random = new ParticleRandom(_copySeeds.Next());
 
     /// <summary>
     /// Grows the pool to its full size in one step: a stream that starts thin and thickens later (crumbs that
-    /// follow a crush value) then never grows it frame by frame, and a burst never grows it when it fires.
+    /// follow a crush value) then never grows it frame by frame, and a burst never grows it when it fires. The
+    /// first frame or play does it; a system made ahead of time (a pooled copy) may be given it then instead.
     /// </summary>
-    private void Reserve()
+    public void Reserve()
     {
         var size = Math.Min(_maxParticles, LARGEST_RESERVED_POOL);
         if ((_particles?.Length ?? 0) < size)
@@ -398,6 +413,32 @@ public sealed class ParticleSystem : Component
                     var offset = ShapeRadius > 0 ? _random.OnUnitSphere() * (ShapeRadius * MathF.Cbrt(_random.Next())) : Vector3.Zero;
                     return (offset, direction);
                 }
+        }
+    }
+
+    /// <summary>
+    /// The seeds of a template's copies, numbered in the order they are made. The one instance is shared by the
+    /// template and its copies (a copy keeps the reference), so copies of copies go on counting.
+    /// </summary>
+    private sealed class CopySeeds
+    {
+        private readonly int _seed;
+        private int _made;
+
+        public CopySeeds(int seed) => _seed = seed;
+
+        public int Next()
+        {
+            _made++;
+
+            // A hash of the pair, so neighbouring numbers give unrelated streams.
+            var x = unchecked((uint)_seed + (0x9E3779B9u * (uint)_made));
+            x ^= x >> 16;
+            x *= 0x7FEB352Du;
+            x ^= x >> 15;
+            x *= 0x846CA68Bu;
+            x ^= x >> 16;
+            return unchecked((int)x);
         }
     }
 

@@ -42,6 +42,7 @@ public sealed partial class MainController
 
         economy.AddCurrencyOwnedDelta(-price);
         state.ProductLevel += 1;
+        Spawner?.FillPools();
         ItemUpgraded.SafeInvoke(state.ProductId, true);
         CelebratePurchase();
     }

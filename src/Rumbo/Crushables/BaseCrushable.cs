@@ -66,6 +66,7 @@ public class BaseCrushable : InjectConsumer, IMeshBend
     protected bool _isTouched;
 
     private bool _isPrepared;
+    private bool _buffersMade;
     private FreshState? _fresh;
     private Vector3[]? _restNormals;
 
@@ -147,7 +148,27 @@ public class BaseCrushable : InjectConsumer, IMeshBend
     }
 
     /// <summary>Runs once, before the first frame or the first crush value, whichever comes first.</summary>
-    protected virtual void Prepare()
+    protected virtual void Prepare() => MakeBuffers();
+
+    /// <summary>
+    /// Makes what this copy keeps for all its lives: its own mesh, the rest positions and the kinds' scratch
+    /// arrays, all from the mesh at rest. The pool calls it when it fills at a stage's load, so the copy's first
+    /// frame on the road allocates nothing; otherwise <see cref="Prepare"/> does. Nothing here may draw a random
+    /// number or read the wheel: those wait for <see cref="Prepare"/>, at the copy's first frame.
+    /// </summary>
+    internal void MakeBuffers()
+    {
+        if (_buffersMade)
+        {
+            return;
+        }
+
+        _buffersMade = true;
+        AllocateBuffers();
+    }
+
+    /// <summary>The kinds add their own scratch arrays after the base's; see <see cref="MakeBuffers"/>.</summary>
+    protected virtual void AllocateBuffers()
     {
         if (_meshFilter == null)
         {

@@ -23,7 +23,7 @@ internal class BlendShapeCrushable : BaseCrushable
     internal PowerEngine? _powerEngine { get; set; }
 
     /// <summary>Reads the skinned mesh's own shared mesh instead of copying the mesh holder's.</summary>
-    protected override void Prepare()
+    protected override void AllocateBuffers()
     {
         if (_skinnedMesh?.SharedMesh is not { } mesh)
         {

@@ -39,9 +39,9 @@ internal class InflatePopCrushable : InflatingCrushable
 
     private float Speed => PowerEngine?.Speed ?? 0f;
 
-    protected override void Prepare()
+    protected override void AllocateBuffers()
     {
-        base.Prepare();
+        base.AllocateBuffers();
         _popTargets = new Vector3[_vertices.Length];
         _steps = new float[POP_STEPS_HELD];
     }

@@ -32,9 +32,9 @@ internal abstract class InflatingCrushable : BaseCrushable
         _didSquashBack = false;
     }
 
-    protected override void Prepare()
+    protected override void AllocateBuffers()
     {
-        base.Prepare();
+        base.AllocateBuffers();
         _outside = new int[_vertices.Length];
         _worldRest = new Vector3[_vertices.Length];
     }

@@ -31,9 +31,9 @@ internal class VertexCripleCrushable : BaseCrushable
     private float _wrapRadius;
     private float _wrapValue;
 
-    protected override void Prepare()
+    protected override void AllocateBuffers()
     {
-        base.Prepare();
+        base.AllocateBuffers();
         if (_mesh != null)
         {
             _normalDirections = new Vector3[_mesh.Normals.Length];

@@ -42,11 +42,22 @@ internal class VertexDistortionCrushable : BaseCrushable
 
     protected override void ResetVariant() => soundPlace = 1;
 
+    protected override void AllocateBuffers()
+    {
+        base.AllocateBuffers();
+        _randomNormals = new Vector3[_vertices.Length];
+        _worldRest = new Vector3[_vertices.Length];
+        if (SourceMesh is { } source)
+        {
+            // Shared by every copy of the look and made by the first; here rather than in its first frame.
+            _ = SeamGroups.Of(source);
+        }
+    }
+
+    // The directions are drawn from the run's random numbers at the copy's first frame, as they always were.
     protected override void Prepare()
     {
         base.Prepare();
-        _randomNormals = new Vector3[_vertices.Length];
-        _worldRest = new Vector3[_vertices.Length];
         if (SourceMesh is not { } source || source.VertexCount != _vertices.Length)
         {
             return;

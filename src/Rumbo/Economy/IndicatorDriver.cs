@@ -1,6 +1,4 @@
-using System.Collections;
 using Rumbo.Engine;
-using Rumbo.Engine.Tasks;
 using Rumbo.Engine.UI;
 using Rumbo.Interface;
 
@@ -14,11 +12,13 @@ public class IndicatorDriver : Component
 {
     public const float LIFETIME_SECONDS = 2f;
 
-    private static readonly WaitForSeconds LIFETIME = new(LIFETIME_SECONDS);
+    // A wait that ends as a frame task's wait for game seconds would.
+    private const double TIME_EPSILON = 1e-9;
 
     private const string PREFIX = "$ ";
 
     private float _amount;
+    private double _endsAt = double.NaN;
 
     public Label? Label { get; set; }
 
@@ -40,8 +40,10 @@ public class IndicatorDriver : Component
         ShownAt = now;
         ShowAmount();
         GetComponent<FloatingText>()?.Play();
-        StopAllTasks();
-        StartTask(EndLater());
+
+        // Timed in its own update rather than by a frame task, which would be a new task and routine at every
+        // indicator shown: late in the game several a second.
+        _endsAt = now + LIFETIME_SECONDS - TIME_EPSILON;
     }
 
     /// <summary>Adds an earning to the amount shown, without starting the indicator's time again.</summary>
@@ -73,9 +75,17 @@ public class IndicatorDriver : Component
         }
     }
 
-    private IEnumerator EndLater()
+    // A deactivated indicator ends nothing later; it is shown again before it counts.
+    protected override void OnDisable() => _endsAt = double.NaN;
+
+    protected override void Update()
     {
-        yield return LIFETIME;
+        if (!(Host.Time.TimeAsDouble >= _endsAt))
+        {
+            return;
+        }
+
+        _endsAt = double.NaN;
         if (Finished != null)
         {
             Finished(this);

@@ -10,11 +10,8 @@ namespace Rumbo.Panels;
 /// </summary>
 public sealed class BoosterItemUI : Component
 {
-    // The countdown shows a new time every second: each text of the first day is made once and kept, an hour's
-    // worth at a time, so a running boost's label changes without making a string each second.
-    private const int SECONDS_PER_HOUR = 3600;
-    private const int CACHED_HOURS = 24;
-    private static readonly string?[]?[] ACTIVE_TEXTS = new string?[]?[CACHED_HOURS];
+    // "hh:mm:ss" with room for hours past 99.
+    private const int MAX_ACTIVE_CHARS = 16;
 
     private Action? _onPress;
 
@@ -53,31 +50,38 @@ public sealed class BoosterItemUI : Component
     /// <summary>"05", "01:05", "01:02:05": the time left, with as many two-digit fields as it needs.</summary>
     public static string ActiveText(int totalSeconds)
     {
-        var seconds = Math.Max(totalSeconds, 0);
-        if (seconds >= SECONDS_PER_HOUR * CACHED_HOURS)
-        {
-            return FormatActive(seconds);
-        }
-
-        var hour = ACTIVE_TEXTS[seconds / SECONDS_PER_HOUR] ??= new string?[SECONDS_PER_HOUR];
-        return hour[seconds % SECONDS_PER_HOUR] ??= FormatActive(seconds);
+        Span<char> text = stackalloc char[MAX_ACTIVE_CHARS];
+        return new string(text[..WriteActive(totalSeconds, text)]);
     }
 
-    private static string FormatActive(int seconds)
+    /// <summary>
+    /// Writes <see cref="ActiveText"/> into <paramref name="text"/> and answers its length: the countdown shows a
+    /// new time every second, written into its label's own characters rather than made as a string.
+    /// </summary>
+    private static int WriteActive(int totalSeconds, Span<char> text)
     {
-        var s = (seconds % 60).ToString("00", CultureInfo.InvariantCulture);
-        if (seconds < 60)
+        var seconds = Math.Max(totalSeconds, 0);
+        var length = 0;
+        if (seconds >= 3600)
         {
-            return s;
+            (seconds / 3600).TryFormat(text, out length, "00", CultureInfo.InvariantCulture);
+            text[length++] = ':';
         }
 
-        var m = (seconds / 60 % 60).ToString("00", CultureInfo.InvariantCulture);
-        if (seconds < 3600)
+        if (seconds >= 60)
         {
-            return m + ":" + s;
+            length += TwoDigits(seconds / 60 % 60, text[length..]);
+            text[length++] = ':';
         }
 
-        return (seconds / 3600).ToString("00", CultureInfo.InvariantCulture) + ":" + m + ":" + s;
+        return length + TwoDigits(seconds % 60, text[length..]);
+    }
+
+    private static int TwoDigits(int value, Span<char> text)
+    {
+        text[0] = (char)('0' + (value / 10));
+        text[1] = (char)('0' + (value % 10));
+        return 2;
     }
 
     public void SetAvailableGrey(bool isGreyed) => Grayness?.SetActive(isGreyed);
@@ -99,7 +103,8 @@ public sealed class BoosterItemUI : Component
     {
         if (DurationLabel != null)
         {
-            DurationLabel.Text = ActiveText(totalSeconds);
+            Span<char> text = stackalloc char[MAX_ACTIVE_CHARS];
+            DurationLabel.SetText(text[..WriteActive(totalSeconds, text)]);
         }
 
         if (BoostIcon != null)

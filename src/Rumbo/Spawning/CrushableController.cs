@@ -29,18 +29,35 @@ public sealed class CrushableController : InjectBehaviour
     private readonly List<ProductDefinition> _candidates = new(16);
     private readonly HashSet<string> _missingLooks = new(StringComparer.Ordinal);
     private readonly CrushablePool _pool = new();
+    private readonly HashSet<string> _spawnable = new(StringComparer.Ordinal);
+    private readonly List<string> _retiring = new();
     private readonly Stack<LinkedListNode<BaseCrushable>> _freeListNodes = new(16);
     private float _futureDistance = 16f;
     private LinkedListNode<BaseCrushable>? _currentCrushable;
     private ProductDefinition? _nextCrushable;
     private Action<ProductDefinition>? _raiseProductCrushed;
     private Action<float>? _applyWheelScale;
+    private bool _loaded;
 
     /// <summary>Raised with the product of every confirmed crush.</summary>
     public event Action<ProductDefinition>? OnProductCrushed;
 
-    /// <summary>How far ahead of the car the row reaches, and how far behind the car a crushable survives.</summary>
-    public float FutureDistance { get => _futureDistance; set => _futureDistance = value; }
+    /// <summary>
+    /// How far ahead of the car the row reaches, and how far behind the car a crushable survives. A longer reach
+    /// set after the load fills the pools for it at once.
+    /// </summary>
+    public float FutureDistance
+    {
+        get => _futureDistance;
+        set
+        {
+            _futureDistance = value;
+            if (_loaded)
+            {
+                FillPools();
+            }
+        }
+    }
 
     private Random? _random;
 
@@ -74,6 +91,8 @@ public sealed class CrushableController : InjectBehaviour
 
     public void Initialize()
     {
+        _loaded = true;
+        FillPools();
         CreateNewCrushable(FIRST_SPAWN_X);
         _currentCrushable = _crushables.First;
         if (Car != null)
@@ -94,8 +113,86 @@ public sealed class CrushableController : InjectBehaviour
     /// <summary>Makes the product the next one on the road and places it at once.</summary>
     public void UnlockedCrushable(ProductDefinition product)
     {
+        FillPools();
         _nextCrushable = product;
         CreateNewCrushable(0f);
+    }
+
+    /// <summary>
+    /// Makes copies of every look the stage can spawn now (each bought product's look at its level) until the
+    /// look has as many as the row can hold of it at once, so that play never copies a template. The load, a
+    /// purchase and a level-up call it; a look already filled costs a lookup.
+    /// </summary>
+    public void FillPools()
+    {
+        if (DAL?.GameState == null || CrushableProvider == null)
+        {
+            return;
+        }
+
+        var state = DAL.GameState;
+        if (state.StageIndex < 0 || state.StageIndex >= state.Stages.Count || state.StageIndex >= DAL.GameDefinition.Stages.Count)
+        {
+            return;
+        }
+
+        var stageState = state.Stages[state.StageIndex];
+        _spawnable.Clear();
+        foreach (var product in DAL.GetCurrentStageDefinition().Products)
+        {
+            var productState = FindState(stageState, product.Id);
+            if (productState is not { IsAcquired: true }
+                || CrushableProvider.GetProductContent(LookFor(product, productState.ProductLevel))?.Crushable is not { } template)
+            {
+                continue;
+            }
+
+            _spawnable.Add(template.Id);
+            _pool.Fill(template, Node, PeakLive(template));
+        }
+
+        // A look the levels have passed never comes back in this stage; its copies would only take memory.
+        _retiring.Clear();
+        foreach (var id in _pool.Looks)
+        {
+            if (!_spawnable.Contains(id))
+            {
+                _retiring.Add(id);
+            }
+        }
+
+        foreach (var id in _retiring)
+        {
+            _pool.Retire(id);
+        }
+
+        Host.MakeRoom(_pool.ReadyRoom);
+    }
+
+    /// <summary>
+    /// The most crushables of the template's look the row can hold at once: all of it of that one look, packed
+    /// edge to edge. Their centres lie from <see cref="FutureDistance"/> behind the car (where they leave) to the
+    /// reach ahead plus the widest gap and half the look (the last one placed), and two of them are at least the
+    /// look's narrowest width apart (a look turned about the vertical is narrower along the road when turned
+    /// than its box's width, by as little as its depth). One more for the frame in which one has passed its end
+    /// and waits to leave.
+    /// </summary>
+    internal int PeakLive(BaseCrushable template)
+    {
+        if (template.BoundsCollider == null)
+        {
+            return 1;
+        }
+
+        var extents = template.BoundsCollider.Bounds.Extents;
+        var narrowest = extents.X + MathF.Min(extents.X, extents.Z);
+        if (!(narrowest > 0f))
+        {
+            return 1;
+        }
+
+        var span = (2f * _futureDistance) + SpawnSpacing() + extents.X;
+        return (int)MathF.Floor(span / narrowest) + 2;
     }
 
     public float GetResistance()

@@ -376,4 +376,48 @@ public sealed class ParticleSystemTests : IDisposable
         Assert.Equal(8, second.ParticleCount);
         Assert.NotEqual(first.Particles[0].Position, second.Particles[0].Position);
     }
+
+    [Fact]
+    public void A_copy_emits_the_same_particles_whether_it_is_made_at_once_or_after_other_systems_drew_their_seeds()
+    {
+        var early = Puff();
+        var late = Puff();
+
+        var madeAtOnce = Node.Instantiate(early).GetComponent<ParticleSystem>()!;
+        madeAtOnce.Play();
+        var expected = new Vector3[madeAtOnce.ParticleCount];
+        for (var i = 0; i < expected.Length; i++)
+        {
+            expected[i] = madeAtOnce.Particles[i].Position;
+        }
+
+        for (var i = 0; i < 5; i++)
+        {
+            new Node("other " + i).AddComponent<ParticleSystem>();
+            Node.Instantiate(early);
+        }
+
+        _host.RunFrames(10);
+        var madeLater = Node.Instantiate(late).GetComponent<ParticleSystem>()!;
+        madeLater.Play();
+
+        Assert.Equal(8, madeLater.ParticleCount);
+        for (var i = 0; i < expected.Length; i++)
+        {
+            Assert.Equal(expected[i], madeLater.Particles[i].Position);
+        }
+    }
+
+    private static Node Puff()
+    {
+        var template = Node.CreateTemplate("puff");
+        var system = template.AddComponent<ParticleSystem>();
+        system.Seed = 3;
+        system.RateOverTime = 0f;
+        system.StartLifetime = 5f;
+        system.Shape = ParticleShape.Sphere;
+        system.ShapeRadius = 1f;
+        system.Bursts = [new ParticleBurst(0f, 8)];
+        return template;
+    }
 }

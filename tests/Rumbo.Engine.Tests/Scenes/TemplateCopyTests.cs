@@ -193,4 +193,66 @@ public sealed class TemplateCopyTests : IDisposable
         Assert.NotSame(live.GetComponent<Crushable>()!.Levels, copied.Levels);
         Assert.Same(again.Children[0], copied.Holder);
     }
+
+    private sealed class Ticker : Component
+    {
+        protected internal override void Update()
+        {
+        }
+
+        protected internal override void LateUpdate()
+        {
+        }
+    }
+
+    [Fact]
+    public void Copies_made_dormant_wake_later_into_the_room_the_host_made_for_them_without_growing_its_lists()
+    {
+        var template = Node.CreateTemplate("look");
+        template.AddComponent<Ticker>();
+        template.AddComponent<MeshRenderer>().SharedMesh = _sharedMesh;
+        new Node("part").SetParent(template);
+        template.Children[0].AddComponent<Ticker>();
+        var store = Node.CreateTemplate("store");
+        store.SetActive(false);
+        store.SetParent(_sceneNode);
+        var copies = new List<Node>();
+        for (var i = 0; i < 300; i++)
+        {
+            copies.Add(Node.Instantiate(template, store));
+        }
+
+        // The row's own list of children has held as many before, as a spawner's has once its row was full.
+        var away = new Node("away");
+        var earlier = new List<Node>();
+        for (var i = 0; i < copies.Count; i++)
+        {
+            earlier.Add(new Node("earlier " + i));
+            earlier[i].SetParent(_sceneNode);
+        }
+
+        foreach (var node in earlier)
+        {
+            node.SetParent(away);
+        }
+
+        var room = HostRoom.Of(template);
+        Assert.Equal(new HostRoom(3, 2, 2, 1), room);
+        var components = _host.Components.Count;
+        _host.MakeRoom(room * copies.Count);
+        _host.RunFrame();
+
+        // One wakes a frame, as a spawn takes them.
+        long allocated = 0;
+        foreach (var copy in copies)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            copy.SetParent(_sceneNode);
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            _host.RunFrame();
+        }
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(components + (3 * copies.Count), _host.Components.Count);
+    }
 }

@@ -273,6 +273,35 @@ public sealed class EconomyManagerTests : IDisposable
     }
 
     [Fact]
+    public void Indicators_shown_again_and_again_by_earnings_as_quick_as_late_in_the_game_allocate_nothing()
+    {
+        // A first burst makes the indicators' copies and buffers.
+        for (var i = 0; i < 60; i++)
+        {
+            _economy.AddCurrencyToCollect(1_000f + i, true);
+            _scene.Host.RunSeconds(0.05f);
+        }
+
+        _scene.Host.RunSeconds(2.5f);
+        var shownAt = new double[IndicatorManager.MAX_LIVE * 8];
+        var shown = 0;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 120; i++)
+        {
+            _economy.AddCurrencyToCollect(2_000f + i, true);
+            _scene.Host.RunSeconds(0.05f);
+            var newest = _scene.Indicators.Live[^1].ShownAt;
+            if ((shown == 0 || shownAt[shown - 1] != newest) && shown < shownAt.Length)
+            {
+                shownAt[shown++] = newest;
+            }
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(shown >= 4, $"only {shown} indicators were shown");
+    }
+
+    [Fact]
     public void Quick_earnings_join_the_newest_indicator_so_a_few_readable_ones_float_at_a_time()
     {
         // Twenty crushes a second for three seconds, as late in the game.

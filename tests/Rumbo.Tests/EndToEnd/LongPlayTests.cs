@@ -1,8 +1,10 @@
 using Rumbo.Autoplay;
 using Rumbo.Engine;
 using Rumbo.Engine.Scenes;
+using Rumbo.Infrastructure.DependencyInjection;
 using Rumbo.Scenes;
 using Rumbo.Services.Shell;
+using Rumbo.Spawning;
 using Rumbo.Tests.Controller;
 using Rumbo.Tests.Infrastructure;
 
@@ -81,7 +83,21 @@ public sealed class LongPlayTests : HostScope
             }
         }
 
-        return new Census(minute, roots, seen.Count);
+        // The copies a stage's load makes ahead of time wait there by design, as many of each look as the row
+        // can hold; what the census watches for growth is everything else.
+        var ahead = InjectSystem.Get<CrushableController>()?.Pool.Store is { } store ? Count(store) : 0;
+        return new Census(minute, roots, seen.Count - ahead);
+    }
+
+    private static int Count(Node node)
+    {
+        var count = 1;
+        foreach (var child in node.Children)
+        {
+            count += Count(child);
+        }
+
+        return count;
     }
 
     private static void Walk(Node node, Scene scene, HashSet<Node> seen, int minute)

@@ -82,6 +82,63 @@ public sealed class CrushablePoolTests : IDisposable
         Assert.Empty(_rig.Errors);
     }
 
+    [Theory]
+    [InlineData("donut_glazed")]
+    [InlineData("bunny_white")]
+    [InlineData("teddy_pink")]
+    [InlineData("teddy_gold_crown")]
+    [InlineData("blocks_wood")]
+    [InlineData("sugar_cube")]
+    [InlineData("duck_yellow")]
+    [InlineData("duck_king")]
+    [InlineData("cupcake_pink")]
+    [InlineData("jelly_red")]
+    public void A_copy_made_ahead_of_time_lives_its_first_life_exactly_as_one_made_at_its_spawn(string id)
+    {
+        var template = _library.Get(id)!;
+        var atSpawn = new CrushablePool();
+        var madeThen = atSpawn.Take(template, _row)!;
+        var expected = Life(madeThen);
+        atSpawn.Return(madeThen);
+
+        var ahead = new CrushablePool();
+        ahead.Fill(template, _row, 1);
+        Assert.Equal(1, ahead.ReadyCount);
+        var madeBefore = ahead.Take(template, _row)!;
+        Assert.Same(_row, madeBefore.Node.Parent);
+        Assert.Equal(1, ahead.CopiesMade);
+        var actual = Life(madeBefore);
+
+        Assert.Equal(expected.Count, actual.Count);
+        for (var i = 0; i < expected.Count; i++)
+        {
+            Assert.True(expected[i] == actual[i], $"{id}, frame {i}: made at the spawn {expected[i]}, made ahead {actual[i]}");
+        }
+
+        Assert.Empty(_rig.Errors);
+    }
+
+    [Fact]
+    public void A_copy_made_ahead_of_time_stays_dormant_and_those_that_were_on_the_road_are_taken_first()
+    {
+        var pool = new CrushablePool();
+        var teddy = _library.Get("teddy_pink")!;
+        pool.Fill(teddy, _row, 3);
+        pool.Fill(teddy, _row, 2);
+        Assert.Equal(3, pool.CopiesOf("teddy_pink"));
+        Assert.Equal(3, pool.ReadyCount);
+        var components = _rig.Host.Components.Count;
+        _rig.Host.RunFrame();
+        Assert.Equal(components, _rig.Host.Components.Count);
+
+        var first = pool.Take(teddy, _row)!;
+        Assert.True(first.Node.ActiveInHierarchy);
+        pool.Return(first);
+        Assert.Same(first, pool.Take(teddy, _row));
+        Assert.NotSame(first, pool.Take(teddy, _row));
+        Assert.Equal(3, pool.CopiesMade);
+    }
+
     [Fact]
     public void The_pool_keeps_looks_apart_and_copies_only_when_it_has_none_of_the_look()
     {

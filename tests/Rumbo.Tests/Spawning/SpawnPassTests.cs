@@ -82,6 +82,110 @@ public sealed class SpawnPassTests : IDisposable
     }
 
     [Theory]
+    [InlineData(1, 8f)]
+    [InlineData(1, 20f)]
+    [InlineData(2, 8f)]
+    public void The_load_makes_every_copy_the_row_can_hold_of_a_look_and_driving_on_makes_none(int products, float reach)
+    {
+        // Edge to edge, so that the row holds as many of a look as it ever can.
+        _world.StageState.CarUpgrades.FrequencyLevel = 50;
+        _world.Spawner.FutureDistance = reach;
+        for (var i = 0; i < products; i++)
+        {
+            _world.Acquire(i);
+        }
+
+        _world.Spawner.Initialize();
+        var made = new int[products];
+        for (var i = 0; i < products; i++)
+        {
+            made[i] = _world.Spawner.Pool.CopiesOf("p" + i + "_1");
+        }
+
+        var most = new int[products];
+        for (var frame = 0; frame < 3000; frame++)
+        {
+            _world.MoveCarTo(frame * 0.1f);
+            _world.Spawner.SetNextMove(0.1f);
+            for (var i = 0; i < products; i++)
+            {
+                var live = 0;
+                foreach (var crushable in _world.Spawner.Crushables)
+                {
+                    live += crushable.Id == "p" + i + "_1" ? 1 : 0;
+                }
+
+                most[i] = Math.Max(most[i], live);
+            }
+        }
+
+        for (var i = 0; i < products; i++)
+        {
+            Assert.Equal(made[i], _world.Spawner.Pool.CopiesOf("p" + i + "_1"));
+        }
+
+        // With one look the row is all of it, and the load made hardly more than that.
+        if (products == 1)
+        {
+            Assert.InRange(made[0] - most[0], 0, 2);
+        }
+    }
+
+    [Fact]
+    public void A_product_bought_in_play_has_its_look_filled_before_its_first_spawn_and_a_longer_reach_fills_more()
+    {
+        _world.Acquire(0);
+        _world.Spawner.Initialize();
+        Assert.Equal(0, _world.Spawner.Pool.CopiesOf("p1_1"));
+
+        _world.Acquire(1);
+        _world.Spawner.UnlockedCrushable(_world.Stage.Products[1]);
+
+        var bought = _world.Spawner.Pool.CopiesOf("p1_1");
+        Assert.True(bought > 1);
+        Assert.Equal("p1_1", _world.Row[^1].Id);
+        var first = _world.Spawner.Pool.CopiesOf("p0_1");
+
+        _world.Spawner.FutureDistance *= 2f;
+
+        Assert.True(_world.Spawner.Pool.CopiesOf("p0_1") > first + 5);
+        Assert.True(_world.Spawner.Pool.CopiesOf("p1_1") > bought + 5);
+    }
+
+    [Fact]
+    public void A_level_past_a_look_fills_the_next_look_and_lets_go_of_the_copies_of_the_one_passed()
+    {
+        _world.Acquire(0, 49);
+        _world.Spawner.Initialize();
+        for (var frame = 0; frame < 100; frame++)
+        {
+            _world.MoveCarTo(frame * 0.1f);
+            _world.Spawner.SetNextMove(0.1f);
+        }
+
+        Assert.True(_world.Spawner.Pool.CopiesOf("p0_1") > _world.Row.Count);
+        _world.Acquire(0, 50);
+
+        _world.Spawner.FillPools();
+        _world.Host.RunFrame();
+
+        Assert.True(_world.Spawner.Pool.CopiesOf("p0_2") > 1);
+        Assert.Equal(_world.Row.Count, _world.Spawner.Pool.CopiesOf("p0_1"));
+        for (var frame = 100; frame < 600; frame++)
+        {
+            _world.MoveCarTo(frame * 0.1f);
+            _world.Spawner.SetNextMove(0.1f);
+        }
+
+        _world.Host.RunFrame();
+        Assert.All(_world.Row, crushable => Assert.Equal("p0_2", crushable.Id));
+        Assert.Equal(0, _world.Spawner.Pool.CopiesOf("p0_1"));
+        var left = new List<Rumbo.Crushables.BaseCrushable>();
+        _world.Spawner.Node.GetComponentsInChildren(left, includeInactive: true);
+        Assert.DoesNotContain(left, c => c.Id == "p0_1");
+    }
+
+    [Theory]
     [InlineData(1, "p0_1")]
     [InlineData(49, "p0_1")]
     [InlineData(50, "p0_2")]

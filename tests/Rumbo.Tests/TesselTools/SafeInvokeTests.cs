@@ -53,4 +53,27 @@ public sealed class SafeInvokeTests : HostScope
         Assert.Equal(["0", "1b", "6", "anim", "anim 0.5"], _calls);
         Assert.Equal(2, Errors.Count());
     }
+
+    [Fact]
+    public void Raising_to_several_listeners_with_catching_allocates_nothing()
+    {
+        var heard = 0;
+        Action<int> callback = n => heard += n;
+        callback += n => heard += n;
+        callback += n => heard += n;
+        Action<int, int> pair = (a, b) => heard += a;
+        pair += (a, b) => heard += b;
+        callback.SafeInvoke(1, true);
+        pair.SafeInvoke(1, 1, true);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+        {
+            callback.SafeInvoke(1, true);
+            pair.SafeInvoke(1, 1, true);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(505, heard);
+    }
 }

@@ -31,6 +31,9 @@ public sealed class ItemLabelTests : UiScope
     [InlineData(3599, "59:59")]
     [InlineData(3600, "01:00:00")]
     [InlineData(3725, "01:02:05")]
+    [InlineData(90061, "25:01:01")]
+    [InlineData(360000, "100:00:00")]
+    [InlineData(-3, "00")]
     public void A_running_boost_shows_the_time_left_in_two_digit_fields(int seconds, string text)
     {
         Assert.Equal(text, BoosterItemUI.ActiveText(seconds));
@@ -47,6 +50,22 @@ public sealed class ItemLabelTests : UiScope
             item.ActiveColor = new Color(255, 200, 0);
         });
         return item;
+    }
+
+    [Fact]
+    public void A_running_countdown_shows_each_new_second_without_allocating()
+    {
+        var item = Booster();
+        item.SetActiveTime(14400);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var left = 14399; left > 14399 - 300; left--)
+        {
+            item.SetActiveTime(left);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("03:55:00", item.DurationLabel!.Text);
     }
 
     [Fact]

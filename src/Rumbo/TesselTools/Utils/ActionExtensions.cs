@@ -4,7 +4,8 @@ namespace Rumbo.TesselTools.Utils;
 
 /// <summary>
 /// Raises callbacks that may fail. With catching, every listener is called on its own, so one failing
-/// listener is logged and the others still hear the call; without it, the call is a plain invocation.
+/// listener is logged and the others still hear the call; without it, the call is a plain invocation. The
+/// listeners are walked without copying them into an array, so raising an event every crush allocates nothing.
 /// </summary>
 internal static class ActionExtensions
 {
@@ -29,9 +30,9 @@ internal static class ActionExtensions
             return;
         }
 
-        foreach (var listener in callback.GetInvocationList())
+        foreach (var listener in Delegate.EnumerateInvocationList(callback))
         {
-            Guarded((Action)listener);
+            Guarded(listener);
         }
     }
 
@@ -54,9 +55,9 @@ internal static class ActionExtensions
             return;
         }
 
-        foreach (var listener in callback.GetInvocationList())
+        foreach (var listener in Delegate.EnumerateInvocationList(callback))
         {
-            Guarded((Action<T1>)listener, arg1);
+            Guarded(listener, arg1);
         }
     }
 
@@ -79,9 +80,9 @@ internal static class ActionExtensions
             return;
         }
 
-        foreach (var listener in callback.GetInvocationList())
+        foreach (var listener in Delegate.EnumerateInvocationList(callback))
         {
-            Guarded((Action<T1, T2>)listener, arg1, arg2);
+            Guarded(listener, arg1, arg2);
         }
     }
 
@@ -98,11 +99,11 @@ internal static class ActionExtensions
             return;
         }
 
-        foreach (var listener in callback.GetInvocationList())
+        foreach (var listener in Delegate.EnumerateInvocationList(callback))
         {
             try
             {
-                ((Action<T1, T2, T3>)listener)(arg1, arg2, arg3);
+                listener(arg1, arg2, arg3);
             }
             catch (Exception e)
             {
@@ -125,11 +126,11 @@ internal static class ActionExtensions
             return;
         }
 
-        foreach (var listener in callback.GetInvocationList())
+        foreach (var listener in Delegate.EnumerateInvocationList(callback))
         {
             try
             {
-                ((Action<T1, T2, T3, T4>)listener)(arg1, arg2, arg3, arg4);
+                listener(arg1, arg2, arg3, arg4);
             }
             catch (Exception e)
             {
