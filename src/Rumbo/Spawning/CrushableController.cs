@@ -3,6 +3,7 @@ using Rumbo.Crushables;
 using Rumbo.Definitions;
 using Rumbo.Engine;
 using Rumbo.Engine.Diagnostics;
+using Rumbo.Engine.Rendering;
 using Rumbo.Infrastructure.DependencyInjection;
 using Rumbo.Model;
 using Rumbo.TesselTools.Utils;
@@ -88,6 +89,7 @@ public sealed class CrushableController : InjectBehaviour
     {
         CrushPass();
         ReleasePass(moveAmount);
+        RestPass();
         SpawnPass();
     }
 
@@ -193,6 +195,36 @@ public sealed class CrushableController : InjectBehaviour
             }
 
             crushable.Release();
+        }
+    }
+
+    /// <summary>
+    /// Holds the loose bodies that the car has left behind once they are beyond the wheel's reach and wholly out
+    /// of the camera's view: the crush pass hands them nothing more, and no player sees them come to rest.
+    /// </summary>
+    private void RestPass()
+    {
+        if (Car == null)
+        {
+            return;
+        }
+
+        var carX = Car.XPos;
+        var wheelRadius = Car.CarConfig.Radius * MathF.Max(Car.WheelScale, 1f);
+        var viewX = ViewReach.LeastX(Camera.Main, Host.Screen.Height > 0 ? (float)Host.Screen.Width / Host.Screen.Height : 0f);
+        for (var node = _crushables.First; node != null && node != _currentCrushable; node = node.Next)
+        {
+            var crushable = node.Value;
+            if (crushable.IsHeld)
+            {
+                continue;
+            }
+
+            var reach = crushable.GetMaxCollisionDistance();
+            if (carX - crushable.XPos > reach + wheelRadius && crushable.LooseBodyX + reach < viewX)
+            {
+                crushable.Hold();
+            }
         }
     }
 
