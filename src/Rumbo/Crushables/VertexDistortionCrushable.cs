@@ -26,6 +26,7 @@ internal class VertexDistortionCrushable : BaseCrushable
     public int soundPlace = 1;
 
     private Vector3[] _randomNormals = [];
+    private Penetration.Placed _placed;
     private bool _isDisplaced;
     private bool _isSplashed;
 
@@ -47,6 +48,7 @@ internal class VertexDistortionCrushable : BaseCrushable
         base.Prepare();
         _randomNormals = new Vector3[_vertices.Length];
         _worldRest = new Vector3[_vertices.Length];
+        _placed = default;
         if (SourceMesh is not { } source || source.VertexCount != _vertices.Length)
         {
             return;
@@ -83,7 +85,7 @@ internal class VertexDistortionCrushable : BaseCrushable
         var toWorld = holder.LocalToWorld;
         var wheel = WheelPosition;
         var radius = WheelRadius;
-        var penetration = Penetration.Measure(_vertices, _worldRest, toWorld, wheel, radius, default, out _);
+        var penetration = Penetration.Measure(_vertices, _worldRest, ref _placed, toWorld, wheel, radius, default, out _);
         if (!_isDisplaced && penetration > 0f)
         {
             _isDisplaced = true;

@@ -14,6 +14,41 @@ public sealed class DeformationTests : IDisposable
 
     public void Dispose() => _rig.Dispose();
 
+    [Fact]
+    public void The_press_measured_from_kept_world_positions_is_the_press_measured_afresh_as_the_wheel_and_the_mesh_move()
+    {
+        var random = new Random(5);
+        var rest = new Vector3[40];
+        for (var i = 0; i < rest.Length; i++)
+        {
+            rest[i] = new Vector3(random.NextSingle() - 0.5f, random.NextSingle(), random.NextSingle() - 0.5f);
+        }
+
+        var kept = new Vector3[rest.Length];
+        var keptOutside = new int[rest.Length];
+        var placed = default(Penetration.Placed);
+        // The wheel rolls in from afar, over the mesh and away; the mesh is moved and turned at first, then
+        // stands still.
+        for (var step = 0; step < 60; step++)
+        {
+            var toWorld = step < 10
+                ? Matrix4x4.CreateRotationY(step * 0.1f) * Matrix4x4.CreateTranslation(3f + (step * 0.02f), 0f, 0f)
+                : Matrix4x4.CreateTranslation(3.2f, 0.1f, 0f);
+            var wheel = new Vector3(1f + (step * 0.1f), 1f, 0f);
+            var fresh = new Vector3[rest.Length];
+            var freshOutside = new int[rest.Length];
+            var unkept = default(Penetration.Placed);
+
+            var expected = Penetration.Measure(rest, fresh, ref unkept, toWorld, wheel, 0.8f, freshOutside, out var expectedCount);
+            var actual = Penetration.Measure(rest, kept, ref placed, toWorld, wheel, 0.8f, keptOutside, out var actualCount);
+
+            Assert.Equal(expected, actual);
+            Assert.Equal(expectedCount, actualCount);
+            Assert.Equal(freshOutside.AsSpan(0, expectedCount).ToArray(), keptOutside.AsSpan(0, actualCount).ToArray());
+            Assert.Equal(fresh, kept);
+        }
+    }
+
     [Theory]
     [InlineData(-1f, 0.5f, 0.5f)]
     [InlineData(-0.5f, 0.6f, 0.1f)]
