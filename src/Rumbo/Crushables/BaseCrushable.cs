@@ -212,6 +212,9 @@ public class BaseCrushable : InjectConsumer, IMeshBend
         }
     }
 
+    /// <summary>Whether the kind has a body loose on the road, which the crush pass holds while the car is far.</summary>
+    internal bool HasLooseBody => LooseBody != null;
+
     /// <summary>Where the loose body has been pushed to along the road; the crushable's own X without one.</summary>
     internal float LooseBodyX => LooseBody?.Node is { IsDestroyed: false } node ? node.Position.X : XPos;
 

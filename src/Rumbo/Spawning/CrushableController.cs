@@ -215,7 +215,7 @@ public sealed class CrushableController : InjectBehaviour
         for (var node = _crushables.First; node != null && node != _currentCrushable; node = node.Next)
         {
             var crushable = node.Value;
-            if (crushable.IsHeld)
+            if (crushable.IsHeld || !crushable.HasLooseBody)
             {
                 continue;
             }
