@@ -83,6 +83,18 @@ internal static class Penetration
         return penetration;
     }
 
+    /// <summary>
+    /// Whether the wheel's disc, seen from the side (X and Y only), misses every world rest position that
+    /// <paramref name="placed"/> holds, with room for the rounding of each vertex's own test.
+    /// </summary>
+    public static bool DiscMisses(in Placed placed, Vector3 wheel, float wheelRadius)
+    {
+        var dx = wheel.X - Math.Clamp(wheel.X, placed.Min.X, placed.Max.X);
+        var dy = wheel.Y - Math.Clamp(wheel.Y, placed.Min.Y, placed.Max.Y);
+        var reach = wheelRadius * REACH_ROUNDING;
+        return placed.IsSet && (dx * dx) + (dy * dy) > (reach * reach) + 1e-12f;
+    }
+
     private static void Place(ReadOnlySpan<Vector3> rest, Span<Vector3> worldRest, ref Placed placed, in Matrix4x4 toWorld)
     {
         var min = new Vector3(float.PositiveInfinity);

@@ -369,6 +369,53 @@ public sealed class DeformationTests : IDisposable
     }
 
     [Fact]
+    public void A_jelly_the_wheel_does_not_press_shows_its_rest_through_its_matrices_as_it_is_moved_pressed_and_pooled()
+    {
+        var mesh = CrushableRig.Points(new Vector3(0.2f, 0.1f, 0f), new Vector3(-0.3f, 0.4f, 0.2f), new Vector3(0.1f, 0.9f, -0.3f));
+        var rest = (Vector3[])mesh.Vertices.Clone();
+        var crushable = _rig.Make<VertexDistortionCrushable>(mesh, holderPosition: new Vector3(0f, 0.5f, 0f), author: c =>
+        {
+            c._collectionValue = 1f;
+            c._multiplyDistortion = Vector3.One;
+            c._meshRenderer = c._meshFilter;
+        });
+        var holder = crushable._meshFilter!.Node;
+
+        // What a pass with nothing pressed writes: each rest position carried to the world and back.
+        void AssertAtRest(string when)
+        {
+            var toWorld = holder.LocalToWorld;
+            var toLocal = holder.WorldToLocal;
+            for (var i = 0; i < rest.Length; i++)
+            {
+                Assert.True(Vector3.Transform(Vector3.Transform(rest[i], toWorld), toLocal) == Deformed(crushable)[i], $"{when}: vertex {i}");
+            }
+        }
+
+        _rig.Wheel.Position = new Vector3(-6f, 0.5f, 0f);
+        crushable.SetCrush(-0.9f);
+        AssertAtRest("far");
+        crushable.SetCrush(-0.8f);
+        AssertAtRest("far again");
+
+        _rig.Wheel.Position = new Vector3(0f, 0.8f, 0f);
+        crushable.SetCrush(0f);
+        Assert.NotEqual(rest[1], Deformed(crushable)[1]);
+        _rig.Wheel.Position = new Vector3(6f, 0.5f, 0f);
+        crushable.SetCrush(0.9f);
+        AssertAtRest("left behind");
+
+        crushable.Node.LocalPosition = new Vector3(2.37f, 0.1f, 0.3f);
+        crushable.Node.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1.3f);
+        crushable.SetCrush(0.9f);
+        AssertAtRest("moved");
+
+        crushable.ResetForPool();
+        crushable.SetCrush(0.9f);
+        AssertAtRest("pooled");
+    }
+
+    [Fact]
     public void Distortion_nudges_its_body_on_first_contact_only_and_steps_its_sounds_one_at_a_time()
     {
         _rig.Wheel.Position = new Vector3(5f, 0f, 0f);
