@@ -129,6 +129,12 @@ public sealed partial class PhysicsSystem
 
                 break;
             default:
+                if (!_testEveryTrigger && !a.Moved && !b.Moved)
+                {
+                    // Neither moved since the last pass: their overlap stands as it was (see RunTriggers).
+                    break;
+                }
+
                 if (a.IsTrigger)
                 {
                     AddPair(low, high);

@@ -9,6 +9,9 @@ public sealed partial class PhysicsSystem
     private int _triggerPass;
     private int _triggerMaskChanges = -1;
 
+    /// <summary>This trigger pass tests every pair, not only those with a collider that moved.</summary>
+    private bool _testEveryTrigger = true;
+
     private struct TriggerPair
     {
         public Collider Trigger;
@@ -33,6 +36,7 @@ public sealed partial class PhysicsSystem
         _triggerPass++;
         var everything = AllPairs || _triggerMaskChanges != _maskChanges;
         _triggerMaskChanges = _maskChanges;
+        _testEveryTrigger = everything;
         GatherTriggers(everything);
         FindPairs(PairKind.Triggers, default);
         for (var n = 0; n < _pairCount; n++)
