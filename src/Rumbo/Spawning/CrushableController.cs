@@ -33,6 +33,9 @@ public sealed class CrushableController : InjectBehaviour
     private readonly Stack<LinkedListNode<BaseCrushable>> _freeListNodes = new(16);
     private float _futureDistance = 16f;
     private LinkedListNode<BaseCrushable>? _currentCrushable;
+
+    // Where the rest pass starts: every crushable before it is held or has no loose body.
+    private LinkedListNode<BaseCrushable>? _restFrom;
     private ProductDefinition? _nextCrushable;
     private Action<ProductDefinition>? _raiseProductCrushed;
     private Action<float>? _applyWheelScale;
@@ -212,7 +215,16 @@ public sealed class CrushableController : InjectBehaviour
         var carX = Car.XPos;
         var wheelRadius = Car.CarConfig.Radius * MathF.Max(Car.WheelScale, 1f);
         var viewX = ViewReach.LeastX(Camera.Main, Host.Screen.Height > 0 ? (float)Host.Screen.Width / Host.Screen.Height : 0f);
-        for (var node = _crushables.First; node != null && node != _currentCrushable; node = node.Next)
+
+        // The row's front is held or has nothing to hold, and stays so until it leaves the road: the pass starts
+        // past it.
+        _restFrom ??= _crushables.First;
+        while (_restFrom != null && _restFrom != _currentCrushable && (_restFrom.Value.IsHeld || !_restFrom.Value.HasLooseBody))
+        {
+            _restFrom = _restFrom.Next;
+        }
+
+        for (var node = _restFrom; node != null && node != _currentCrushable; node = node.Next)
         {
             var crushable = node.Value;
             if (crushable.IsHeld || !crushable.HasLooseBody)
@@ -245,10 +257,15 @@ public sealed class CrushableController : InjectBehaviour
         var firstX = first?.Value.XPos ?? FIRST_SPAWN_X;
         if (first != null && carX - firstX > _futureDistance)
         {
-            // The pass must never hold a node that has left the list.
+            // The passes must never hold a node that has left the list.
             if (_currentCrushable == first)
             {
                 _currentCrushable = first.Next;
+            }
+
+            if (_restFrom == first)
+            {
+                _restFrom = first.Next;
             }
 
             // Into the pool rather than destroyed: the next spawn of its look takes it out as good as new.
