@@ -82,6 +82,9 @@ public abstract class Collider : Component
 
     internal bool IsRegistered { get; set; }
 
+    /// <summary>The collider's own number in its physics system, given when it is first registered; 0 before.</summary>
+    internal int PhysicsNumber { get; set; }
+
     /// <summary>Counts the changes to the shape's own settings (centre, size, radius, trigger).</summary>
     internal int ShapeVersion { get; set; }
 
@@ -142,6 +145,7 @@ public abstract class Collider : Component
     protected internal sealed override void Awake()
     {
         IsRegistered = false;
+        PhysicsNumber = 0;
         _shapeVersion = -1;
         _ownerKnown = false;
         TriggerVersion = -1;

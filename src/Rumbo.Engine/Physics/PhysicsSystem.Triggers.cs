@@ -5,6 +5,11 @@ namespace Rumbo.Engine.Physics;
 public sealed partial class PhysicsSystem
 {
     private readonly List<TriggerPair> _triggerPairs = new(COLLIDER_ROOM);
+
+    // Where each overlapping pair stands in _triggerPairs, by the two colliders' numbers, so that a pair seen
+    // again is found without a walk along the list.
+    private readonly Dictionary<long, int> _pairAt = new(COLLIDER_ROOM);
+    private int _colliderNumbers;
     private readonly List<ITriggerListener> _listeners = new(4);
     private int _triggerPass;
     private int _triggerMaskChanges = -1;
@@ -74,6 +79,12 @@ public sealed partial class PhysicsSystem
             }
 
             _triggerPairs.RemoveAt(i);
+            _pairAt.Remove(PairKey(pair.Trigger, pair.Other));
+            for (var later = i; later < _triggerPairs.Count; later++)
+            {
+                _pairAt[PairKey(_triggerPairs[later].Trigger, _triggerPairs[later].Other)] = later;
+            }
+
             Tell(pair.Trigger, pair.Other, enter: false);
             Tell(pair.Other, pair.Trigger, enter: false);
         }
@@ -147,19 +158,20 @@ public sealed partial class PhysicsSystem
         return false;
     }
 
+    private static long PairKey(Collider trigger, Collider other) => ((long)trigger.PhysicsNumber << 32) | (uint)other.PhysicsNumber;
+
     private void MarkPair(Collider trigger, Collider other)
     {
-        for (var i = 0; i < _triggerPairs.Count; i++)
+        var key = PairKey(trigger, other);
+        if (_pairAt.TryGetValue(key, out var at))
         {
-            var pair = _triggerPairs[i];
-            if (pair.Trigger == trigger && pair.Other == other)
-            {
-                pair.Seen = _triggerPass;
-                _triggerPairs[i] = pair;
-                return;
-            }
+            var pair = _triggerPairs[at];
+            pair.Seen = _triggerPass;
+            _triggerPairs[at] = pair;
+            return;
         }
 
+        _pairAt[key] = _triggerPairs.Count;
         _triggerPairs.Add(new TriggerPair { Trigger = trigger, Other = other, Seen = _triggerPass });
         Tell(trigger, other, enter: true);
         Tell(other, trigger, enter: true);

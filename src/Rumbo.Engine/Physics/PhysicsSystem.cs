@@ -170,6 +170,11 @@ public sealed partial class PhysicsSystem : IEngineSystem
 
         collider.IsRegistered = true;
         collider.TriggerVersion = -1;
+        if (collider.PhysicsNumber == 0)
+        {
+            collider.PhysicsNumber = ++_colliderNumbers;
+        }
+
         _colliders.Add(collider);
     }
 
