@@ -26,6 +26,10 @@ public sealed class CrushableController : InjectBehaviour
     private const float RELEASE_SECONDS = 1f;
     private const float RELEASE_MARGIN = 1.5f;
 
+    // How far past the view's edge a body left behind must be before it is held, so that the camera's shake
+    // never brings a held body back into sight.
+    private const float VIEW_MARGIN = 1f;
+
     private readonly LinkedList<BaseCrushable> _crushables = new();
     private readonly List<ProductDefinition> _candidates = new(16);
     private readonly HashSet<string> _missingLooks = new(StringComparer.Ordinal);
@@ -233,7 +237,7 @@ public sealed class CrushableController : InjectBehaviour
             }
 
             var reach = crushable.GetMaxCollisionDistance();
-            if (carX - crushable.XPos > reach + wheelRadius && crushable.LooseBodyX + reach < viewX)
+            if (carX - crushable.XPos > reach + wheelRadius && crushable.LooseBodyX + reach + VIEW_MARGIN < viewX)
             {
                 crushable.Hold();
             }

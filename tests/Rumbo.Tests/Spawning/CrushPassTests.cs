@@ -78,12 +78,13 @@ public sealed class CrushPassTests : IDisposable
 
     // Where the car stands, how far the wheel pushed the body along from its crushable at X 2, whether a camera
     // looks on (540 x 960, 50 degrees, 14 units back level with the car plus 1.6: the view begins about 4.2 units
-    // left of it at the road's far side), and whether the body is then held.
+    // left of it at the road's far side, and a body is held a unit past that), and whether the body is then held.
     public static TheoryData<float, float, bool, bool> LeftBehind => new()
     {
         { 2.6f, 0f, true, false },
         { 3.5f, 0f, true, false },
         { 9f, 0f, true, true },
+        { 9f, 3.2f, true, false },
         { 9f, 4.2f, true, false },
         { 9f, 0f, false, false },
     };
