@@ -103,9 +103,16 @@ public sealed partial class Node
 
     public void Translate(Vector3 worldOffset) => Position += worldOffset;
 
+    /// <summary>
+    /// Counts the changes to the node's place in the world (its own transform, a parent's, a new parent), so that
+    /// what is worked out from the place can be kept until it changes.
+    /// </summary>
+    internal int TransformStamp { get; private set; }
+
     private void InvalidateTransform()
     {
         _worldDirty = true;
+        TransformStamp++;
         for (var i = 0; i < _children.Count; i++)
         {
             _children[i].InvalidateTransform();

@@ -20,6 +20,7 @@ public sealed class BoxCollider : Collider
             }
 
             _size = value;
+            ShapeVersion++;
         }
     }
 

@@ -7,7 +7,7 @@ public sealed partial class PhysicsSystem
     /// <summary>Contacts are kept this far ahead of a surface, beyond the distance covered in a step.</summary>
     private const float CONTACT_OFFSET = 0.01f;
 
-    private Contact[] _contacts = new Contact[128];
+    private Contact[] _contacts = new Contact[COLLIDER_ROOM];
     private int _contactCount;
 
     /// <summary>Contacts found by the last step, for tests and debugging views.</summary>

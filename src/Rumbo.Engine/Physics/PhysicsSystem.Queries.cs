@@ -24,7 +24,6 @@ public sealed partial class PhysicsSystem
         probe.IsSphere = true;
         probe.Center = center;
         probe.Radius = radius;
-        var shape = default(ShapeData);
         for (var i = 0; i < _colliders.Count; i++)
         {
             var collider = _colliders[i];
@@ -34,8 +33,7 @@ public sealed partial class PhysicsSystem
                 continue;
             }
 
-            collider.FillShape(ref shape);
-            if (ShapesOverlap(probe, shape))
+            if (ShapesOverlap(probe, collider.WorldShape))
             {
                 results.Add(collider);
             }

@@ -18,7 +18,7 @@ public sealed partial class PhysicsSystem
 
     // The solver's rounds read and write the bodies' velocities thousands of times a step; kept in arrays of
     // the step's bodies, they are reached without going through the body objects and are written back once.
-    private SolverBody[] _solverBodies = new SolverBody[16];
+    private SolverBody[] _solverBodies = new SolverBody[BODY_ROOM];
 
     private struct SolverBody
     {

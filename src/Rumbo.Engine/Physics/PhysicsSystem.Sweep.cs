@@ -2,11 +2,11 @@ namespace Rumbo.Engine.Physics;
 
 public sealed partial class PhysicsSystem
 {
-    private float[] _sweepLow = new float[64];
-    private int[] _sweepShapes = new int[64];
-    private float[] _sweepHigh = new float[64];
-    private float[] _sweepReach = new float[64];
-    private long[] _pairs = new long[256];
+    private float[] _sweepLow = new float[COLLIDER_ROOM];
+    private int[] _sweepShapes = new int[COLLIDER_ROOM];
+    private float[] _sweepHigh = new float[COLLIDER_ROOM];
+    private float[] _sweepReach = new float[COLLIDER_ROOM];
+    private long[] _pairs = new long[COLLIDER_ROOM * 4];
     private int _pairCount;
 
     /// <summary>Which shapes a broad phase looks at and which ordered pairs of them it hands on.</summary>
@@ -129,6 +129,12 @@ public sealed partial class PhysicsSystem
 
                 break;
             default:
+                if (!_testEveryTrigger && !a.Moved && !b.Moved)
+                {
+                    // Neither moved since the last pass: their overlap stands as it was (see RunTriggers).
+                    break;
+                }
+
                 if (a.IsTrigger)
                 {
                     AddPair(low, high);

@@ -19,12 +19,28 @@ public sealed partial class PhysicsSystem : IEngineSystem
     private const float SLEEP_DELAY = 0.5f;
 
     private readonly GameHost _host;
-    private readonly List<Collider> _colliders = new(64);
-    private readonly List<Rigidbody> _bodies = new(16);
-    private readonly List<Rigidbody> _stepBodies = new(16);
+    /// <summary>
+    /// Room for the colliders and bodies of a long road of crushables from the start, so that the lists do not
+    /// grow during play.
+    /// </summary>
+    private const int COLLIDER_ROOM = 512;
+    private const int BODY_ROOM = 128;
+
+    /// <summary>Room beyond what a shape may cover in a step, in the window of shapes a step looks at.</summary>
+    private const float WINDOW_PAD = 0.05f;
+
+    private readonly List<Collider> _colliders = new(COLLIDER_ROOM);
+    private readonly List<Rigidbody> _bodies = new(BODY_ROOM);
+    private readonly List<Rigidbody> _stepBodies = new(BODY_ROOM);
     private readonly int[] _collisionMasks = new int[LayerMask.LAYER_COUNT];
-    private ShapeData[] _shapes = new ShapeData[64];
+    private ShapeData[] _shapes = new ShapeData[COLLIDER_ROOM];
     private int _shapeCount;
+
+    /// <summary>Counts the changes to the layer collision settings.</summary>
+    private int _maskChanges;
+
+    /// <summary>The stretches along X that a pass looks at: where the dynamic bodies are, or what moved.</summary>
+    private readonly SpanSet _window = new();
     private double _accumulator;
     private float _fixedDeltaTime = 1f / 60f;
 
@@ -77,6 +93,7 @@ public sealed partial class PhysicsSystem : IEngineSystem
             return;
         }
 
+        _maskChanges++;
         if (ignore)
         {
             _collisionMasks[layerA] &= ~(1 << layerB);
@@ -136,7 +153,7 @@ public sealed partial class PhysicsSystem : IEngineSystem
             return;
         }
 
-        Gather();
+        Gather(dt);
         WakeTouched(dt);
         IntegrateVelocities(dt);
         FindContacts(dt);
@@ -152,6 +169,12 @@ public sealed partial class PhysicsSystem : IEngineSystem
         }
 
         collider.IsRegistered = true;
+        collider.TriggerVersion = -1;
+        if (collider.PhysicsNumber == 0)
+        {
+            collider.PhysicsNumber = ++_colliderNumbers;
+        }
+
         _colliders.Add(collider);
     }
 
@@ -172,7 +195,7 @@ public sealed partial class PhysicsSystem : IEngineSystem
             var reach = new Bounds(gone.Center, gone.Extents + new Vector3(CONTACT_OFFSET * 4f));
             for (var i = 0; i < _colliders.Count; i++)
             {
-                var body = _colliders[i].AttachedRigidbody;
+                var body = _colliders[i].Owner;
                 if (body is { IsSleeping: true } && _colliders[i].Bounds.Intersects(reach))
                 {
                     body.WakeUp();
@@ -189,6 +212,7 @@ public sealed partial class PhysicsSystem : IEngineSystem
         }
 
         body.IsRegistered = true;
+        TouchColliders(body.Node);
         _bodies.Add(body);
     }
 
@@ -201,7 +225,32 @@ public sealed partial class PhysicsSystem : IEngineSystem
 
         body.IsRegistered = false;
         body.StepIndex = -1;
+        TouchColliders(body.Node);
         _bodies.Remove(body);
+    }
+
+    /// <summary>
+    /// A body that comes or goes changes which body the colliders on its node and below it belong to, and
+    /// whether they have one, which decides their trigger overlaps: they look their body up again and the
+    /// trigger pass tests them again.
+    /// </summary>
+    private static void TouchColliders(Node node)
+    {
+        var components = node.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Collider collider)
+            {
+                collider.TriggerVersion = -1;
+                collider.ForgetOwner();
+            }
+        }
+
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            TouchColliders(children[i]);
+        }
     }
 
     private bool LayersCollide(int layerA, int layerB) =>
@@ -234,8 +283,14 @@ public sealed partial class PhysicsSystem : IEngineSystem
         return false;
     }
 
-    /// <summary>Takes every collider's world shape and numbers the dynamic bodies for this step.</summary>
-    private void Gather()
+    /// <summary>
+    /// Numbers the dynamic bodies for this step and takes the world shapes that the step can use: every solid
+    /// shape of a dynamic body, and the other solid shapes within the window along X that those may reach in the
+    /// step (with every pair tested, all of them). A shape outside the window can meet no dynamic body in this
+    /// step, so leaving it out changes nothing but the work; the shapes keep their registration order, so the
+    /// pairs come in the same order as with every shape taken.
+    /// </summary>
+    private void Gather(float dt)
     {
         _stepBodies.Clear();
         for (var i = 0; i < _bodies.Count; i++)
@@ -249,30 +304,55 @@ public sealed partial class PhysicsSystem : IEngineSystem
             }
         }
 
-        if (_shapes.Length < _colliders.Count)
+        _window.Clear();
+        if (AllPairs)
         {
-            _shapes = new ShapeData[Math.Max(_colliders.Count, _shapes.Length * 2)];
+            _window.AddEverywhere();
+        }
+        else
+        {
+            for (var i = 0; i < _colliders.Count; i++)
+            {
+                var collider = _colliders[i];
+                if (collider.IsTrigger || collider.Owner is not { StepIndex: >= 0 } body)
+                {
+                    continue;
+                }
+
+                ref readonly var shape = ref collider.WorldShape;
+                var reach = StepReach(body, shape, dt);
+                _window.Add(shape.Min.X - reach, shape.Max.X + reach);
+            }
+
+            _window.Merge();
         }
 
+        EnsureShapeRoom();
         _shapeCount = 0;
         for (var i = 0; i < _colliders.Count; i++)
         {
             var collider = _colliders[i];
-            var index = _shapeCount++;
-            ref var shape = ref _shapes[index];
-            collider.FillShape(ref shape);
-            shape.Collider = collider;
-            shape.IsTrigger = collider.IsTrigger;
-            shape.Layer = collider.Node.Layer;
-            shape.Friction = collider.Friction;
-            shape.Bounciness = collider.Bounciness;
-            var body = collider.AttachedRigidbody;
-            var registered = body is { IsRegistered: true };
-            shape.HasRigidbody = registered;
-            shape.Body = registered ? body!.StepIndex : -1;
-            if (shape.Body >= 0 && !shape.IsTrigger && body!.PrimaryShape < 0)
+            if (collider.IsTrigger && !AllPairs)
             {
-                body.PrimaryShape = index;
+                continue;
+            }
+
+            ref readonly var world = ref collider.WorldShape;
+            var body = collider.Owner;
+            var registered = body is { IsRegistered: true };
+            var index = registered ? body!.StepIndex : -1;
+            if (index < 0 && !_window.Meets(world.Min.X, world.Max.X))
+            {
+                continue;
+            }
+
+            var slot = _shapeCount++;
+            ref var shape = ref _shapes[slot];
+            shape = world;
+            Own(ref shape, collider, registered, index);
+            if (index >= 0 && !shape.IsTrigger && body!.PrimaryShape < 0)
+            {
+                body.PrimaryShape = slot;
             }
         }
 
@@ -283,6 +363,40 @@ public sealed partial class PhysicsSystem : IEngineSystem
                 PrepareBody(_stepBodies[i]);
             }
         }
+    }
+
+    /// <summary>Fills the owner fields of a shape taken from its collider's world shape.</summary>
+    private static void Own(ref ShapeData shape, Collider collider, bool registered, int body)
+    {
+        shape.Collider = collider;
+        shape.IsTrigger = collider.IsTrigger;
+        shape.Layer = collider.Node.Layer;
+        shape.Friction = collider.Friction;
+        shape.Bounciness = collider.Bounciness;
+        shape.HasRigidbody = registered;
+        shape.Body = body;
+    }
+
+    private void EnsureShapeRoom()
+    {
+        if (_shapes.Length < _colliders.Count)
+        {
+            _shapes = new ShapeData[Math.Max(_colliders.Count, _shapes.Length * 2)];
+        }
+    }
+
+    /// <summary>
+    /// More than a body's shape can cover in this step and its wake pass (<see cref="Margin"/> over two steps):
+    /// the speed it may gain from its forces and gravity in the step is added, and its spin is taken at its
+    /// limit, since both change before the contacts are found. Without a limit on a spinning body, everything.
+    /// </summary>
+    private float StepReach(Rigidbody body, in ShapeData shape, float dt)
+    {
+        var spin = body.MaxAngularVelocity > 0f
+            ? MathF.Max(body.Spin.Length(), body.MaxAngularVelocity)
+            : body.Spin == Vector3.Zero && body.PendingTorque == Vector3.Zero ? 0f : float.PositiveInfinity;
+        var speed = body.LinearVelocity.Length() + ((body.PendingForce.Length() / body.Mass) + Gravity.Length()) * dt;
+        return WINDOW_PAD + CONTACT_OFFSET + ((speed + (spin * shape.BoundingRadius)) * 2f * dt);
     }
 
     /// <summary>Takes the body's pose and mass frame (from its first solid shape) as the step starts.</summary>

@@ -138,12 +138,15 @@ public sealed class Rigidbody : Component
         WakeUp();
     }
 
+    /// <summary>
+    /// Stops the body until something wakes it. The still time it had is kept: woken only by a touching body, it
+    /// sleeps again at its next still step, so two resting bodies that touch do not keep waking each other.
+    /// </summary>
     public void Sleep()
     {
         IsSleeping = true;
         LinearVelocity = Vector3.Zero;
         Spin = Vector3.Zero;
-        SleepTimer = 0f;
     }
 
     public void WakeUp()

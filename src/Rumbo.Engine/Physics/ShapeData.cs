@@ -13,6 +13,9 @@ internal struct ShapeData
     /// <summary>True when the shape belongs to a rigid body of any kind (trigger events need one).</summary>
     public bool HasRigidbody;
 
+    /// <summary>For the trigger pass: the collider moved or changed since the last pass.</summary>
+    public bool Moved;
+
     public bool IsSphere;
     public bool IsTrigger;
     public int Layer;

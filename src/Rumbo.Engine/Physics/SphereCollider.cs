@@ -19,6 +19,7 @@ public sealed class SphereCollider : Collider
             }
 
             _radius = value;
+            ShapeVersion++;
         }
     }
 

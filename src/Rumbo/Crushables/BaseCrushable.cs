@@ -220,8 +220,9 @@ public class BaseCrushable : InjectConsumer, IMeshBend
     internal bool IsHeld { get; private set; }
 
     /// <summary>
-    /// Holds the loose body still and out of the simulation (kinematic) while the car is far: it rests on its
-    /// floor anyway, and a row of resting bodies touching each other would otherwise keep waking each other.
+    /// Holds the loose body still and out of the simulation (kinematic) while the car is far ahead of it, or has
+    /// left it behind out of view: ahead it rests on its floor anyway, behind nothing can reach it any more, and
+    /// a held body costs the physics nothing.
     /// </summary>
     internal void Hold()
     {
@@ -231,6 +232,12 @@ public class BaseCrushable : InjectConsumer, IMeshBend
             body.IsKinematic = true;
         }
     }
+
+    /// <summary>Whether the kind has a body loose on the road, which the crush pass holds while the car is far.</summary>
+    internal bool HasLooseBody => LooseBody != null;
+
+    /// <summary>Where the loose body has been pushed to along the road; the crushable's own X without one.</summary>
+    internal float LooseBodyX => LooseBody?.Node is { IsDestroyed: false } node ? node.Position.X : XPos;
 
     /// <summary>Lets the loose body move again, awake, before the wheel can reach it.</summary>
     internal void Release()

@@ -17,8 +17,10 @@ namespace Rumbo.Crushables;
 internal class ExplodeCrushable : BaseCrushable
 {
     private const float SHRINK_DELAY = 1.2f;
+    private const float MAX_SHRINK_SECONDS = 0.5f;
 
     private static readonly WaitForRealSeconds SHRINK_WAIT = new(SHRINK_DELAY);
+    private static readonly WaitForRealSeconds SHRUNK_WAIT = new(MAX_SHRINK_SECONDS);
 
     internal Node? _rigidExploser;
     internal Rigidbody[] _rigidParts = [];
@@ -102,7 +104,17 @@ internal class ExplodeCrushable : BaseCrushable
         yield return SHRINK_WAIT;
         foreach (var part in _rigidParts)
         {
-            part.Node.TweenScale(Vector3.Zero, Random.NextSingle() * 0.5f).SetEase(Ease.InOutSine);
+            part.Node.TweenScale(Vector3.Zero, Random.NextSingle() * MAX_SHRINK_SECONDS).SetEase(Ease.InOutSine);
+        }
+
+        // Shrunk to nothing the pieces are out of sight, yet they would go on tumbling on the floor, and on each
+        // other, for as long as the crushable stays on the road: they rest out of the simulation instead, until
+        // the next crush throws them again.
+        yield return SHRUNK_WAIT;
+        foreach (var part in _rigidParts)
+        {
+            SetCollider(part, false);
+            part.Sleep();
         }
     }
 

@@ -16,6 +16,7 @@ internal abstract class InflatingCrushable : BaseCrushable
 
     private protected bool _didSquashBack;
     private int[] _outside = [];
+    private Penetration.Placed _placed;
 
     // The inputs of the swell last measured, written when the vertices are next read.
     private bool _swellOwed;
@@ -37,6 +38,7 @@ internal abstract class InflatingCrushable : BaseCrushable
         base.AllocateBuffers();
         _outside = new int[_vertices.Length];
         _worldRest = new Vector3[_vertices.Length];
+        _placed = default;
     }
 
     /// <summary>
@@ -62,7 +64,7 @@ internal abstract class InflatingCrushable : BaseCrushable
         _swellToLocal = holder.WorldToLocal;
         _swellWheel = WheelPosition;
         _swellRadius = WheelRadius;
-        _swellPenetration = Penetration.Measure(_vertices, _worldRest, _swellToWorld, _swellWheel, _swellRadius, _outside, out _swellOutside);
+        _swellPenetration = Penetration.Measure(_vertices, _worldRest, ref _placed, _swellToWorld, _swellWheel, _swellRadius, _outside, out _swellOutside);
         _swellOwed = true;
         OweBend();
         return _swellOutside;

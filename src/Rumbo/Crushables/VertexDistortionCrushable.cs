@@ -26,6 +26,13 @@ internal class VertexDistortionCrushable : BaseCrushable
     public int soundPlace = 1;
 
     private Vector3[] _randomNormals = [];
+    private Penetration.Placed _placed;
+
+    // The last pass pressed nothing and had nothing under the disc, through these matrices: its vertices are
+    // the rest positions carried there and back, which a pass with nothing pressed writes again.
+    private bool _idleWritten;
+    private Matrix4x4 _idleToWorld;
+    private Matrix4x4 _idleToLocal;
     private bool _isDisplaced;
     private bool _isSplashed;
 
@@ -40,7 +47,11 @@ internal class VertexDistortionCrushable : BaseCrushable
         _isSplashed = false;
     }
 
-    protected override void ResetVariant() => soundPlace = 1;
+    protected override void ResetVariant()
+    {
+        soundPlace = 1;
+        _idleWritten = false;
+    }
 
     protected override void AllocateBuffers()
     {
@@ -58,6 +69,8 @@ internal class VertexDistortionCrushable : BaseCrushable
     protected override void Prepare()
     {
         base.Prepare();
+        _placed = default;
+        _idleWritten = false;
         if (SourceMesh is not { } source || source.VertexCount != _vertices.Length)
         {
             return;
@@ -94,7 +107,7 @@ internal class VertexDistortionCrushable : BaseCrushable
         var toWorld = holder.LocalToWorld;
         var wheel = WheelPosition;
         var radius = WheelRadius;
-        var penetration = Penetration.Measure(_vertices, _worldRest, toWorld, wheel, radius, default, out _);
+        var penetration = Penetration.Measure(_vertices, _worldRest, ref _placed, toWorld, wheel, radius, default, out _);
         if (!_isDisplaced && penetration > 0f)
         {
             _isDisplaced = true;
@@ -107,11 +120,23 @@ internal class VertexDistortionCrushable : BaseCrushable
             _splashVFX?.Play();
         }
 
+        var toLocal = holder.WorldToLocal;
+        var idle = penetration == 0f && Penetration.DiscMisses(_placed, wheel, radius);
+        if (idle && _idleWritten && _idleToWorld == toWorld && _idleToLocal == toLocal)
+        {
+            // Nothing pressed and nothing under the disc: the pass would write each rest position through the
+            // same two matrices again, as the last pass did.
+            return;
+        }
+
         var renderer = _meshRenderer ?? _meshFilter;
         DeformMath.Bounds((renderer.SharedMesh ?? _mesh).Vertices, out var localMin, out var localMax);
         DeformMath.WorldXRange(localMin, localMax, renderer.Node.LocalToWorld, out var minX, out var maxX);
-        DistortionPass.Run(_worldRest, _randomNormals, _mesh.Vertices, holder.WorldToLocal, wheel, radius, penetration, minX, maxX, _multiplyDistortion);
+        DistortionPass.Run(_worldRest, _randomNormals, _mesh.Vertices, toLocal, wheel, radius, penetration, minX, maxX, _multiplyDistortion);
         StoreMesh();
+        _idleWritten = idle;
+        _idleToWorld = toWorld;
+        _idleToLocal = toLocal;
     }
 
     public override void CrushConfirm()

@@ -3,6 +3,7 @@ using Rumbo.Crushables;
 using Rumbo.Definitions;
 using Rumbo.Engine;
 using Rumbo.Engine.Diagnostics;
+using Rumbo.Engine.Rendering;
 using Rumbo.Infrastructure.DependencyInjection;
 using Rumbo.Model;
 using Rumbo.TesselTools.Utils;
@@ -25,6 +26,10 @@ public sealed class CrushableController : InjectBehaviour
     private const float RELEASE_SECONDS = 1f;
     private const float RELEASE_MARGIN = 1.5f;
 
+    // How far past the view's edge a body left behind must be before it is held, so that the camera's shake
+    // never brings a held body back into sight.
+    private const float VIEW_MARGIN = 1f;
+
     private readonly LinkedList<BaseCrushable> _crushables = new();
     private readonly List<ProductDefinition> _candidates = new(16);
     private readonly HashSet<string> _missingLooks = new(StringComparer.Ordinal);
@@ -34,6 +39,9 @@ public sealed class CrushableController : InjectBehaviour
     private readonly Stack<LinkedListNode<BaseCrushable>> _freeListNodes = new(16);
     private float _futureDistance = 16f;
     private LinkedListNode<BaseCrushable>? _currentCrushable;
+
+    // Where the rest pass starts: every crushable before it is held or has no loose body.
+    private LinkedListNode<BaseCrushable>? _restFrom;
     private ProductDefinition? _nextCrushable;
     private Action<ProductDefinition>? _raiseProductCrushed;
     private Action<float>? _applyWheelScale;
@@ -107,6 +115,7 @@ public sealed class CrushableController : InjectBehaviour
     {
         CrushPass();
         ReleasePass(moveAmount);
+        RestPass();
         SpawnPass();
     }
 
@@ -293,6 +302,45 @@ public sealed class CrushableController : InjectBehaviour
         }
     }
 
+    /// <summary>
+    /// Holds the loose bodies that the car has left behind once they are beyond the wheel's reach and wholly out
+    /// of the camera's view: the crush pass hands them nothing more, and no player sees them come to rest.
+    /// </summary>
+    private void RestPass()
+    {
+        if (Car == null)
+        {
+            return;
+        }
+
+        var carX = Car.XPos;
+        var wheelRadius = Car.CarConfig.Radius * MathF.Max(Car.WheelScale, 1f);
+        var viewX = ViewReach.LeastX(Camera.Main, Host.Screen.Height > 0 ? (float)Host.Screen.Width / Host.Screen.Height : 0f);
+
+        // The row's front is held or has nothing to hold, and stays so until it leaves the road: the pass starts
+        // past it.
+        _restFrom ??= _crushables.First;
+        while (_restFrom != null && _restFrom != _currentCrushable && (_restFrom.Value.IsHeld || !_restFrom.Value.HasLooseBody))
+        {
+            _restFrom = _restFrom.Next;
+        }
+
+        for (var node = _restFrom; node != null && node != _currentCrushable; node = node.Next)
+        {
+            var crushable = node.Value;
+            if (crushable.IsHeld || !crushable.HasLooseBody)
+            {
+                continue;
+            }
+
+            var reach = crushable.GetMaxCollisionDistance();
+            if (carX - crushable.XPos > reach + wheelRadius && crushable.LooseBodyX + reach + VIEW_MARGIN < viewX)
+            {
+                crushable.Hold();
+            }
+        }
+    }
+
     private void SpawnPass()
     {
         if (Car == null)
@@ -310,10 +358,15 @@ public sealed class CrushableController : InjectBehaviour
         var firstX = first?.Value.XPos ?? FIRST_SPAWN_X;
         if (first != null && carX - firstX > _futureDistance)
         {
-            // The pass must never hold a node that has left the list.
+            // The passes must never hold a node that has left the list.
             if (_currentCrushable == first)
             {
                 _currentCrushable = first.Next;
+            }
+
+            if (_restFrom == first)
+            {
+                _restFrom = first.Next;
             }
 
             // Into the pool rather than destroyed: the next spawn of its look takes it out as good as new.

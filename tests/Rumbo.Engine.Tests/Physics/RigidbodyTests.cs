@@ -257,6 +257,38 @@ public sealed class RigidbodyTests : PhysicsFixture
         Assert.True(ball.Node.Position.X < crate.Node.Position.X);
     }
 
+    [Theory]
+    [InlineData(2)]
+    [InlineData(5)]
+    public void A_row_of_resting_crates_that_touch_settles_and_stays_asleep(int crates)
+    {
+        Ground(length: 100f);
+        var row = new List<Rigidbody>();
+        for (var i = 0; i < crates; i++)
+        {
+            // Edge to edge, as the road's crushables stand, each touching the next within the contact margin, and
+            // dropped from different heights, so they come to rest at different times.
+            row.Add(Crate(new Vector3(i * 1.005f, 0.5f + (0.4f * (i % 2)), 0), Vector3.One));
+        }
+
+        Host.RunSeconds(3f);
+        var awakeSteps = 0;
+        var stepsBefore = World.StepCount;
+        for (var frame = 0; frame < 300; frame++)
+        {
+            Host.RunFrame();
+            awakeSteps += row.Exists(b => !b.IsSleeping) ? 1 : 0;
+        }
+
+        Assert.Equal(300, World.StepCount - stepsBefore);
+        Assert.Equal(0, awakeSteps);
+
+        // A real push still wakes its neighbour.
+        row[0].Velocity = new Vector3(6f, 0f, 0f);
+        Host.RunFrames(3);
+        Assert.False(row[1].IsSleeping);
+    }
+
     [Fact]
     public void Bodies_on_ignored_layers_pass_through_each_other()
     {

@@ -33,6 +33,9 @@ public sealed class SweepTests
         Assert.True(swept.Contacts.Max() > 50, $"at most {swept.Contacts.Max()} contacts in a step");
         Assert.True(swept.Events.Count > 20, $"only {swept.Events.Count} trigger events");
         Assert.Contains(swept.Sleeping, asleep => asleep);
+        Assert.Contains(swept.Events, e => e.Contains("cart enter"));
+        Assert.Contains(swept.Events, e => e.Contains("swing enter"));
+        Assert.Contains(swept.Events, e => e.Contains("far trigger enter late ball"));
     }
 
     private sealed record Result(List<string> Poses, List<int> Contacts, List<string> Events, List<bool> Sleeping);
@@ -99,10 +102,76 @@ public sealed class SweepTests
             bodies.Add(body);
         }
 
+        // A cart moved by code along the road through bodies and triggers, and a trigger without a body swung
+        // back and forth by code, as the car and its wheel are.
+        var cart = new Node("cart") { LocalPosition = new Vector3(-25f, 0.4f, 0f) };
+        cart.AddComponent<BoxCollider>().Size = new Vector3(1f, 0.6f, 1f);
+        cart.AddComponent<Rigidbody>().IsKinematic = true;
+        cart.AddComponent<Mover>().Step = new Vector3(0.35f, 0f, 0f);
+        cart.AddComponent<EventLog>().Events = events;
+        var swing = new Node("swing") { LocalPosition = new Vector3(10f, 0.5f, 0f) };
+        var swingBox = swing.AddComponent<BoxCollider>();
+        swingBox.IsTrigger = true;
+        swingBox.Size = new Vector3(1.5f, 1f, 4f);
+        swing.AddComponent<Mover>().Step = new Vector3(0.2f, 0f, 0f);
+        swing.AddComponent<EventLog>().Events = events;
+
+        // A fast ball thrown at a wall: the wall stands beyond the ball's own reach along X until the step
+        // in which the ball arrives, and must be met ahead of time all the same.
+        var wall = new Node("wall") { LocalPosition = new Vector3(-40f, 1f, 0f) };
+        wall.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 2f, 6f);
+        var thrown = new Node("thrown") { LocalPosition = new Vector3(-32f, 1f, 0f) };
+        thrown.AddComponent<SphereCollider>().Radius = 0.25f;
+        var throw_ = thrown.AddComponent<Rigidbody>();
+        throw_.UseGravity = false;
+        throw_.Velocity = new Vector3(-30f, 0f, 0f);
+        bodies.Add(throw_);
+
+        // A pile far along the road that settles and sleeps early, with its own trigger, woken late by a ball.
+        var far = new Node("far block") { LocalPosition = new Vector3(200f, -0.5f, 0f) };
+        far.AddComponent<BoxCollider>().Size = new Vector3(12f, 1f, 6f);
+        for (var i = 0; i < 8; i++)
+        {
+            var node = new Node("far " + i) { LocalPosition = new Vector3(196f + i, 0.3f + (0.7f * (i % 3)), 0f) };
+            node.AddComponent<BoxCollider>().Size = new Vector3(0.6f);
+            node.AddComponent<EventLog>().Events = events;
+            bodies.Add(node.AddComponent<Rigidbody>());
+        }
+
+        var farTrigger = new Node("far trigger") { LocalPosition = new Vector3(199f, 0.5f, 0f) };
+        var farBox = farTrigger.AddComponent<BoxCollider>();
+        farBox.IsTrigger = true;
+        farBox.Size = new Vector3(3f, 1f, 3f);
+        farTrigger.AddComponent<EventLog>().Events = events;
+
         var poses = new List<string>();
         var contacts = new List<int>();
         for (var frame = 0; frame < FRAMES; frame++)
         {
+            if (frame % 40 == 39)
+            {
+                swing.GetComponent<Mover>()!.Step *= -1f;
+            }
+
+            if (frame == 100)
+            {
+                farBox.Size = new Vector3(6f, 1f, 3f);
+            }
+
+            if (frame == 120)
+            {
+                farTrigger.SetActive(false);
+            }
+
+            if (frame == 150)
+            {
+                farTrigger.SetActive(true);
+                var ball = new Node("late ball") { LocalPosition = new Vector3(198f, 3f, 0f) };
+                ball.AddComponent<SphereCollider>().Radius = 0.3f;
+                ball.AddComponent<EventLog>().Events = events;
+                bodies.Add(ball.AddComponent<Rigidbody>());
+            }
+
             host.RunFrame();
             contacts.Add(world.ContactCount);
             if (frame % 20 == 19)
@@ -124,6 +193,13 @@ public sealed class SweepTests
 
     private static string Bits(Quaternion q) =>
         $"{BitConverter.SingleToInt32Bits(q.X):X8}{BitConverter.SingleToInt32Bits(q.Y):X8}{BitConverter.SingleToInt32Bits(q.Z):X8}{BitConverter.SingleToInt32Bits(q.W):X8}";
+
+    private sealed class Mover : Component
+    {
+        public Vector3 Step { get; set; }
+
+        protected internal override void Update() => Node.LocalPosition += Step;
+    }
 
     private sealed class EventLog : Component, ITriggerListener
     {

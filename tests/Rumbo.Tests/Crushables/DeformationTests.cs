@@ -14,6 +14,41 @@ public sealed class DeformationTests : IDisposable
 
     public void Dispose() => _rig.Dispose();
 
+    [Fact]
+    public void The_press_measured_from_kept_world_positions_is_the_press_measured_afresh_as_the_wheel_and_the_mesh_move()
+    {
+        var random = new Random(5);
+        var rest = new Vector3[40];
+        for (var i = 0; i < rest.Length; i++)
+        {
+            rest[i] = new Vector3(random.NextSingle() - 0.5f, random.NextSingle(), random.NextSingle() - 0.5f);
+        }
+
+        var kept = new Vector3[rest.Length];
+        var keptOutside = new int[rest.Length];
+        var placed = default(Penetration.Placed);
+        // The wheel rolls in from afar, over the mesh and away; the mesh is moved and turned at first, then
+        // stands still.
+        for (var step = 0; step < 60; step++)
+        {
+            var toWorld = step < 10
+                ? Matrix4x4.CreateRotationY(step * 0.1f) * Matrix4x4.CreateTranslation(3f + (step * 0.02f), 0f, 0f)
+                : Matrix4x4.CreateTranslation(3.2f, 0.1f, 0f);
+            var wheel = new Vector3(1f + (step * 0.1f), 1f, 0f);
+            var fresh = new Vector3[rest.Length];
+            var freshOutside = new int[rest.Length];
+            var unkept = default(Penetration.Placed);
+
+            var expected = Penetration.Measure(rest, fresh, ref unkept, toWorld, wheel, 0.8f, freshOutside, out var expectedCount);
+            var actual = Penetration.Measure(rest, kept, ref placed, toWorld, wheel, 0.8f, keptOutside, out var actualCount);
+
+            Assert.Equal(expected, actual);
+            Assert.Equal(expectedCount, actualCount);
+            Assert.Equal(freshOutside.AsSpan(0, expectedCount).ToArray(), keptOutside.AsSpan(0, actualCount).ToArray());
+            Assert.Equal(fresh, kept);
+        }
+    }
+
     [Theory]
     [InlineData(-1f, 0.5f, 0.5f)]
     [InlineData(-0.5f, 0.6f, 0.1f)]
@@ -331,6 +366,53 @@ public sealed class DeformationTests : IDisposable
         AssertClose(new Vector3(0.5f, 0f, 0f) + ((1f - (0.5f / 3.004f)) * share * directions[0]), vertices[0]);
         AssertClose(new Vector3(0f, 0f, 0.5f) + (share * directions[1]), vertices[1]);
         AssertClose(new Vector3(3f, 0f, 0f) + ((1f - (3f / 3.004f)) * share * directions[2]), vertices[2]);
+    }
+
+    [Fact]
+    public void A_jelly_the_wheel_does_not_press_shows_its_rest_through_its_matrices_as_it_is_moved_pressed_and_pooled()
+    {
+        var mesh = CrushableRig.Points(new Vector3(0.2f, 0.1f, 0f), new Vector3(-0.3f, 0.4f, 0.2f), new Vector3(0.1f, 0.9f, -0.3f));
+        var rest = (Vector3[])mesh.Vertices.Clone();
+        var crushable = _rig.Make<VertexDistortionCrushable>(mesh, holderPosition: new Vector3(0f, 0.5f, 0f), author: c =>
+        {
+            c._collectionValue = 1f;
+            c._multiplyDistortion = Vector3.One;
+            c._meshRenderer = c._meshFilter;
+        });
+        var holder = crushable._meshFilter!.Node;
+
+        // What a pass with nothing pressed writes: each rest position carried to the world and back.
+        void AssertAtRest(string when)
+        {
+            var toWorld = holder.LocalToWorld;
+            var toLocal = holder.WorldToLocal;
+            for (var i = 0; i < rest.Length; i++)
+            {
+                Assert.True(Vector3.Transform(Vector3.Transform(rest[i], toWorld), toLocal) == Deformed(crushable)[i], $"{when}: vertex {i}");
+            }
+        }
+
+        _rig.Wheel.Position = new Vector3(-6f, 0.5f, 0f);
+        crushable.SetCrush(-0.9f);
+        AssertAtRest("far");
+        crushable.SetCrush(-0.8f);
+        AssertAtRest("far again");
+
+        _rig.Wheel.Position = new Vector3(0f, 0.8f, 0f);
+        crushable.SetCrush(0f);
+        Assert.NotEqual(rest[1], Deformed(crushable)[1]);
+        _rig.Wheel.Position = new Vector3(6f, 0.5f, 0f);
+        crushable.SetCrush(0.9f);
+        AssertAtRest("left behind");
+
+        crushable.Node.LocalPosition = new Vector3(2.37f, 0.1f, 0.3f);
+        crushable.Node.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1.3f);
+        crushable.SetCrush(0.9f);
+        AssertAtRest("moved");
+
+        crushable.ResetForPool();
+        crushable.SetCrush(0.9f);
+        AssertAtRest("pooled");
     }
 
     [Fact]

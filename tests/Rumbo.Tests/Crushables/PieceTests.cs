@@ -149,6 +149,16 @@ public sealed class PieceTests : IDisposable
 
         _rig.Host.RunSeconds(1.9f);
         Assert.All(blocks._rigidParts, part => Assert.Equal(Vector3.Zero, part.Node.LocalScale));
+
+        // Shrunk out of sight, they rest where they are, out of the simulation, until the crushable's next life.
+        Assert.All(blocks._rigidParts, part =>
+        {
+            Assert.True(part.IsSleeping);
+            Assert.False(part.Node.GetComponent<Collider>()!.Enabled);
+        });
+        var where = blocks._rigidParts.Select(p => p.Node.Position).ToArray();
+        _rig.Host.RunSeconds(1f);
+        Assert.Equal(where, blocks._rigidParts.Select(p => p.Node.Position).ToArray());
     }
 
     [Fact]

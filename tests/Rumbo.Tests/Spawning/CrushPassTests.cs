@@ -1,4 +1,7 @@
+using System.Numerics;
+using Rumbo.Engine;
 using Rumbo.Engine.Physics;
+using Rumbo.Engine.Rendering;
 
 namespace Rumbo.Tests.Spawning;
 
@@ -71,6 +74,41 @@ public sealed class CrushPassTests : IDisposable
         _world.Spawner.SetNextMove(1f / 3f);
         Assert.False(far.IsHeld || far.Body.IsKinematic || far.Body.IsSleeping);
         Assert.All(near.Values, v => Assert.InRange(v, -1f, 1f));
+    }
+
+    // Where the car stands, how far the wheel pushed the body along from its crushable at X 2, whether a camera
+    // looks on (540 x 960, 50 degrees, 14 units back level with the car plus 1.6: the view begins about 4.2 units
+    // left of it at the road's far side, and a body is held a unit past that), and whether the body is then held.
+    public static TheoryData<float, float, bool, bool> LeftBehind => new()
+    {
+        { 2.6f, 0f, true, false },
+        { 3.5f, 0f, true, false },
+        { 9f, 0f, true, true },
+        { 9f, 3.2f, true, false },
+        { 9f, 4.2f, true, false },
+        { 9f, 0f, false, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(LeftBehind))]
+    public void A_loose_body_the_car_has_left_behind_is_held_once_it_is_out_of_reach_and_out_of_view(float carX, float pushed, bool camera, bool held)
+    {
+        var probe = _world.Place(2f, 0.5f);
+        var body = new Node("Body");
+        body.SetParent(probe.Node);
+        body.LocalPosition = new Vector3(pushed, 0f, 0f);
+        probe.Body = body.AddComponent<Rigidbody>();
+        if (camera)
+        {
+            new Node("Camera") { LocalPosition = new Vector3(carX + 1.6f, 0f, -14f) }.AddComponent<Camera>().FieldOfView = 50f;
+        }
+
+        _world.Spawner.Initialize();
+        _world.MoveCarTo(carX);
+        _world.Spawner.SetNextMove(0f);
+
+        Assert.Equal(held, probe.IsHeld);
+        Assert.Equal(held, probe.Body.IsKinematic);
     }
 
     [Fact]
