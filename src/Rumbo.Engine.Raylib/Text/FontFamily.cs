@@ -55,22 +55,37 @@ internal sealed class FontFamily : IDisposable
         }
     }
 
-    private unsafe FontFace Load(int slot)
+    private FontFace Load(int slot)
     {
-        var codepoints = TextCodepoints.ALL;
-        var font = LoadFontEx(Path!, SIZES[slot], codepoints, codepoints.Length);
-        if (!IsFontValid(font) || font.GlyphCount == 0)
+        var atlas = Rasterise(SIZES[slot]);
+        if (atlas == null)
         {
             EngineLog.Warning($"The font {Path} could not be loaded; text uses the built-in font.");
             _failed = true;
             return _fallback(SIZES[slot]);
         }
 
+        var font = atlas.Upload();
         // Mipmaps keep small text smooth when a label is scaled down in an animation.
-        GenTextureMipmaps(ref font.Texture);
         SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         var face = new FontFace(font, owned: true);
         _faces[slot] = face;
         return face;
+    }
+
+    // The file is read for each size, as the driver's own loading did, so nothing of it is kept.
+    private FontAtlas? Rasterise(int size)
+    {
+        byte[] file;
+        try
+        {
+            file = File.ReadAllBytes(Path!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+
+        return FontAtlas.Rasterise(file, size, TextCodepoints.ALL);
     }
 }
