@@ -28,8 +28,9 @@ public sealed class GameWindow : IDisposable
 
     // A close request the window read before its loop began (while the game was being built).
     private bool _closeAsked;
+    private bool _firstShown;
 
-    private GameWindow(GameHost host, WindowOptions options)
+    private GameWindow(GameHost host, WindowOptions options, FontLibrary fonts)
     {
         _host = host;
         _options = options;
@@ -37,7 +38,7 @@ public sealed class GameWindow : IDisposable
         _appliedFrameRate = options.TargetFps;
         // A replay takes its input from the recording, so it listens to no buttons of its own.
         // What needs nothing of the host comes first, while the host may still be being built elsewhere.
-        Renderer = new FrameRenderer(FontLibrary.FindOnSystem());
+        Renderer = new FrameRenderer(fonts);
         var buttons = options.FeedFrame == null ? RawButtonReader.TryOpen() : null;
         Renderer.Prepare();
         options.AwaitHost?.Invoke();
@@ -145,9 +146,13 @@ public sealed class GameWindow : IDisposable
         }
 
         SetConfigFlags(flags);
+        // The fonts are rasterised on other threads while the window opens, which takes a good part of the start.
+        var fonts = FontLibrary.FindOnSystem();
+        fonts.PrepareAhead();
         InitWindow(options.Width, options.Height, options.Title);
         if (!IsWindowReady())
         {
+            fonts.Dispose();
             EngineLog.Error("No window could be opened. Run with --headless, or under xvfb-run.");
             return null;
         }
@@ -159,7 +164,7 @@ public sealed class GameWindow : IDisposable
         SetTargetFPS(options.TargetFps);
         SetWindowMinSize(options.Width / 3, options.Height / 3);
         FitToMonitor(options);
-        var window = new GameWindow(host, options);
+        var window = new GameWindow(host, options, fonts);
         window._closeAsked |= closeAsked;
         return window;
     }
@@ -311,6 +316,13 @@ public sealed class GameWindow : IDisposable
     // are read for the next frame.
     private void Present()
     {
+        if (!_firstShown)
+        {
+            // The font sizes rasterised ahead that the first frame did not ask for would only wait in memory.
+            _firstShown = true;
+            Renderer.Fonts.DropAhead();
+        }
+
         var profile = Renderer.Profile;
         if (profile == null)
         {
