@@ -85,6 +85,9 @@ public static class GameApp
     // Resolves the mode and the display, prepares the run, loops and finishes; each mode's own steps are its type's.
     private static int RunGame(AppOptions options, ReplaySession? replay)
     {
+        // What the machine says about itself in analytics events takes a name service lookup: it is read beside
+        // the start instead of in the middle of building the scenes.
+        DeviceValues.ReadAhead();
         var mode = RunMode.Resolve(options, replay);
         var display = RunDisplay.Resolve(options);
         var host = new GameHost(mode.Clock(display), mode.Seed) { Preferences = mode.OpenPreferences() };
