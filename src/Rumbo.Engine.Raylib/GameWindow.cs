@@ -48,8 +48,11 @@ public sealed class GameWindow : IDisposable
         _watcher.Resized += host.Screen.SetSize;
         _audio = options.StartAudio();
 
-        // Again, now that the window is surely on the screen: what was shown before it was mapped is lost.
+        // Again, now that the window is surely on the screen: what was shown before it was mapped is lost. Without
+        // the frame rate's pacing, which would hold the second of these plain frames for most of a frame's time.
+        SetTargetFPS(0);
         _closeAsked |= ShowFirstColor(options);
+        SetTargetFPS(options.TargetFps);
     }
 
     // A missing or unreadable icon costs the window only its icon: one line says why.
