@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
@@ -38,28 +39,38 @@ internal static unsafe class TextureMipmaps
     /// </summary>
     public static byte[] Chain(ReadOnlySpan<byte> level0, int width, int height, int channels)
     {
+        var chain = new byte[ChainSize(width, height, channels)];
+        level0[..(width * height * channels)].CopyTo(chain);
+        FillChain(chain, width, height, channels);
+        return chain;
+    }
+
+    private static int ChainSize(int width, int height, int channels)
+    {
         var size = 0;
         for (int w = width, h = height, i = 0; i < LevelCount(width, height); i++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
         {
             size += w * h * channels;
         }
 
-        var chain = new byte[size];
-        level0[..(width * height * channels)].CopyTo(chain);
+        return size;
+    }
+
+    // The levels after the first, which the chain holds already.
+    private static void FillChain(Span<byte> chain, int width, int height, int channels)
+    {
         var from = 0;
         var to = width * height * channels;
         for (int w = width, h = height; w > 1 || h > 1;)
         {
             var halfW = Math.Max(1, w / 2);
             var halfH = Math.Max(1, h / 2);
-            Halve(chain.AsSpan(from, w * h * channels), w, h, chain.AsSpan(to, halfW * halfH * channels), channels);
+            Halve(chain.Slice(from, w * h * channels), w, h, chain.Slice(to, halfW * halfH * channels), channels);
             from = to;
             to += halfW * halfH * channels;
             w = halfW;
             h = halfH;
         }
-
-        return chain;
     }
 
     /// <summary>
@@ -75,25 +86,30 @@ internal static unsafe class TextureMipmaps
             return texture;
         }
 
-        var level0 = new byte[texture.Width * texture.Height * 4];
-        (*BIND_TEXTURE)(TEXTURE_2D, texture.Id);
-        fixed (byte* pixels = level0)
-        {
-            (*GET_TEX_IMAGE)(TEXTURE_2D, 0, RGBA, UNSIGNED_BYTE, pixels);
-        }
-
-        var chain = Chain(level0, texture.Width, texture.Height, 4);
-        var offset = level0.Length;
+        // Read back into a buffer of the shared pool: an icon drawn again when its mesh changes pays no garbage.
+        var size = ChainSize(texture.Width, texture.Height, 4);
+        var buffer = ArrayPool<byte>.Shared.Rent(size);
         var levels = LevelCount(texture.Width, texture.Height);
-        fixed (byte* data = chain)
+        try
         {
-            for (int level = 1, w = texture.Width, h = texture.Height; level < levels; level++)
+            fixed (byte* data = buffer)
             {
-                w = Math.Max(1, w / 2);
-                h = Math.Max(1, h / 2);
-                (*TEX_IMAGE_2D)(TEXTURE_2D, level, (int)RGBA8, w, h, 0, RGBA, UNSIGNED_BYTE, data + offset);
-                offset += w * h * 4;
+                (*BIND_TEXTURE)(TEXTURE_2D, texture.Id);
+                (*GET_TEX_IMAGE)(TEXTURE_2D, 0, RGBA, UNSIGNED_BYTE, data);
+                FillChain(buffer.AsSpan(0, size), texture.Width, texture.Height, 4);
+                var offset = texture.Width * texture.Height * 4;
+                for (int level = 1, w = texture.Width, h = texture.Height; level < levels; level++)
+                {
+                    w = Math.Max(1, w / 2);
+                    h = Math.Max(1, h / 2);
+                    (*TEX_IMAGE_2D)(TEXTURE_2D, level, (int)RGBA8, w, h, 0, RGBA, UNSIGNED_BYTE, data + offset);
+                    offset += w * h * 4;
+                }
             }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
         }
 
         (*BIND_TEXTURE)(TEXTURE_2D, 0);
