@@ -28,8 +28,9 @@ public sealed class GameWindow : IDisposable
 
     // A close request the window read before its loop began (while the game was being built).
     private bool _closeAsked;
+    private bool _firstShown;
 
-    private GameWindow(GameHost host, WindowOptions options)
+    private GameWindow(GameHost host, WindowOptions options, FontLibrary fonts)
     {
         _host = host;
         _options = options;
@@ -37,7 +38,7 @@ public sealed class GameWindow : IDisposable
         _appliedFrameRate = options.TargetFps;
         // A replay takes its input from the recording, so it listens to no buttons of its own.
         // What needs nothing of the host comes first, while the host may still be being built elsewhere.
-        Renderer = new FrameRenderer(FontLibrary.FindOnSystem());
+        Renderer = new FrameRenderer(fonts);
         var buttons = options.FeedFrame == null ? RawButtonReader.TryOpen() : null;
         Renderer.Prepare();
         options.AwaitHost?.Invoke();
@@ -47,8 +48,11 @@ public sealed class GameWindow : IDisposable
         _watcher.Resized += host.Screen.SetSize;
         _audio = options.StartAudio();
 
-        // Again, now that the window is surely on the screen: what was shown before it was mapped is lost.
+        // Again, now that the window is surely on the screen: what was shown before it was mapped is lost. Without
+        // the frame rate's pacing, which would hold the second of these plain frames for most of a frame's time.
+        SetTargetFPS(0);
         _closeAsked |= ShowFirstColor(options);
+        SetTargetFPS(options.TargetFps);
     }
 
     // A missing or unreadable icon costs the window only its icon: one line says why.
@@ -145,9 +149,13 @@ public sealed class GameWindow : IDisposable
         }
 
         SetConfigFlags(flags);
+        // The fonts are rasterised on other threads while the window opens, which takes a good part of the start.
+        var fonts = FontLibrary.FindOnSystem();
+        fonts.PrepareAhead();
         InitWindow(options.Width, options.Height, options.Title);
         if (!IsWindowReady())
         {
+            fonts.Dispose();
             EngineLog.Error("No window could be opened. Run with --headless, or under xvfb-run.");
             return null;
         }
@@ -159,7 +167,7 @@ public sealed class GameWindow : IDisposable
         SetTargetFPS(options.TargetFps);
         SetWindowMinSize(options.Width / 3, options.Height / 3);
         FitToMonitor(options);
-        var window = new GameWindow(host, options);
+        var window = new GameWindow(host, options, fonts);
         window._closeAsked |= closeAsked;
         return window;
     }
@@ -311,6 +319,13 @@ public sealed class GameWindow : IDisposable
     // are read for the next frame.
     private void Present()
     {
+        if (!_firstShown)
+        {
+            // The font sizes rasterised ahead that the first frame did not ask for would only wait in memory.
+            _firstShown = true;
+            Renderer.Fonts.DropAhead();
+        }
+
         var profile = Renderer.Profile;
         if (profile == null)
         {

@@ -115,6 +115,26 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
+    public void Broken_settings_and_broken_content_stop_the_start_with_the_settings_one_line()
+    {
+        // The content is read beside the settings; its fault is not told over theirs.
+        var folder = _data.File("content");
+        Directory.CreateDirectory(folder);
+        foreach (var file in Directory.GetFiles(Path.Combine(AppProcess.AppDirectory, "data")))
+        {
+            var text = File.ReadAllText(file);
+            File.WriteAllText(Path.Combine(folder, Path.GetFileName(file)), Path.GetFileName(file) == "game.json" ? text[..^3] : text);
+        }
+
+        var result = AppProcess.Run(TIMEOUT, "--headless", "--frames", "10", "--data-dir", _data.Path, "--content", folder, "--set", "Ads:Colour=red");
+
+        Assert.Equal(ExitCodes.START_FAILED, result.ExitCode);
+        var lines = result.StandardError.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var complaint = Assert.Single(lines, line => line.Contains("could not start", StringComparison.Ordinal));
+        Assert.StartsWith("Rumbo could not start: The setting Ads:Colour from the flag --set: unknown setting", complaint);
+    }
+
+    [Fact]
     public void Without_a_display_a_windowed_start_says_how_to_run_and_fails()
     {
         using var app = AppProcess.Start(new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null }, "--frames", "10", "--data-dir", _data.Path);

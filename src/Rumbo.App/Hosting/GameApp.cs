@@ -85,6 +85,9 @@ public static class GameApp
     // Resolves the mode and the display, prepares the run, loops and finishes; each mode's own steps are its type's.
     private static int RunGame(AppOptions options, ReplaySession? replay)
     {
+        // What the machine says about itself in analytics events takes a name service lookup: it is read beside
+        // the start instead of in the middle of building the scenes.
+        DeviceValues.ReadAhead();
         var mode = RunMode.Resolve(options, replay);
         var display = RunDisplay.Resolve(options);
         var host = new GameHost(mode.Clock(display), mode.Seed) { Preferences = mode.OpenPreferences() };
@@ -97,8 +100,11 @@ public static class GameApp
         using (display)
         {
             EngineLog.Info($"Rumbo starting {(options.Headless ? "headless" : "in a window")}; saves and log in {options.DataDirectory}.");
+            // The content needs nothing of the settings, so it is read beside them; a fault of its own is told only
+            // when the settings were good, as when it was read after them.
+            var reading = Task.Run(() => ReadContent(options.ContentDirectory));
             var settings = LoadSettings(mode);
-            var content = settings == null ? null : LoadContent(options.ContentDirectory);
+            var content = settings == null ? null : TakeContent(reading.GetAwaiter().GetResult());
             if (content == null || !mode.Prepare(host, settings!))
             {
                 return ExitCodes.START_FAILED;
@@ -164,18 +170,27 @@ public static class GameApp
     }
 
     // Content is read before any window opens, so broken data ends the start without a flash of an empty window.
-    private static GameContent? LoadContent(string directory)
+    private static (GameContent? Content, ContentException? Fault) ReadContent(string directory)
     {
         try
         {
-            return ContentLoader.Load(directory);
+            return (ContentLoader.Load(directory), null);
         }
         catch (ContentException e)
         {
-            // Broken content is the maker's to fix, not a crash: one line saying what is wrong, no stack trace.
-            EngineLog.Error($"Rumbo could not start: {OneLine(e.Message)}");
-            return null;
+            return (null, e);
         }
+    }
+
+    private static GameContent? TakeContent((GameContent? Content, ContentException? Fault) read)
+    {
+        if (read.Fault != null)
+        {
+            // Broken content is the maker's to fix, not a crash: one line saying what is wrong, no stack trace.
+            EngineLog.Error($"Rumbo could not start: {OneLine(read.Fault.Message)}");
+        }
+
+        return read.Content;
     }
 
     private static void InstallScenes(GameHost host, AppOptions options, ServiceSettings services, GameContent content, AnalyticsEventQueue analytics, AutoplaySession? autoplay)

@@ -13,6 +13,7 @@ internal sealed class FontFamily : IDisposable
     private static readonly int[] SIZES = [12, 16, 20, 24, 28, 32, 40, 48, 56, 64, 80, 96];
 
     private readonly FontFace?[] _faces = new FontFace?[SIZES.Length];
+    private readonly Task<FontAtlas?>?[] _ahead = new Task<FontAtlas?>?[SIZES.Length];
     private readonly Func<float, FontFace> _fallback;
     private bool _failed;
 
@@ -48,6 +49,7 @@ internal sealed class FontFamily : IDisposable
 
     public void Dispose()
     {
+        DropAhead();
         for (var i = 0; i < _faces.Length; i++)
         {
             _faces[i]?.Dispose();
@@ -55,22 +57,77 @@ internal sealed class FontFamily : IDisposable
         }
     }
 
-    private unsafe FontFace Load(int slot)
+    /// <summary>
+    /// Rasterises every size on the thread pool, so that the faces the first frame asks for are ready or nearly so
+    /// when it does; the atlases still unasked for at <see cref="DropAhead"/> are let go.
+    /// </summary>
+    public void PrepareAhead()
     {
-        var codepoints = TextCodepoints.ALL;
-        var font = LoadFontEx(Path!, SIZES[slot], codepoints, codepoints.Length);
-        if (!IsFontValid(font) || font.GlyphCount == 0)
+        if (_failed)
+        {
+            return;
+        }
+
+        for (var i = 0; i < SIZES.Length; i++)
+        {
+            if (_faces[i] == null && _ahead[i] == null)
+            {
+                var size = SIZES[i];
+                _ahead[i] = Task.Run(() => Rasterise(size));
+            }
+        }
+    }
+
+    /// <summary>Lets go of the sizes rasterised ahead that no text has asked for; they are made again on first use.</summary>
+    public void DropAhead()
+    {
+        for (var i = 0; i < _ahead.Length; i++)
+        {
+            var ahead = _ahead[i];
+            _ahead[i] = null;
+            ahead?.ContinueWith(static done => done.Result?.Dispose(), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
+        }
+    }
+
+    private FontFace Load(int slot)
+    {
+        var atlas = TakeAhead(slot) ?? Rasterise(SIZES[slot]);
+        if (atlas == null)
         {
             EngineLog.Warning($"The font {Path} could not be loaded; text uses the built-in font.");
             _failed = true;
+            DropAhead();
             return _fallback(SIZES[slot]);
         }
 
+        var font = atlas.Upload();
         // Mipmaps keep small text smooth when a label is scaled down in an animation.
-        GenTextureMipmaps(ref font.Texture);
         SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         var face = new FontFace(font, owned: true);
         _faces[slot] = face;
         return face;
+    }
+
+    private FontAtlas? TakeAhead(int slot)
+    {
+        var ahead = _ahead[slot];
+        _ahead[slot] = null;
+        return ahead?.GetAwaiter().GetResult();
+    }
+
+    // Any thread: the file is read for each size, as the driver's own loading did, so nothing of it is kept.
+    private FontAtlas? Rasterise(int size)
+    {
+        byte[] file;
+        try
+        {
+            file = File.ReadAllBytes(Path!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+
+        return FontAtlas.Rasterise(file, size, TextCodepoints.ALL);
     }
 }

@@ -47,6 +47,23 @@ public sealed class FontLibrary : ITextMeasurer, IDisposable
         return new FontLibrary(regular, bold);
     }
 
+    /// <summary>
+    /// Starts rasterising every size of both fonts on the thread pool, which needs no window: the first frame's
+    /// texts then wait for no font. Only the faces asked for before <see cref="DropAhead"/> are kept.
+    /// </summary>
+    public void PrepareAhead()
+    {
+        _regular.PrepareAhead();
+        _bold.PrepareAhead();
+    }
+
+    /// <summary>Lets go of the sizes rasterised ahead that no text has asked for (once the first frame is drawn).</summary>
+    public void DropAhead()
+    {
+        _regular.DropAhead();
+        _bold.DropAhead();
+    }
+
     /// <summary>Loads the face every interface measures its text with, ahead of the first frame.</summary>
     public void Prepare() => Face(MEASURE_SIZE, false);
 

@@ -55,8 +55,8 @@ internal sealed class SpriteLibrary : IDisposable
     }
 
     /// <summary>
-    /// Paints one symbol into a texture and lets it go: the driver makes its code for drawing into a texture and
-    /// for its mipmaps the first time, and that is better paid before the first frame than in it.
+    /// Paints one symbol into a texture and lets it go: the driver makes its code for drawing into a texture the
+    /// first time, and that is better paid before the first frame than in it.
     /// </summary>
     public static void Prepare() => Paint("circle").Dispose();
 
@@ -89,7 +89,7 @@ internal sealed class SpriteLibrary : IDisposable
             return SpriteTexture.Missing();
         }
 
-        GenTextureMipmaps(ref texture);
+        texture = TextureMipmaps.Generate(texture);
         SetTextureFilter(texture, TextureFilter.Trilinear);
         return SpriteTexture.FromFile(texture);
     }
@@ -142,8 +142,7 @@ internal sealed class SpriteLibrary : IDisposable
 
     private static void Smooth(RenderTexture2D target)
     {
-        var texture = target.Texture;
-        GenTextureMipmaps(ref texture);
+        var texture = TextureMipmaps.Generate(target.Texture);
         SetTextureFilter(texture, TextureFilter.Trilinear);
     }
 }

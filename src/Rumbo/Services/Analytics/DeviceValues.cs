@@ -21,13 +21,21 @@ internal sealed record DeviceValues(string UDID, string OperatingSystem, string 
     private static readonly string[] MACHINE_ID_FILES = ["/etc/machine-id", "/var/lib/dbus/machine-id"];
 
     private static DeviceValues? _current;
+    private static Task<DeviceValues>? _ahead;
 
-    /// <summary>This machine's values; tests may set their own.</summary>
+    /// <summary>This machine's values, read ahead if <see cref="ReadAhead"/> was called; tests may set their own.</summary>
     public static DeviceValues Current
     {
-        get => _current ??= Read();
+        get => _current ??= TakeAhead() ?? Read();
         set => _current = value;
     }
+
+    /// <summary>
+    /// Starts reading the values on the thread pool. The host lookup asks the name service, which answers in tens
+    /// of milliseconds here and may take up to its limit elsewhere; read at the start beside the settings and
+    /// the window, the first analytics event need not wait for it.
+    /// </summary>
+    public static void ReadAhead() => _ahead ??= Task.Run(Read);
 
     public static DeviceValues Read() => new(StableDeviceId(), RuntimeInformation.OSDescription, PlatformName(), AppVersion(), LastHostAddress());
 
@@ -83,6 +91,13 @@ internal sealed record DeviceValues(string UDID, string OperatingSystem, string 
         {
             return UNKNOWN_IP;
         }
+    }
+
+    private static DeviceValues? TakeAhead()
+    {
+        var ahead = _ahead;
+        _ahead = null;
+        return ahead?.GetAwaiter().GetResult();
     }
 
     private static string? ReadMachineId()
