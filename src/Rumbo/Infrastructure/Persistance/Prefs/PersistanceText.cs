@@ -14,6 +14,9 @@ internal static class PersistanceText
     // A grown game state is about 2000 characters; the buffer keeps whatever it grew to.
     private const int INITIAL_CAPACITY = 4096;
 
+    // A buffer grown past this by one odd record is let go rather than kept for the life of the thread.
+    private const int MAX_KEPT_CAPACITY = 256 * 1024;
+
     public static readonly JsonSerializerSettings SETTINGS = new()
     {
         ContractResolver = PersistanceContractResolver.Instance,
@@ -47,6 +50,13 @@ internal static class PersistanceText
             write(json, value);
         }
 
-        return text.ToString();
+        var result = text.ToString();
+        if (text.Capacity > MAX_KEPT_CAPACITY)
+        {
+            _text = null;
+            _output = null;
+        }
+
+        return result;
     }
 }
