@@ -25,6 +25,8 @@ public class SaveBenchmarks
         _host = new GameHost { Preferences = PreferenceStore.Open(_directory) };
         PersistanceManager<GameState>.ResetSettings();
         PersistanceManager<GameState>.KeyExtension = "GameState";
+        // As the boot sets it: the state's own writer.
+        PersistanceManager<GameState>.OnSerialize = GameStateText.Encode;
         _state = new GameState { Level = 31, CurrencyOwned = 1.5e10, CurrencyToClaim = 123456f, DidTutorial = true };
         for (var s = 0; s < 3; s++)
         {

@@ -29,6 +29,10 @@ public static class BoundedFile
 
     private static bool _noStatx;
 
+    // The answer's buffer, kept per thread: every save asks about the store's files, and asking allocates nothing.
+    [ThreadStatic]
+    private static byte[]? _statxBuffer;
+
     /// <summary>The kind of file at <paramref name="path"/>, following links.</summary>
     public static FileKind KindOf(string path)
     {
@@ -36,7 +40,7 @@ public static class BoundedFile
         {
             try
             {
-                var buffer = new byte[STATX_BUFFER];
+                var buffer = _statxBuffer ??= new byte[STATX_BUFFER];
                 if (Statx(AT_FDCWD, path, 0, STATX_TYPE, buffer) != 0)
                 {
                     return FileKind.Missing;

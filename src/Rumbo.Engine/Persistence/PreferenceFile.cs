@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using Rumbo.Engine.Diagnostics;
 using Rumbo.Engine.Files;
 
@@ -19,6 +20,11 @@ internal sealed class PreferenceFile
     // rotated into the previous slot; a damaged one that could not be moved aside must never push a good
     // previous generation out.
     private bool _newestIsGood;
+
+    // Kept from save to save: the file's bytes and the hash over them, so that saving the same few keys
+    // again costs the heap only what opening and renaming the files cost.
+    private byte[] _encoded = [];
+    private IncrementalHash? _hash;
 
     public PreferenceFile(string directory)
     {
@@ -109,16 +115,25 @@ internal sealed class PreferenceFile
     /// Writes <paramref name="values"/> as the next generation. A failure is logged and answers false; the
     /// files on disk are then as they were before (or the previous slot alone holds the old content).
     /// </summary>
-    public bool Write(IReadOnlyDictionary<string, PreferenceValue> values)
+    public bool Write(Dictionary<string, PreferenceValue> values)
     {
         try
         {
-            var bytes = PreferenceFileFormat.Encode(Generation + 1, values);
-            System.IO.Directory.CreateDirectory(Directory);
-            MoveStraysAside();
-            using (var stream = new FileStream(TemporaryPath, FileMode.Create, FileAccess.Write, FileShare.None))
+            _hash ??= IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+            var length = PreferenceFileFormat.Encode(Generation + 1, values, ref _encoded, _hash);
+            if (!System.IO.Directory.Exists(Directory))
             {
-                stream.Write(bytes);
+                System.IO.Directory.CreateDirectory(Directory);
+            }
+
+            MoveStrayAside(TemporaryPath);
+            MoveStrayAside(Path);
+            MoveStrayAside(PreviousPath);
+
+            // Unbuffered: the whole file goes down in one write, so a stream buffer would only be garbage.
+            using (var stream = new FileStream(TemporaryPath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
+            {
+                stream.Write(_encoded, 0, length);
                 stream.Flush(flushToDisk: true);
             }
 
@@ -180,19 +195,16 @@ internal sealed class PreferenceFile
     /// A directory, device or pipe at one of the store's three paths would make every save fail, run after run;
     /// it is moved aside like a damaged file so that saving goes on.
     /// </summary>
-    private void MoveStraysAside()
+    private void MoveStrayAside(string path)
     {
-        foreach (var path in new[] { TemporaryPath, Path, PreviousPath })
+        var kind = BoundedFile.KindOf(path);
+        if (kind is FileKind.Directory or FileKind.Special)
         {
-            var kind = BoundedFile.KindOf(path);
-            if (kind is FileKind.Directory or FileKind.Special)
+            var kept = MoveAside(path);
+            EngineLog.Warning($"Found a {(kind == FileKind.Directory ? "directory" : "special file")} at {path}, where the preferences keep a file{KeptText(kept)}.");
+            if (path == Path)
             {
-                var kept = MoveAside(path);
-                EngineLog.Warning($"Found a {(kind == FileKind.Directory ? "directory" : "special file")} at {path}, where the preferences keep a file{KeptText(kept)}.");
-                if (path == Path)
-                {
-                    _newestIsGood = false;
-                }
+                _newestIsGood = false;
             }
         }
     }

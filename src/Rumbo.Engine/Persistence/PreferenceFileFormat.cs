@@ -29,17 +29,32 @@ internal static class PreferenceFileFormat
 
     private static ReadOnlySpan<byte> Magic => "RUMBOPRF"u8;
 
-    public static byte[] Encode(long generation, IReadOnlyDictionary<string, PreferenceValue> values)
+    /// <summary>
+    /// Writes the file into <paramref name="buffer"/>, replacing it with a larger one only when the file has
+    /// outgrown it, and answers the file's length; the bytes past it are left as they were. The store saves
+    /// the same few keys over and over, so after the first save this costs nothing of the heap.
+    /// <paramref name="hash"/> is a SHA-256 kept for it, left reset.
+    /// </summary>
+    public static int Encode(long generation, Dictionary<string, PreferenceValue> values, ref byte[] buffer, IncrementalHash hash)
     {
         var payloadLength = MeasurePayload(values);
-        var file = new byte[checked(HEADER_SIZE + payloadLength)];
+        var length = checked(HEADER_SIZE + payloadLength);
+        if (buffer.Length < length)
+        {
+            // Room to grow a little, so a value lengthening by a few characters does not ask for a new one.
+            buffer = new byte[checked(length + (length / 4))];
+        }
+
+        var file = buffer.AsSpan(0, length);
         Magic.CopyTo(file);
-        BinaryPrimitives.WriteUInt32LittleEndian(file.AsSpan(VERSION_OFFSET), FORMAT_VERSION);
-        BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(LENGTH_OFFSET), payloadLength);
-        BinaryPrimitives.WriteInt64LittleEndian(file.AsSpan(GENERATION_OFFSET), generation);
-        WritePayload(file.AsSpan(HEADER_SIZE), values);
-        ComputeHash(file, file.AsSpan(HASH_OFFSET, HASH_SIZE));
-        return file;
+        BinaryPrimitives.WriteUInt32LittleEndian(file[VERSION_OFFSET..], FORMAT_VERSION);
+        BinaryPrimitives.WriteInt32LittleEndian(file[LENGTH_OFFSET..], payloadLength);
+        BinaryPrimitives.WriteInt64LittleEndian(file[GENERATION_OFFSET..], generation);
+        WritePayload(file[HEADER_SIZE..], values);
+        hash.AppendData(file[..HASH_OFFSET]);
+        hash.AppendData(file[HEADER_SIZE..]);
+        hash.GetHashAndReset(file.Slice(HASH_OFFSET, HASH_SIZE));
+        return length;
     }
 
     /// <summary>
@@ -108,7 +123,8 @@ internal static class PreferenceFileFormat
         hash.GetHashAndReset(destination);
     }
 
-    private static int MeasurePayload(IReadOnlyDictionary<string, PreferenceValue> values)
+    // The concrete dictionary, not an interface: its enumerator is a struct, and the order is the same.
+    private static int MeasurePayload(Dictionary<string, PreferenceValue> values)
     {
         var length = 4;
         foreach (var (key, value) in values)
@@ -122,7 +138,7 @@ internal static class PreferenceFileFormat
 
     private static int StringSize(string text) => checked(4 + 2 * text.Length);
 
-    private static void WritePayload(Span<byte> payload, IReadOnlyDictionary<string, PreferenceValue> values)
+    private static void WritePayload(Span<byte> payload, Dictionary<string, PreferenceValue> values)
     {
         BinaryPrimitives.WriteInt32LittleEndian(payload, values.Count);
         var at = 4;

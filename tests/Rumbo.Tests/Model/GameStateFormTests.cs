@@ -47,6 +47,33 @@ public class GameStateFormTests
         Assert.Equal(STORED, PersistanceManager<GameState>.Encode(Sample()));
     }
 
+    public static TheoryData<string> Forms => new()
+    {
+        "sample",
+        "fresh",
+        "template with upgrades",
+        "extremes",
+        "odd numbers",
+        "fractions",
+        "odd text",
+        "no stages",
+        "nulls where a file put them",
+    };
+
+    // The saves write the state field by field; their text must be the serializer's, character for character.
+    [Theory]
+    [MemberData(nameof(Forms))]
+    public void A_save_writes_the_state_as_the_serializer_does(string form)
+    {
+        var state = Form(form);
+
+        Assert.Equal(PersistanceManager<GameState>.Encode(state), GameStateText.Encode(state));
+        if (form == "sample")
+        {
+            Assert.Equal(STORED, GameStateText.Encode(state));
+        }
+    }
+
     [Fact]
     public void A_stored_state_reads_back_to_the_same_text()
     {
@@ -96,5 +123,62 @@ public class GameStateFormTests
         {
             PersistanceManager<GameState>.ResetSettings();
         }
+    }
+
+    private static GameState Form(string form)
+    {
+        var state = Sample();
+        switch (form)
+        {
+            case "sample":
+                break;
+            case "fresh":
+                state = new GameState();
+                break;
+            case "template with upgrades":
+                state.CurrentStage.Upgrades = Definitions.Upgrades();
+                state.CurrentStage.Products.Add(new ProductDefinition { Id = "teddy" });
+                break;
+            case "extremes":
+                state.Version = int.MaxValue;
+                state.Level = int.MinValue;
+                state.Experience = long.MinValue;
+                state.StageIndex = -1;
+                state.CurrencyOwned = double.MaxValue;
+                state.CurrencyToClaim = float.MaxValue;
+                state.LogoutTime = long.MaxValue;
+                state.EnteranceType = (GameEnterType)7;
+                state.Stages[0].Boosts.IdleGainTime = long.MinValue;
+                state.Stages[0].CarUpgrades.FrequencyLevel = int.MaxValue;
+                break;
+            case "odd numbers":
+                state.CurrencyOwned = double.NaN;
+                state.CurrencyToClaim = float.NegativeInfinity;
+                state.Stages.Add(new StageState { Products = { new ProductState { ProductLevel = 0 } } });
+                state.Stages[1].Boosts.SpeedBoostTime = -1;
+                break;
+            case "fractions":
+                state.CurrencyOwned = 0.1 + 0.2;
+                state.CurrencyToClaim = 2.3069891e11f;
+                break;
+            case "no stages":
+                state.Stages = null!;
+                break;
+            case "odd text":
+                state.Stages[0].Products.Add(new ProductState { ProductId = "quote \" back\\slash\n\t\u0001 naïve 雪 😀 \uD800" });
+                state.Stages[0].Products.Add(new ProductState { ProductId = "</script>&'" });
+                break;
+            case "nulls where a file put them":
+                state.CurrentStage = null!;
+                state.Stages[0].Products.Add(null!);
+                state.Stages[0].Products[0].ProductId = null!;
+                state.Stages.Add(null!);
+                state.Stages.Add(new StageState { Products = null!, CarUpgrades = null!, Boosts = null! });
+                break;
+            default:
+                throw new ArgumentException("No such form: " + form, nameof(form));
+        }
+
+        return state;
     }
 }

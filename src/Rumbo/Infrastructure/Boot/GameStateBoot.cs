@@ -46,6 +46,7 @@ internal sealed class GameStateBoot : BaseBoot
         PersistanceManager<GameState>.KeyExtension = KEY_EXTENSION;
         PersistanceManager<GameState>.VersionEnforced = STATE_VERSION;
         PersistanceManager<GameState>.OnNewDataRequired = NewGameState;
+        PersistanceManager<GameState>.OnSerialize = GameStateText.Encode;
         var definition = DAL.GameDefinition;
         var maxProductLevel = MaxProductLevel;
         PersistanceManager<GameState>.OnCheck = state => GameStateCheck.FindFault(state, definition, maxProductLevel);

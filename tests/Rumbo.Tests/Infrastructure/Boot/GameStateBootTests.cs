@@ -64,6 +64,43 @@ public sealed class GameStateBootTests : HostScope
     }
 
     [Fact]
+    public void After_the_boot_a_save_of_the_state_costs_the_heap_its_text_and_little_besides()
+    {
+        _job.StartingState = new GameStateSciptable { State = new GameState { Level = 31, CurrencyOwned = 1.5e10, DidTutorial = true } };
+        _job.Boot();
+        var state = _dal.GameState;
+        foreach (var stage in state.Stages)
+        {
+            stage.IsAcquired = true;
+            stage.CarUpgrades.SpeedLevel = 100;
+            stage.Boosts.CashBoostTime = 134433941160253655;
+            foreach (var product in stage.Products)
+            {
+                product.ProductLevel = 120;
+            }
+        }
+
+        _dal.SaveGame();
+
+        const int SAVES = 20;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < SAVES; i++)
+        {
+            state.LogoutTime = 134433941160253655 + i;
+            _dal.SaveGame();
+        }
+
+        var perSave = (GC.GetAllocatedBytesForCurrentThread() - before) / SAVES;
+
+        var text = Host.Preferences.GetString(KEY);
+        Assert.Equal(PersistanceManager<GameState>.Encode(state), text);
+
+        // The text the store keeps, two bytes a character, and the JSON writer with the authored current
+        // stage; the serializer's box for every number of every stage is not among them.
+        Assert.InRange(perSave, 0, (2 * text.Length) + 1_024);
+    }
+
+    [Fact]
     public void A_template_keeps_what_it_lists_and_gains_only_the_missing_stages_and_products_without_being_changed()
     {
         var templateStage = new StageState

@@ -54,6 +54,22 @@ public sealed class PersistanceManagerTests : HostScope
         Assert.Equal(text, PersistanceManager<TestRecord>.Encode(back));
     }
 
+    // The text buffer is kept from save to save, and let go after an odd record grew it very large: neither
+    // may leave anything of one text in the next.
+    [Theory]
+    [InlineData(1_000)]
+    [InlineData(400_000)]
+    public void Each_text_is_its_record_alone_whatever_was_written_before_it(int longOrigin)
+    {
+        var longText = Stored(1, origin: new string('x', longOrigin));
+        var shortText = Stored(2, score: 3, origin: "o");
+        var longAgain = Stored(1, origin: new string('x', longOrigin));
+
+        Assert.Equal("{\"Version\":2,\"Origin\":\"o\",\"Score\":3,\"Items\":[],\"Child\":{\"Name\":\"\",\"Flag\":false},\"Kind\":0}", shortText);
+        Assert.Equal(longText, longAgain);
+        Assert.Equal(longOrigin, PersistanceManager<TestRecord>.DefaultDecode(longText)!.Origin.Length);
+    }
+
     [Fact]
     public void A_first_run_creates_stamps_and_saves_a_fresh_record()
     {

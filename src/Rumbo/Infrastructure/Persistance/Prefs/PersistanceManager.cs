@@ -24,13 +24,6 @@ internal static class PersistanceManager<T> where T : BasePersistanceData
 
     public delegate T DataDeserializeFunc(string serializedData);
 
-    private static readonly JsonSerializerSettings ENCODING = new()
-    {
-        ContractResolver = PersistanceContractResolver.Instance,
-        Formatting = Formatting.None,
-        ObjectCreationHandling = ObjectCreationHandling.Replace,
-    };
-
     public static string? KeyExtension { get; set; }
 
     public static CreateNewDataFunc? OnNewDataRequired { get; set; }
@@ -148,9 +141,10 @@ internal static class PersistanceManager<T> where T : BasePersistanceData
     }
 
     /// <summary>The default stored form: compact JSON of the public fields, base class first, in declared order.</summary>
-    public static string Encode(T data) => JsonConvert.SerializeObject(data, typeof(T), ENCODING);
+    public static string Encode(T data) =>
+        PersistanceText.Write(data, static (json, record) => PersistanceText.Serializer.Serialize(json, record, typeof(T)));
 
-    public static T? DefaultDecode(string text) => JsonConvert.DeserializeObject<T>(text, ENCODING);
+    public static T? DefaultDecode(string text) => JsonConvert.DeserializeObject<T>(text, PersistanceText.SETTINGS);
 
     private static PreferenceStore Store => GameHost.Current.Preferences;
 
