@@ -7,12 +7,10 @@ using RlMesh = Raylib_cs.Mesh;
 namespace Rumbo.Engine.Raylib.Rendering;
 
 /// <summary>
-/// An engine mesh as the renderer knows it: its bounds, kept up to date with every change, and its copy on the
-/// graphics card, made the first time it is drawn and brought up to date only when drawn again after a change.
-/// A mesh that is out of view therefore costs a pass over its positions when it changes, and no upload. The
-/// vertex data on the card's side lives in Raylib-owned memory beside the buffers; a change is compared with it
-/// attribute by attribute, and only an attribute that really differs is copied and sent again (a crushable that
-/// is pressed moves its positions, not its colours or texture coordinates).
+/// An engine mesh's copy on the graphics card, made the first time it is drawn and brought up to date only when
+/// drawn again after a change. The vertex data on the card's side lives in Raylib-owned memory beside the
+/// buffers; a change is compared with it attribute by attribute, and only an attribute that really differs is
+/// copied and sent again (a crushable that is pressed moves its positions, not its colours or texture coordinates).
 /// </summary>
 internal sealed unsafe class GpuMesh : IDisposable
 {
@@ -23,12 +21,6 @@ internal sealed unsafe class GpuMesh : IDisposable
 
     private RlMesh _native;
     private bool _uploaded;
-    private int _boundsVersion;
-
-    public GpuMesh(EngineMesh source)
-    {
-        UpdateBounds(source, force: true);
-    }
 
     public RlMesh Native => _native;
 
@@ -37,27 +29,10 @@ internal sealed unsafe class GpuMesh : IDisposable
 
     public bool IsUploaded => _uploaded;
 
-    /// <summary>The last frame in which the mesh was drawn or its bounds were asked for.</summary>
+    /// <summary>The last frame in which the mesh was drawn or kept while out of view.</summary>
     public int LastUsedFrame { get; set; }
 
-    /// <summary>The box around the vertices, in the mesh's own space.</summary>
-    public Vector3 BoundsMin { get; private set; }
-
-    public Vector3 BoundsMax { get; private set; }
-
     public bool IsDrawable => _native.VertexCount > 0 && _native.TriangleCount > 0;
-
-    /// <summary>Works the box out again when the mesh changed since it was last worked out.</summary>
-    public void UpdateBounds(EngineMesh source, bool force = false)
-    {
-        if (!force && source.Version == _boundsVersion)
-        {
-            return;
-        }
-
-        _boundsVersion = source.Version;
-        (BoundsMin, BoundsMax) = Rumbo.Engine.Rendering.MeshBounds.Of(source.Vertices);
-    }
 
     /// <summary>Puts the mesh on the card, or brings it up to date there; answers the bytes sent.</summary>
     public long Upload(EngineMesh source)

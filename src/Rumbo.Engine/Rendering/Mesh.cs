@@ -9,6 +9,9 @@ namespace Rumbo.Engine.Rendering;
 /// </summary>
 public sealed class Mesh
 {
+    // Room around a box a bend states, for the rounding of working it out apart from the bend.
+    private const float BOUND_ROOM = 1e-4f;
+
     public Mesh(Vector3[] vertices, ushort[] indices, Vector3[]? normals = null, Vector2[]? uvs = null, Color[]? colors = null)
     {
         if (indices.Length % 3 != 0)
@@ -33,6 +36,9 @@ public sealed class Mesh
     private readonly Vector3[] _normals;
     private IMeshBend? _owed;
     private int _version;
+    private int _boundsVersion = -1;
+    private Vector3 _boundsMin;
+    private Vector3 _boundsMax;
 
     /// <summary>The vertex positions, with any owed bend written first.</summary>
     public Vector3[] Vertices
@@ -111,6 +117,51 @@ public sealed class Mesh
         _owed = null;
         bend.Bend(this);
         _version++;
+    }
+
+    /// <summary>
+    /// A box around the vertices without writing an owed bend: the exact box of the vertices as they stand when
+    /// nothing is owed (kept until they next change), else the box the owed bend states it will leave them in.
+    /// False when an owed bend cannot state one; then only reading the mesh tells. The box may be larger than
+    /// the bent vertices' but never smaller, so a mesh it shows out of view is out of view.
+    /// </summary>
+    public bool TryBoundsWithoutBending(out Vector3 min, out Vector3 max)
+    {
+        if (_owed != null)
+        {
+            if (!_owed.TryBound(this, out min, out max))
+            {
+                return false;
+            }
+
+            // A bound worked out another way than the bend itself rounds differently; a little room covers that.
+            var room = new Vector3(BOUND_ROOM) + ((Vector3.Abs(min) + Vector3.Abs(max)) * BOUND_ROOM);
+            min -= room;
+            max += room;
+            return true;
+        }
+
+        (min, max) = WrittenBounds();
+        return true;
+    }
+
+    /// <summary>The exact box around the vertices, with any owed bend written first; kept until they next change.</summary>
+    public (Vector3 Min, Vector3 Max) SettledBounds()
+    {
+        Settle();
+        return WrittenBounds();
+    }
+
+    /// <summary>The box around the vertices as they stand now, owed bend or not: what a bend starts from.</summary>
+    public (Vector3 Min, Vector3 Max) WrittenBounds()
+    {
+        if (_boundsVersion != _version)
+        {
+            (_boundsMin, _boundsMax) = MeshBounds.Of(_vertices);
+            _boundsVersion = _version;
+        }
+
+        return (_boundsMin, _boundsMax);
     }
 
     /// <summary>Smooth normals from the triangles, written into <see cref="Normals"/> without allocating.</summary>

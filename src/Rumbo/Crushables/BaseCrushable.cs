@@ -160,8 +160,12 @@ public class BaseCrushable : InjectConsumer, IMeshBend
         {
             _vertices = (Vector3[])_mesh.Vertices.Clone();
             _restNormals = (Vector3[])_mesh.Normals.Clone();
+            RestBounds = MeshBounds.Of(_vertices);
         }
     }
+
+    /// <summary>The box around the rest positions, in the mesh's own space.</summary>
+    private protected (Vector3 Min, Vector3 Max) RestBounds { get; private set; }
 
     /// <summary>Notes the state of a new copy, which <see cref="ResetForPool"/> brings back.</summary>
     internal void CaptureFreshState() => _fresh = new FreshState(Node);
@@ -327,7 +331,21 @@ public class BaseCrushable : InjectConsumer, IMeshBend
     {
     }
 
+    /// <summary>
+    /// A box in the mesh's space that holds the vertices as <see cref="BendMesh"/> would leave them, worked out
+    /// from the recorded inputs without bending; false when the kind cannot say, and then the mesh is bent to
+    /// find out.
+    /// </summary>
+    private protected virtual bool BoundBend(Mesh mesh, out Vector3 min, out Vector3 max)
+    {
+        min = default;
+        max = default;
+        return false;
+    }
+
     void IMeshBend.Bend(Mesh mesh) => BendMesh(mesh);
+
+    bool IMeshBend.TryBound(Mesh mesh, out Vector3 min, out Vector3 max) => BoundBend(mesh, out min, out max);
 
     private void PlayPressSounds(float v)
     {
