@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Rumbo.Engine.Rendering;
 using static Raylib_cs.Raylib;
 using EngineMesh = Rumbo.Engine.Rendering.Mesh;
 using RlMesh = Raylib_cs.Mesh;
@@ -9,8 +10,9 @@ namespace Rumbo.Engine.Raylib.Rendering;
 /// <summary>
 /// An engine mesh's copy on the graphics card, made the first time it is drawn and brought up to date only when
 /// drawn again after a change. The vertex data on the card's side lives in Raylib-owned memory beside the
-/// buffers; a change is compared with it attribute by attribute, and only an attribute that really differs is
-/// copied and sent again (a crushable that is pressed moves its positions, not its colours or texture coordinates).
+/// buffers. A change that names its parts (<see cref="EngineMesh.ChangedSince"/>) has just those copied and sent
+/// (a crushable that is pressed moves its positions, not its colours or texture coordinates); one that does not
+/// has each part compared with what the card holds, and only a part that really differs is sent.
 /// </summary>
 internal sealed unsafe class GpuMesh : IDisposable
 {
@@ -47,15 +49,39 @@ internal sealed unsafe class GpuMesh : IDisposable
             return 0;
         }
 
+        var parts = source.ChangedSince(Version);
         Version = source.Version;
         var count = _native.VertexCount;
+        var compare = (parts & MeshParts.Unnamed) != 0;
+        if (compare)
+        {
+            parts = MeshParts.All;
+        }
+
         long sent = 0;
-        sent += Send(MemoryMarshal.AsBytes(source.Vertices.AsSpan(0, count)), _native.Vertices, POSITIONS);
-        sent += Send(MemoryMarshal.AsBytes(source.Uvs.AsSpan(0, count)), _native.TexCoords, TEXCOORDS);
-        sent += Send(MemoryMarshal.AsBytes(source.Normals.AsSpan(0, count)), _native.Normals, NORMALS);
+        if ((parts & MeshParts.Positions) != 0)
+        {
+            sent += Send(MemoryMarshal.AsBytes(source.Vertices.AsSpan(0, count)), _native.Vertices, POSITIONS, compare);
+        }
+
+        if ((parts & MeshParts.Uvs) != 0)
+        {
+            sent += Send(MemoryMarshal.AsBytes(source.Uvs.AsSpan(0, count)), _native.TexCoords, TEXCOORDS, compare);
+        }
+
+        if ((parts & MeshParts.Normals) != 0)
+        {
+            sent += Send(MemoryMarshal.AsBytes(source.Normals.AsSpan(0, count)), _native.Normals, NORMALS, compare);
+        }
+
+        if ((parts & MeshParts.Colors) == 0)
+        {
+            return sent;
+        }
+
         if (source.Colors is { } colors && colors.Length >= count)
         {
-            sent += Send(MemoryMarshal.AsBytes(colors.AsSpan(0, count)), _native.Colors, COLORS);
+            sent += Send(MemoryMarshal.AsBytes(colors.AsSpan(0, count)), _native.Colors, COLORS, compare);
         }
         else
         {
@@ -117,11 +143,11 @@ internal sealed unsafe class GpuMesh : IDisposable
         return (count * ((2 * sizeof(Vector3)) + sizeof(Vector2) + 4)) + (source.Indices.Length * sizeof(ushort));
     }
 
-    // One attribute: copied and sent only when it differs from what the card has.
-    private long Send(ReadOnlySpan<byte> source, void* native, int buffer)
+    // One attribute, copied and sent; when the change did not name it, only if it differs from what the card has.
+    private long Send(ReadOnlySpan<byte> source, void* native, int buffer, bool compare)
     {
         var target = new Span<byte>(native, source.Length);
-        if (source.SequenceEqual(target))
+        if (compare && source.SequenceEqual(target))
         {
             return 0;
         }

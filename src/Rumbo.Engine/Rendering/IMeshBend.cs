@@ -9,7 +9,11 @@ namespace Rumbo.Engine.Rendering;
 /// </summary>
 public interface IMeshBend
 {
-    /// <summary>Writes the owed deformation into <paramref name="mesh"/>; the mesh owes nothing more while this runs.</summary>
+    /// <summary>
+    /// Writes the owed deformation into <paramref name="mesh"/>; the mesh owes nothing more while this runs. A bend
+    /// that marks the parts it wrote (<see cref="Mesh.MarkChanged(MeshParts)"/>) spares the renderer comparing
+    /// the others.
+    /// </summary>
     void Bend(Mesh mesh);
 
     /// <summary>

@@ -3,12 +3,16 @@ using System.Numerics;
 namespace Rumbo.Engine.Rendering;
 
 /// <summary>
-/// Triangle mesh with editable vertices. Code that changes <see cref="Vertices"/>, <see cref="Normals"/> or
-/// <see cref="Colors"/> in place calls <see cref="MarkChanged"/>; the renderer uploads a mesh again only when its
-/// <see cref="Version"/> moved. Indices are 16-bit, so a mesh holds at most 65,535 vertices.
+/// Triangle mesh with editable vertices. Code that changes <see cref="Vertices"/>, <see cref="Normals"/>,
+/// <see cref="Uvs"/> or <see cref="Colors"/> in place calls <see cref="MarkChanged(MeshParts)"/> with the parts it
+/// wrote (or <see cref="MarkChanged()"/> when it cannot say); the renderer uploads a mesh again only when its
+/// <see cref="Version"/> moved, and then only the parts <see cref="ChangedSince"/> names. Indices are 16-bit, so a
+/// mesh holds at most 65,535 vertices.
 /// </summary>
 public sealed class Mesh
 {
+    private const int PART_COUNT = 5;
+
     // Room around a box a bend states, for the rounding of working it out apart from the bend.
     private const float BOUND_ROOM = 1e-4f;
 
@@ -23,7 +27,7 @@ public sealed class Mesh
         Indices = indices;
         _normals = normals ?? new Vector3[vertices.Length];
         Uvs = uvs ?? new Vector2[vertices.Length];
-        Colors = colors;
+        _colors = colors;
         if (normals == null)
         {
             RecalculateNormals();
@@ -34,6 +38,10 @@ public sealed class Mesh
 
     private readonly Vector3[] _vertices;
     private readonly Vector3[] _normals;
+
+    // The version at which each part (positions, normals, UVs, colours, an unnamed change) was last marked.
+    private readonly int[] _partVersions = new int[PART_COUNT];
+    private Color[]? _colors;
     private IMeshBend? _owed;
     private int _version;
     private int _boundsVersion = -1;
@@ -63,7 +71,15 @@ public sealed class Mesh
     public Vector2[] Uvs { get; }
 
     /// <summary>Per-vertex colours, multiplied with the renderer's tint; null draws in the tint alone.</summary>
-    public Color[]? Colors { get; set; }
+    public Color[]? Colors
+    {
+        get => _colors;
+        set
+        {
+            _colors = value;
+            MarkChanged(MeshParts.Colors);
+        }
+    }
 
     public ushort[] Indices { get; }
 
@@ -85,7 +101,40 @@ public sealed class Mesh
     /// <summary>Whether a bend is owed that no one has read yet.</summary>
     public bool OwesBend => _owed != null;
 
-    public void MarkChanged() => _version++;
+    /// <summary>Notes a change in place of parts it does not name; the renderer compares every part with what it sent.</summary>
+    public void MarkChanged() => MarkChanged(MeshParts.Unnamed);
+
+    /// <summary>Notes that exactly <paramref name="parts"/> changed; a renderer sends those again and looks at nothing else.</summary>
+    public void MarkChanged(MeshParts parts)
+    {
+        _version++;
+        for (var part = 0; part < PART_COUNT; part++)
+        {
+            if (((int)parts & (1 << part)) != 0)
+            {
+                _partVersions[part] = _version;
+            }
+        }
+    }
+
+    /// <summary>
+    /// The parts marked changed after <paramref name="version"/> (a <see cref="Version"/> read earlier), with
+    /// <see cref="MeshParts.Unnamed"/> among them when a change did not say what it wrote; an owed bend is written first.
+    /// </summary>
+    public MeshParts ChangedSince(int version)
+    {
+        Settle();
+        var parts = MeshParts.None;
+        for (var part = 0; part < PART_COUNT; part++)
+        {
+            if (_partVersions[part] > version)
+            {
+                parts |= (MeshParts)(1 << part);
+            }
+        }
+
+        return parts;
+    }
 
     /// <summary>
     /// Owes the mesh <paramref name="bend"/>, run the first time its vertices, normals or version are read. A
@@ -115,8 +164,12 @@ public sealed class Mesh
         }
 
         _owed = null;
+        var before = _version;
         bend.Bend(this);
-        _version++;
+        if (_version == before)
+        {
+            MarkChanged();
+        }
     }
 
     /// <summary>
@@ -186,7 +239,7 @@ public sealed class Mesh
             normals[i] = length > 1e-12f ? normals[i] / length : Vector3.UnitY;
         }
 
-        MarkChanged();
+        MarkChanged(MeshParts.Normals);
     }
 
     /// <summary>The box around the vertices.</summary>

@@ -138,15 +138,18 @@ public sealed class SkinnedMeshRenderer : MeshRenderer, IMeshBend
         }
 
         // Normals bent last time and not this time go back to rest.
+        var parts = MeshParts.Positions;
         if (!bentNormals && _normalsBent)
         {
             _restNormals.AsSpan().CopyTo(mesh.Normals);
+            parts |= MeshParts.Normals;
         }
 
         _normalsBent = bentNormals || RecalculateNormals;
 
         if (RecalculateNormals)
         {
+            mesh.MarkChanged(parts);
             mesh.RecalculateNormals();
             return;
         }
@@ -159,9 +162,11 @@ public sealed class SkinnedMeshRenderer : MeshRenderer, IMeshBend
                 var length = normals[i].Length();
                 normals[i] = length > 1e-12f ? normals[i] / length : System.Numerics.Vector3.UnitY;
             }
+
+            parts |= MeshParts.Normals;
         }
 
-        mesh.MarkChanged();
+        mesh.MarkChanged(parts);
     }
 
     protected internal override void Awake()

@@ -185,7 +185,7 @@ public class BaseCrushable : InjectConsumer, IMeshBend
             _mesh.DropOwedBend();
             _vertices.CopyTo(_mesh.Vertices, 0);
             _restNormals.CopyTo(_mesh.Normals, 0);
-            _mesh.MarkChanged();
+            _mesh.MarkChanged(MeshParts.Positions | MeshParts.Normals);
         }
 
         OnCrushed = null;
@@ -317,8 +317,8 @@ public class BaseCrushable : InjectConsumer, IMeshBend
         NodeRotation.SetWorld(Node, Quaternion.Concatenate(NodeRotation.World(Node), turn));
     }
 
-    /// <summary>Stores edited vertices (and normals) into this instance's mesh.</summary>
-    protected void StoreMesh() => _mesh?.MarkChanged();
+    /// <summary>Stores edited vertex positions into this instance's mesh.</summary>
+    protected void StoreMesh() => _mesh?.MarkChanged(MeshParts.Positions);
 
     /// <summary>
     /// Owes this instance's mesh the deformation just recorded: <see cref="BendMesh"/> writes it the first time
@@ -330,6 +330,9 @@ public class BaseCrushable : InjectConsumer, IMeshBend
     private protected virtual void BendMesh(Mesh mesh)
     {
     }
+
+    /// <summary>The parts of the mesh <see cref="BendMesh"/> writes.</summary>
+    private protected virtual MeshParts BentParts => MeshParts.Positions;
 
     /// <summary>
     /// A box in the mesh's space that holds the vertices as <see cref="BendMesh"/> would leave them, worked out
@@ -343,7 +346,11 @@ public class BaseCrushable : InjectConsumer, IMeshBend
         return false;
     }
 
-    void IMeshBend.Bend(Mesh mesh) => BendMesh(mesh);
+    void IMeshBend.Bend(Mesh mesh)
+    {
+        BendMesh(mesh);
+        mesh.MarkChanged(BentParts);
+    }
 
     bool IMeshBend.TryBound(Mesh mesh, out Vector3 min, out Vector3 max) => BoundBend(mesh, out min, out max);
 

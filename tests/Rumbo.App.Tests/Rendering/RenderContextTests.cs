@@ -130,6 +130,8 @@ public sealed class RenderContextTests : IDisposable
             {
                 vertices[i] += offset;
             }
+
+            mesh.MarkChanged(MeshParts.Positions);
         }
 
         public bool TryBound(Mesh mesh, out Vector3 min, out Vector3 max)

@@ -168,6 +168,26 @@ public sealed class RendererWindowTests : IClassFixture<WindowFixture>, IDisposa
             mesh.Colors![0] = RED;
         }));
         Assert.Equal(0, Sent(() => { }));
+
+        // A change that names its parts has those sent and nothing else looked at: the colours edited here
+        // without being named stay as the card has them until a change names them.
+        long SentNamed(MeshParts parts, Action change)
+        {
+            var before = meshes.UploadedBytes;
+            change();
+            mesh.MarkChanged(parts);
+            _fixture.Window.Step();
+            return meshes.UploadedBytes - before;
+        }
+
+        Assert.Equal(count * 12, SentNamed(MeshParts.Positions, () =>
+        {
+            mesh.Vertices[3] -= new Vector3(0f, 0.05f, 0f);
+            Array.Fill(mesh.Colors!, BLUE);
+        }));
+        Assert.Equal(count * 4, SentNamed(MeshParts.Colors, () => { }));
+        AssertHue(Capture(), ScreenOf(new Vector3(0f, 0.5f, -0.5f)), BLUE);
+        Assert.Equal(count * (12 + 12 + 8), SentNamed(MeshParts.Positions | MeshParts.Normals | MeshParts.Uvs, () => { }));
     });
 
     [DisplayFact]

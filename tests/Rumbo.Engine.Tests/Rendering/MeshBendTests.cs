@@ -50,6 +50,34 @@ public sealed class MeshBendTests
     }
 
     [Fact]
+    public void A_change_names_the_parts_it_wrote_and_one_that_does_not_say_is_unnamed()
+    {
+        var cases = new (string What, Action<Mesh> Change, MeshParts Parts)[]
+        {
+            ("positions named", m => m.MarkChanged(MeshParts.Positions), MeshParts.Positions),
+            ("normals recalculated", m => m.RecalculateNormals(), MeshParts.Normals),
+            ("new colours", m => m.Colors = new Color[m.VertexCount], MeshParts.Colors),
+            ("a change that does not say", m => m.MarkChanged(), MeshParts.Unnamed),
+            ("a bend that names positions", m => m.Defer(new Lift(1f)), MeshParts.Positions),
+            ("a bend that says nothing", m => m.Defer(new Lift(1f) { Names = false }), MeshParts.Unnamed),
+            ("two changes", m =>
+            {
+                m.MarkChanged(MeshParts.Positions);
+                m.MarkChanged(MeshParts.Uvs);
+            }, MeshParts.Positions | MeshParts.Uvs),
+        };
+        foreach (var (what, change, parts) in cases)
+        {
+            var mesh = Triangle();
+            var sent = mesh.Version;
+            change(mesh);
+
+            Assert.True(parts == mesh.ChangedSince(sent), what);
+            Assert.Equal(MeshParts.None, mesh.ChangedSince(mesh.Version));
+        }
+    }
+
+    [Fact]
     public void An_owed_bend_states_its_box_without_bending_and_the_exact_box_follows_the_vertices()
     {
         var mesh = Triangle();
@@ -77,6 +105,9 @@ public sealed class MeshBendTests
     {
         public int Runs { get; private set; }
 
+        /// <summary>Whether the bend names the part it writes.</summary>
+        public bool Names { get; init; } = true;
+
         /// <summary>Whether the bend states its box without bending.</summary>
         public bool States { get; init; } = true;
 
@@ -96,6 +127,11 @@ public sealed class MeshBendTests
             for (var i = 0; i < vertices.Length; i++)
             {
                 vertices[i].Y += height;
+            }
+
+            if (Names)
+            {
+                mesh.MarkChanged(MeshParts.Positions);
             }
         }
     }
