@@ -63,11 +63,8 @@ internal sealed class ShadowPass : IRenderPass
             var renderer = renderers[i];
             if (renderer.CastsShadow && !renderer.Unlit && renderer.Tint.A > 0)
             {
-                if (context.IsExact(i))
-                {
-                    DrawShadow(context.WorldBounds(i));
-                }
-                else if (MayShow(context, context.WorldBounds(i)))
+                // A caster out of view whose shadow cannot reach the view is skipped, its bend left owed.
+                if (context.IsInView(i) || MayShow(context, context.WorldBounds(i)))
                 {
                     DrawShadow(context.ExactWorldBounds(i));
                 }

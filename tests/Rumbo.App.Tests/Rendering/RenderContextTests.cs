@@ -39,8 +39,8 @@ public sealed class RenderContextTests : IDisposable
             near = scene.Add("near", TestMeshes.Box(Vector3.One, Color.White), new Vector3(0f, 0.5f, 0f));
             far = scene.Add("far", TestMeshes.Box(Vector3.One, Color.White), new Vector3(60f, 0.5f, 0f));
         });
-        var nearBend = new Shift(Vector3.Zero);
-        var farBend = new Shift(Vector3.Zero);
+        var nearBend = new ShiftBend(Vector3.Zero);
+        var farBend = new ShiftBend(Vector3.Zero);
 
         const int FRAMES = 5;
         for (var i = 0; i < FRAMES; i++)
@@ -77,7 +77,7 @@ public sealed class RenderContextTests : IDisposable
         MeshRenderer box = null!;
         Stage(scene => box = scene.Add("box", TestMeshes.Box(Vector3.One, Color.White), new Vector3(x, 0.5f, 0f)));
         _host.RunFrame();
-        var bend = new Shift(new Vector3(shift, 0f, 0f)) { StatesBound = statesBound };
+        var bend = new ShiftBend(new Vector3(shift, 0f, 0f)) { StatesBound = statesBound };
         box.SharedMesh!.Defer(bend);
 
         Draw();
@@ -112,34 +112,5 @@ public sealed class RenderContextTests : IDisposable
         }
 
         throw new InvalidOperationException(renderer.Node.Name + " was not measured.");
-    }
-
-    // Moves every vertex by an offset from where the last bend left it; it states the box it will leave them in
-    // unless told not to.
-    private sealed class Shift(Vector3 offset) : IMeshBend
-    {
-        public int Runs { get; private set; }
-
-        public bool StatesBound { get; init; } = true;
-
-        public void Bend(Mesh mesh)
-        {
-            Runs++;
-            var vertices = mesh.Vertices;
-            for (var i = 0; i < vertices.Length; i++)
-            {
-                vertices[i] += offset;
-            }
-
-            mesh.MarkChanged(MeshParts.Positions);
-        }
-
-        public bool TryBound(Mesh mesh, out Vector3 min, out Vector3 max)
-        {
-            (min, max) = mesh.WrittenBounds();
-            min += offset;
-            max += offset;
-            return StatesBound;
-        }
     }
 }
