@@ -10,9 +10,9 @@ namespace Rumbo.Engine.Raylib.Rendering;
 /// <summary>
 /// An engine mesh's copy on the graphics card, made the first time it is drawn and brought up to date only when
 /// drawn again after a change. The vertex data on the card's side lives in Raylib-owned memory beside the
-/// buffers. A change that names its parts (<see cref="EngineMesh.ChangedSince"/>) has just those copied and sent
-/// (a crushable that is pressed moves its positions, not its colours or texture coordinates); one that does not
-/// has each part compared with what the card holds, and only a part that really differs is sent.
+/// buffers. A change that names its parts (<see cref="EngineMesh.ChangedSince"/>) has only those looked at (a
+/// crushable that is pressed moves its positions, not its colours or texture coordinates); one that does not
+/// has every part looked at. A part looked at is compared with what the card holds and sent only if it differs.
 /// </summary>
 internal sealed unsafe class GpuMesh : IDisposable
 {
@@ -52,8 +52,7 @@ internal sealed unsafe class GpuMesh : IDisposable
         var parts = source.ChangedSince(Version);
         Version = source.Version;
         var count = _native.VertexCount;
-        var compare = (parts & MeshParts.Unnamed) != 0;
-        if (compare)
+        if ((parts & MeshParts.Unnamed) != 0)
         {
             parts = MeshParts.All;
         }
@@ -61,17 +60,17 @@ internal sealed unsafe class GpuMesh : IDisposable
         long sent = 0;
         if ((parts & MeshParts.Positions) != 0)
         {
-            sent += Send(MemoryMarshal.AsBytes(source.Vertices.AsSpan(0, count)), _native.Vertices, POSITIONS, compare);
+            sent += Send(MemoryMarshal.AsBytes(source.Vertices.AsSpan(0, count)), _native.Vertices, POSITIONS);
         }
 
         if ((parts & MeshParts.Uvs) != 0)
         {
-            sent += Send(MemoryMarshal.AsBytes(source.Uvs.AsSpan(0, count)), _native.TexCoords, TEXCOORDS, compare);
+            sent += Send(MemoryMarshal.AsBytes(source.Uvs.AsSpan(0, count)), _native.TexCoords, TEXCOORDS);
         }
 
         if ((parts & MeshParts.Normals) != 0)
         {
-            sent += Send(MemoryMarshal.AsBytes(source.Normals.AsSpan(0, count)), _native.Normals, NORMALS, compare);
+            sent += Send(MemoryMarshal.AsBytes(source.Normals.AsSpan(0, count)), _native.Normals, NORMALS);
         }
 
         if ((parts & MeshParts.Colors) == 0)
@@ -81,7 +80,7 @@ internal sealed unsafe class GpuMesh : IDisposable
 
         if (source.Colors is { } colors && colors.Length >= count)
         {
-            sent += Send(MemoryMarshal.AsBytes(colors.AsSpan(0, count)), _native.Colors, COLORS, compare);
+            sent += Send(MemoryMarshal.AsBytes(colors.AsSpan(0, count)), _native.Colors, COLORS);
         }
         else
         {
@@ -143,11 +142,13 @@ internal sealed unsafe class GpuMesh : IDisposable
         return (count * ((2 * sizeof(Vector3)) + sizeof(Vector2) + 4)) + (source.Indices.Length * sizeof(ushort));
     }
 
-    // One attribute, copied and sent; when the change did not name it, only if it differs from what the card has.
-    private long Send(ReadOnlySpan<byte> source, void* native, int buffer, bool compare)
+    // One attribute, copied and sent only when it differs from what the card has: a named part often has not
+    // really changed (a jelly within reach that the wheel does not touch yet writes its rest shape again), and
+    // sending a buffer the driver may still be drawing from costs far more than comparing it.
+    private long Send(ReadOnlySpan<byte> source, void* native, int buffer)
     {
         var target = new Span<byte>(native, source.Length);
-        if (compare && source.SequenceEqual(target))
+        if (source.SequenceEqual(target))
         {
             return 0;
         }

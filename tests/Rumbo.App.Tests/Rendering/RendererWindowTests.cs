@@ -169,8 +169,8 @@ public sealed class RendererWindowTests : IClassFixture<WindowFixture>, IDisposa
         }));
         Assert.Equal(0, Sent(() => { }));
 
-        // A change that names its parts has those sent and nothing else looked at: the colours edited here
-        // without being named stay as the card has them until a change names them.
+        // A change that names its parts has only those looked at: the colours edited here without being named
+        // stay as the card has them until a change names them.
         long SentNamed(MeshParts parts, Action change)
         {
             var before = meshes.UploadedBytes;
@@ -187,7 +187,8 @@ public sealed class RendererWindowTests : IClassFixture<WindowFixture>, IDisposa
         }));
         Assert.Equal(count * 4, SentNamed(MeshParts.Colors, () => { }));
         AssertHue(Capture(), ScreenOf(new Vector3(0f, 0.5f, -0.5f)), BLUE);
-        Assert.Equal(count * (12 + 12 + 8), SentNamed(MeshParts.Positions | MeshParts.Normals | MeshParts.Uvs, () => { }));
+        // A named part that did not really change is not sent either.
+        Assert.Equal(count * 12, SentNamed(MeshParts.Positions | MeshParts.Normals, () => mesh.Normals[5] = -mesh.Normals[5]));
     });
 
     [DisplayFact]
