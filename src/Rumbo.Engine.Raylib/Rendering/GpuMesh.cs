@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Rumbo.Engine.Rendering;
 using static Raylib_cs.Raylib;
 using EngineMesh = Rumbo.Engine.Rendering.Mesh;
 using RlMesh = Raylib_cs.Mesh;
@@ -7,12 +8,11 @@ using RlMesh = Raylib_cs.Mesh;
 namespace Rumbo.Engine.Raylib.Rendering;
 
 /// <summary>
-/// An engine mesh as the renderer knows it: its bounds, kept up to date with every change, and its copy on the
-/// graphics card, made the first time it is drawn and brought up to date only when drawn again after a change.
-/// A mesh that is out of view therefore costs a pass over its positions when it changes, and no upload. The
-/// vertex data on the card's side lives in Raylib-owned memory beside the buffers; a change is compared with it
-/// attribute by attribute, and only an attribute that really differs is copied and sent again (a crushable that
-/// is pressed moves its positions, not its colours or texture coordinates).
+/// An engine mesh's copy on the graphics card, made the first time it is drawn and brought up to date only when
+/// drawn again after a change. The vertex data on the card's side lives in Raylib-owned memory beside the
+/// buffers. A change that names its parts (<see cref="EngineMesh.ChangedSince"/>) has only those looked at (a
+/// crushable that is pressed moves its positions, not its colours or texture coordinates); one that does not
+/// has every part looked at. A part looked at is compared with what the card holds and sent only if it differs.
 /// </summary>
 internal sealed unsafe class GpuMesh : IDisposable
 {
@@ -23,12 +23,6 @@ internal sealed unsafe class GpuMesh : IDisposable
 
     private RlMesh _native;
     private bool _uploaded;
-    private int _boundsVersion;
-
-    public GpuMesh(EngineMesh source)
-    {
-        UpdateBounds(source, force: true);
-    }
 
     public RlMesh Native => _native;
 
@@ -37,27 +31,10 @@ internal sealed unsafe class GpuMesh : IDisposable
 
     public bool IsUploaded => _uploaded;
 
-    /// <summary>The last frame in which the mesh was drawn or its bounds were asked for.</summary>
+    /// <summary>The last frame in which the mesh was drawn or kept while out of view.</summary>
     public int LastUsedFrame { get; set; }
 
-    /// <summary>The box around the vertices, in the mesh's own space.</summary>
-    public Vector3 BoundsMin { get; private set; }
-
-    public Vector3 BoundsMax { get; private set; }
-
     public bool IsDrawable => _native.VertexCount > 0 && _native.TriangleCount > 0;
-
-    /// <summary>Works the box out again when the mesh changed since it was last worked out.</summary>
-    public void UpdateBounds(EngineMesh source, bool force = false)
-    {
-        if (!force && source.Version == _boundsVersion)
-        {
-            return;
-        }
-
-        _boundsVersion = source.Version;
-        (BoundsMin, BoundsMax) = Rumbo.Engine.Rendering.MeshBounds.Of(source.Vertices);
-    }
 
     /// <summary>Puts the mesh on the card, or brings it up to date there; answers the bytes sent.</summary>
     public long Upload(EngineMesh source)
@@ -72,12 +49,35 @@ internal sealed unsafe class GpuMesh : IDisposable
             return 0;
         }
 
+        var parts = source.ChangedSince(Version);
         Version = source.Version;
         var count = _native.VertexCount;
+        if ((parts & MeshParts.Unnamed) != 0)
+        {
+            parts = MeshParts.All;
+        }
+
         long sent = 0;
-        sent += Send(MemoryMarshal.AsBytes(source.Vertices.AsSpan(0, count)), _native.Vertices, POSITIONS);
-        sent += Send(MemoryMarshal.AsBytes(source.Uvs.AsSpan(0, count)), _native.TexCoords, TEXCOORDS);
-        sent += Send(MemoryMarshal.AsBytes(source.Normals.AsSpan(0, count)), _native.Normals, NORMALS);
+        if ((parts & MeshParts.Positions) != 0)
+        {
+            sent += Send(MemoryMarshal.AsBytes(source.Vertices.AsSpan(0, count)), _native.Vertices, POSITIONS);
+        }
+
+        if ((parts & MeshParts.Uvs) != 0)
+        {
+            sent += Send(MemoryMarshal.AsBytes(source.Uvs.AsSpan(0, count)), _native.TexCoords, TEXCOORDS);
+        }
+
+        if ((parts & MeshParts.Normals) != 0)
+        {
+            sent += Send(MemoryMarshal.AsBytes(source.Normals.AsSpan(0, count)), _native.Normals, NORMALS);
+        }
+
+        if ((parts & MeshParts.Colors) == 0)
+        {
+            return sent;
+        }
+
         if (source.Colors is { } colors && colors.Length >= count)
         {
             sent += Send(MemoryMarshal.AsBytes(colors.AsSpan(0, count)), _native.Colors, COLORS);
@@ -142,7 +142,9 @@ internal sealed unsafe class GpuMesh : IDisposable
         return (count * ((2 * sizeof(Vector3)) + sizeof(Vector2) + 4)) + (source.Indices.Length * sizeof(ushort));
     }
 
-    // One attribute: copied and sent only when it differs from what the card has.
+    // One attribute, copied and sent only when it differs from what the card has: a named part often has not
+    // really changed (a jelly within reach that the wheel does not touch yet writes its rest shape again), and
+    // sending a buffer the driver may still be drawing from costs far more than comparing it.
     private long Send(ReadOnlySpan<byte> source, void* native, int buffer)
     {
         var target = new Span<byte>(native, source.Length);

@@ -3,7 +3,7 @@ using EngineMesh = Rumbo.Engine.Rendering.Mesh;
 namespace Rumbo.Engine.Raylib.Rendering;
 
 /// <summary>
-/// The engine meshes the renderer knows, with their bounds and their copies on the graphics card. A mesh is
+/// The engine meshes the renderer has drawn, with their copies on the graphics card. A mesh is
 /// uploaded the first time it is drawn and again only when it is drawn after its version moved; one that has
 /// not been used for a few seconds (its renderer gone, or hidden) is freed and comes back on its next use.
 /// </summary>
@@ -25,26 +25,24 @@ public sealed class MeshCache : IDisposable
     /// <summary>The mesh ready to draw this frame: on the card and up to date there.</summary>
     internal GpuMesh Get(EngineMesh mesh, int frame)
     {
-        var gpu = Track(mesh, frame);
-        UploadedBytes += gpu.Upload(mesh);
-        return gpu;
-    }
-
-    /// <summary>The renderer's record of a mesh with its bounds up to date, without sending anything to the card.</summary>
-    internal GpuMesh Track(EngineMesh mesh, int frame)
-    {
-        if (_meshes.TryGetValue(mesh, out var gpu))
+        if (!_meshes.TryGetValue(mesh, out var gpu))
         {
-            gpu.UpdateBounds(mesh);
-        }
-        else
-        {
-            gpu = new GpuMesh(mesh);
+            gpu = new GpuMesh();
             _meshes.Add(mesh, gpu);
         }
 
         gpu.LastUsedFrame = frame;
+        UploadedBytes += gpu.Upload(mesh);
         return gpu;
+    }
+
+    /// <summary>Keeps a mesh that is live but not drawn this frame (out of view) on the card, sending nothing.</summary>
+    internal void Touch(EngineMesh mesh, int frame)
+    {
+        if (_meshes.TryGetValue(mesh, out var gpu))
+        {
+            gpu.LastUsedFrame = frame;
+        }
     }
 
     public bool Contains(EngineMesh mesh) => _meshes.ContainsKey(mesh);

@@ -36,8 +36,27 @@ public sealed class RenderContext
     /// <summary>Live, visible renderers with a mesh, in the order their components woke.</summary>
     public IReadOnlyList<MeshRenderer> Renderers => _renderers;
 
-    /// <summary>The world-space box around renderer <paramref name="index"/>'s mesh as it stands this frame.</summary>
+    /// <summary>
+    /// The world-space box around renderer <paramref name="index"/>'s mesh as it stands this frame: exact for every
+    /// renderer in view; for one out of view whose bend is still owed, the larger box that bend states (see
+    /// <see cref="IsExact"/> and <see cref="ExactWorldBounds"/>).
+    /// </summary>
     public (Vector3 Min, Vector3 Max) WorldBounds(int index) => (_bounds[index].Min, _bounds[index].Max);
+
+    /// <summary>Whether <see cref="WorldBounds"/> of renderer <paramref name="index"/> is the box of its vertices as drawn.</summary>
+    public bool IsExact(int index) => _bounds[index].Exact;
+
+    /// <summary>The exact world box of renderer <paramref name="index"/>, bending its mesh first if it still owes a bend.</summary>
+    public (Vector3 Min, Vector3 Max) ExactWorldBounds(int index)
+    {
+        if (!_bounds[index].Exact)
+        {
+            var renderer = _renderers[index];
+            _bounds[index] = Exact(renderer.SharedMesh!, renderer.Node.LocalToWorld);
+        }
+
+        return (_bounds[index].Min, _bounds[index].Max);
+    }
 
     /// <summary>Whether renderer <paramref name="index"/> may show through this frame's camera.</summary>
     public bool IsInView(int index) => _bounds[index].InView;
@@ -78,6 +97,10 @@ public sealed class RenderContext
         }
     }
 
+    // A mesh that owes a bend is bent here only if the box its bend states without bending may show: the ones
+    // out of view keep their bend owed (and, headless or while they stay out, never pay for it), so a mesh is
+    // bent at most once a frame, just before it is drawn. What is in view is measured on its bent vertices, as
+    // every pass after this one reads it.
     private void Measure()
     {
         if (_bounds.Length < _renderers.Count)
@@ -88,29 +111,29 @@ public sealed class RenderContext
         for (var i = 0; i < _renderers.Count; i++)
         {
             var renderer = _renderers[i];
-            var mesh = Meshes.Track(renderer.SharedMesh!, Frame);
-            var (min, max) = Transform(mesh.BoundsMin, mesh.BoundsMax, renderer.Node.LocalToWorld);
-            _bounds[i] = new Bounds(min, max, Camera == null || View.InView(min, max));
+            var mesh = renderer.SharedMesh!;
+            Meshes.Touch(mesh, Frame);
+            var toWorld = renderer.Node.LocalToWorld;
+            if (mesh.OwesBend && mesh.TryBoundsWithoutBending(out var low, out var high))
+            {
+                var (looseMin, looseMax) = MeshBounds.Transform(low, high, toWorld);
+                if (Camera == null || !View.InView(looseMin, looseMax))
+                {
+                    _bounds[i] = new Bounds(looseMin, looseMax, Camera == null, Exact: false);
+                    continue;
+                }
+            }
+
+            _bounds[i] = Exact(mesh, toWorld);
         }
     }
 
-    private static (Vector3 Min, Vector3 Max) Transform(Vector3 lo, Vector3 hi, Matrix4x4 matrix)
+    private Bounds Exact(Mesh mesh, in Matrix4x4 toWorld)
     {
-        var min = new Vector3(float.PositiveInfinity);
-        var max = new Vector3(float.NegativeInfinity);
-        for (var corner = 0; corner < 8; corner++)
-        {
-            var local = new Vector3(
-                (corner & 1) == 0 ? lo.X : hi.X,
-                (corner & 2) == 0 ? lo.Y : hi.Y,
-                (corner & 4) == 0 ? lo.Z : hi.Z);
-            var world = Vector3.Transform(local, matrix);
-            min = Vector3.Min(min, world);
-            max = Vector3.Max(max, world);
-        }
-
-        return (min, max);
+        var (low, high) = mesh.SettledBounds();
+        var (min, max) = MeshBounds.Transform(low, high, toWorld);
+        return new Bounds(min, max, Camera == null || View.InView(min, max), Exact: true);
     }
 
-    private readonly record struct Bounds(Vector3 Min, Vector3 Max, bool InView);
+    private readonly record struct Bounds(Vector3 Min, Vector3 Max, bool InView, bool Exact);
 }

@@ -17,9 +17,14 @@ internal sealed class ShadowPass : IRenderPass
     private const float STRENGTH = 0.38f;
     private const float LIFT = 0.015f;
 
+    // How far past a caster's box its shadow can reach, in caster widths: a radius (0.55 x the widest spread,
+    // 1.4) and a lean as long, with a margin.
+    private const float SHADOW_REACH = 1.6f;
+
     private readonly List<(Vector3 Min, Vector3 Max)> _receivers = new(64);
     private Texture2D _blob;
     private Vector2 _lean;
+    private float _lowestGround;
 
     public ShadowPass()
     {
@@ -40,12 +45,15 @@ internal sealed class ShadowPass : IRenderPass
         _lean = light.Y < -0.2f ? new Vector2(light.X, light.Z) / -light.Y : Vector2.Zero;
         var renderers = context.Renderers;
         _receivers.Clear();
+        _lowestGround = float.PositiveInfinity;
         for (var i = 0; i < renderers.Count; i++)
         {
             var renderer = renderers[i];
             if (!renderer.CastsShadow && !renderer.Unlit)
             {
-                _receivers.Add(context.WorldBounds(i));
+                var bounds = context.ExactWorldBounds(i);
+                _receivers.Add(bounds);
+                _lowestGround = MathF.Min(_lowestGround, bounds.Max.Y);
             }
         }
 
@@ -55,7 +63,11 @@ internal sealed class ShadowPass : IRenderPass
             var renderer = renderers[i];
             if (renderer.CastsShadow && !renderer.Unlit && renderer.Tint.A > 0)
             {
-                DrawShadow(context.WorldBounds(i));
+                // A caster out of view whose shadow cannot reach the view is skipped, its bend left owed.
+                if (context.IsInView(i) || MayShow(context, context.WorldBounds(i)))
+                {
+                    DrawShadow(context.ExactWorldBounds(i));
+                }
             }
         }
 
@@ -66,6 +78,30 @@ internal sealed class ShadowPass : IRenderPass
     {
         UnloadTexture(_blob);
         _blob = default;
+    }
+
+    /// <summary>
+    /// Whether the shadow of a caster inside <paramref name="loose"/> (a box its exact one lies in) could show:
+    /// the ellipse is at most 0.55 x 1.4 of the caster's width across and leans at most that far again, and it
+    /// lies between the lowest ground and a little above the caster's foot. A caster out of view whose shadow
+    /// cannot reach the view is not bent to draw it.
+    /// </summary>
+    private bool MayShow(RenderContext context, (Vector3 Min, Vector3 Max) loose)
+    {
+        if (context.Camera == null)
+        {
+            return true;
+        }
+
+        var (min, max) = loose;
+        var size = max - min;
+        var reachX = size.X * SHADOW_REACH;
+        var reachZ = size.Z * SHADOW_REACH;
+        var low = MathF.Min(_lowestGround, min.Y) + LIFT;
+        var high = max.Y + 0.05f + (0.15f * size.Y) + LIFT;
+        return context.View.InView(
+            new Vector3(min.X - reachX, low - 0.01f, min.Z - reachZ),
+            new Vector3(max.X + reachX, high + 0.01f, max.Z + reachZ));
     }
 
     private void DrawShadow((Vector3 Min, Vector3 Max) bounds)

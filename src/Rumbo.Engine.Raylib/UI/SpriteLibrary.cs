@@ -123,8 +123,9 @@ internal sealed class SpriteLibrary : IDisposable
     private void RenderIcon(Sprite sprite, RenderTexture2D target, int frame)
     {
         var gpu = _meshes.Get(sprite.Mesh!, frame);
-        var centre = (gpu.BoundsMin + gpu.BoundsMax) * 0.5f;
-        var radius = MathF.Max(1e-3f, Vector3.Distance(gpu.BoundsMin, gpu.BoundsMax) * 0.5f);
+        var (low, high) = sprite.Mesh!.SettledBounds();
+        var centre = (low + high) * 0.5f;
+        var radius = MathF.Max(1e-3f, Vector3.Distance(low, high) * 0.5f);
         const float FIELD_OF_VIEW = 30f;
         var distance = radius / MathF.Sin(FIELD_OF_VIEW * MathF.PI / 360f);
         var eye = centre + (Vector3.Normalize(new Vector3(-0.35f, 0.4f, -1f)) * distance);

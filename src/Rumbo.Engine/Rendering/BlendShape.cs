@@ -27,4 +27,9 @@ public sealed class BlendShape
     public Vector3[] DeltaVertices { get; }
 
     public Vector3[]? DeltaNormals { get; }
+
+    private (Vector3 Min, Vector3 Max)? _deltaBounds;
+
+    /// <summary>The box around the vertex offsets, worked out at its first use (the offsets never change).</summary>
+    public (Vector3 Min, Vector3 Max) DeltaBounds => _deltaBounds ??= MeshBounds.Of(DeltaVertices);
 }

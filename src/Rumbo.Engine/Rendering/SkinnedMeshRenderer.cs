@@ -14,6 +14,7 @@ public sealed class SkinnedMeshRenderer : MeshRenderer, IMeshBend
     private System.Numerics.Vector3[]? _restVertices;
     private System.Numerics.Vector3[]? _restNormals;
     private float[] _weights = [];
+    private (System.Numerics.Vector3 Min, System.Numerics.Vector3 Max) _restBounds;
     private Mesh? _deformed;
     private bool _dirty;
     private bool _normalsBent;
@@ -137,15 +138,18 @@ public sealed class SkinnedMeshRenderer : MeshRenderer, IMeshBend
         }
 
         // Normals bent last time and not this time go back to rest.
+        var parts = MeshParts.Positions;
         if (!bentNormals && _normalsBent)
         {
             _restNormals.AsSpan().CopyTo(mesh.Normals);
+            parts |= MeshParts.Normals;
         }
 
         _normalsBent = bentNormals || RecalculateNormals;
 
         if (RecalculateNormals)
         {
+            mesh.MarkChanged(parts);
             mesh.RecalculateNormals();
             return;
         }
@@ -158,9 +162,11 @@ public sealed class SkinnedMeshRenderer : MeshRenderer, IMeshBend
                 var length = normals[i].Length();
                 normals[i] = length > 1e-12f ? normals[i] / length : System.Numerics.Vector3.UnitY;
             }
+
+            parts |= MeshParts.Normals;
         }
 
-        mesh.MarkChanged();
+        mesh.MarkChanged(parts);
     }
 
     protected internal override void Awake()
@@ -189,6 +195,38 @@ public sealed class SkinnedMeshRenderer : MeshRenderer, IMeshBend
     void IMeshBend.Bend(Mesh mesh) => ApplyBlendShapes();
 
     /// <summary>
+    /// The rest pose's box, grown by each weighted shape's box of offsets: every blended vertex is its rest
+    /// position plus a share of each offset, so it lies inside, whatever the weights.
+    /// </summary>
+    bool IMeshBend.TryBound(Mesh mesh, out System.Numerics.Vector3 min, out System.Numerics.Vector3 max)
+    {
+        if (!_dirty || !ReferenceEquals(mesh, _deformed) || _restVertices == null || _restVertices.Length != mesh.VertexCount)
+        {
+            min = default;
+            max = default;
+            return false;
+        }
+
+        (min, max) = _restBounds;
+        var shapes = mesh.BlendShapes;
+        for (var s = 0; s < shapes.Count && s < _weights.Length; s++)
+        {
+            var factor = _weights[s] / 100f;
+            var shape = shapes[s];
+            if (factor == 0f || shape.DeltaVertices.Length != mesh.VertexCount)
+            {
+                continue;
+            }
+
+            var (low, high) = shape.DeltaBounds;
+            min += low * factor;
+            max += high * factor;
+        }
+
+        return true;
+    }
+
+    /// <summary>
     /// Makes sure the renderer writes its own copy of the mesh it draws, with the rest pose kept aside. A mesh
     /// assigned since the last capture is captured afresh, keeping the weights of the shapes it shares.
     /// </summary>
@@ -215,6 +253,7 @@ public sealed class SkinnedMeshRenderer : MeshRenderer, IMeshBend
         {
             _restVertices = (System.Numerics.Vector3[])current.Vertices.Clone();
             _restNormals = (System.Numerics.Vector3[])current.Normals.Clone();
+            _restBounds = MeshBounds.Of(_restVertices);
         }
 
         _restFromOriginal = false;

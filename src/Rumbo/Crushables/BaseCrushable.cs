@@ -181,8 +181,12 @@ public class BaseCrushable : InjectConsumer, IMeshBend
         {
             _vertices = (Vector3[])_mesh.Vertices.Clone();
             _restNormals = (Vector3[])_mesh.Normals.Clone();
+            RestBounds = MeshBounds.Of(_vertices);
         }
     }
+
+    /// <summary>The box around the rest positions, in the mesh's own space.</summary>
+    private protected (Vector3 Min, Vector3 Max) RestBounds { get; private set; }
 
     /// <summary>Notes the state of a new copy, which <see cref="ResetForPool"/> brings back.</summary>
     internal void CaptureFreshState() => _fresh = new FreshState(Node);
@@ -202,7 +206,7 @@ public class BaseCrushable : InjectConsumer, IMeshBend
             _mesh.DropOwedBend();
             _vertices.CopyTo(_mesh.Vertices, 0);
             _restNormals.CopyTo(_mesh.Normals, 0);
-            _mesh.MarkChanged();
+            _mesh.MarkChanged(MeshParts.Positions | MeshParts.Normals);
         }
 
         OnCrushed = null;
@@ -341,8 +345,8 @@ public class BaseCrushable : InjectConsumer, IMeshBend
         NodeRotation.SetWorld(Node, Quaternion.Concatenate(NodeRotation.World(Node), turn));
     }
 
-    /// <summary>Stores edited vertices (and normals) into this instance's mesh.</summary>
-    protected void StoreMesh() => _mesh?.MarkChanged();
+    /// <summary>Stores edited vertex positions into this instance's mesh.</summary>
+    protected void StoreMesh() => _mesh?.MarkChanged(MeshParts.Positions);
 
     /// <summary>
     /// Owes this instance's mesh the deformation just recorded: <see cref="BendMesh"/> writes it the first time
@@ -355,7 +359,28 @@ public class BaseCrushable : InjectConsumer, IMeshBend
     {
     }
 
-    void IMeshBend.Bend(Mesh mesh) => BendMesh(mesh);
+    /// <summary>The parts of the mesh <see cref="BendMesh"/> writes.</summary>
+    private protected virtual MeshParts BentParts => MeshParts.Positions;
+
+    /// <summary>
+    /// A box in the mesh's space that holds the vertices as <see cref="BendMesh"/> would leave them, worked out
+    /// from the recorded inputs without bending; false when the kind cannot say, and then the mesh is bent to
+    /// find out.
+    /// </summary>
+    private protected virtual bool BoundBend(Mesh mesh, out Vector3 min, out Vector3 max)
+    {
+        min = default;
+        max = default;
+        return false;
+    }
+
+    void IMeshBend.Bend(Mesh mesh)
+    {
+        BendMesh(mesh);
+        mesh.MarkChanged(BentParts);
+    }
+
+    bool IMeshBend.TryBound(Mesh mesh, out Vector3 min, out Vector3 max) => BoundBend(mesh, out min, out max);
 
     private void PlayPressSounds(float v)
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.Intrinsics;
+using Rumbo.Engine.Rendering;
 
 namespace Rumbo.Crushables;
 
@@ -22,6 +23,32 @@ internal static partial class CripplePass
             lengths[i] = length;
             directions[i] = length < DeformMath.TINY ? normals[i] : normals[i] / length;
         }
+    }
+
+    /// <summary>
+    /// A box, in the mesh's space, around the vertices as <see cref="Run"/> leaves them, from the rest box alone.
+    /// Each vertex ends on the line from the wheel through its swollen place, between that place's distance and
+    /// the farthest rest vertex's, then is held above the floor; the swell is at most the wheel's radius times the
+    /// multiplier (the average depth pressed in is at most the radius), so every vertex lies within the farthest
+    /// corner of the grown box from the wheel.
+    /// </summary>
+    public static (Vector3 Min, Vector3 Max) Bound(
+        (Vector3 Min, Vector3 Max) rest,
+        in Matrix4x4 toWorld,
+        in Matrix4x4 toLocal,
+        Vector3 wheel,
+        float wheelRadius,
+        Vector3 inflationMultiplier)
+    {
+        var swell = Vector3.One + (wheelRadius * Vector3.Abs(DeformMath.RotateDirection(inflationMultiplier, DeformMath.RotationOf(toWorld))));
+        var grown = MeshBounds.Union(rest, (rest.Min * swell, rest.Max * swell));
+        var (low, high) = MeshBounds.Transform(grown.Min, grown.Max, toWorld);
+        var far = Vector3.Max(Vector3.Abs(low - wheel), Vector3.Abs(high - wheel)).Length();
+        var min = wheel - new Vector3(far);
+        var max = wheel + new Vector3(far);
+        min.Y = MathF.Max(min.Y, 0f);
+        max.Y = MathF.Max(max.Y, 0f);
+        return MeshBounds.Transform(min, max, toLocal);
     }
 
     /// <summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Rumbo.Engine.Rendering;
 
 namespace Rumbo.Crushables;
 
@@ -79,6 +80,53 @@ internal static class InflatePass
 
             vertices[i] = Vector3.Transform(qw, toLocal);
         }
+    }
+
+    /// <summary>
+    /// A box, in the mesh's space, around the vertices as <see cref="Swell"/> leaves them, from the rest box alone:
+    /// a vertex outside the wheel is its rest position grown by at most the swell's factor on each axis, then
+    /// drawn back towards its rest place (the floor) and held above the cap, so it lies in the box around the
+    /// rest box and the grown one with its bottom raised to the cap; a pressed one lies on the wheel (or, when
+    /// pressed vertices are not moved, where it stands now, inside <paramref name="written"/>).
+    /// </summary>
+    public static (Vector3 Min, Vector3 Max) Bound(
+        (Vector3 Min, Vector3 Max) rest,
+        (Vector3 Min, Vector3 Max) written,
+        int outside,
+        int count,
+        in Matrix4x4 toWorld,
+        in Matrix4x4 toLocal,
+        Vector3 wheel,
+        float wheelRadius,
+        float penetration,
+        in InflateSettings settings)
+    {
+        var bound = (Min: new Vector3(float.PositiveInfinity), Max: new Vector3(float.NegativeInfinity));
+        if (outside > 0)
+        {
+            var share = penetration / outside;
+            var multiplier = DeformMath.RotateDirection(settings.InflationMultiplier, DeformMath.RotationOf(toWorld));
+            var grow = Vector3.One + (share * Vector3.Abs(multiplier));
+            var grown = MeshBounds.Union(rest, (rest.Min * grow, rest.Max * grow));
+            var (min, max) = MeshBounds.Transform(grown.Min, grown.Max, toWorld);
+            if (settings.ShouldCapY)
+            {
+                min.Y = MathF.Max(min.Y, CAP_Y);
+                max.Y = MathF.Max(max.Y, CAP_Y);
+            }
+
+            bound = MeshBounds.Transform(min, max, toLocal);
+        }
+
+        if (outside < count)
+        {
+            var pressed = settings.ShouldDisplaceSquashed
+                ? MeshBounds.Transform(wheel - new Vector3(wheelRadius), wheel + new Vector3(wheelRadius), toLocal)
+                : written;
+            bound = MeshBounds.Union(bound, pressed);
+        }
+
+        return count == 0 ? written : bound;
     }
 
     private static float Power(float value, float exponent) => exponent switch

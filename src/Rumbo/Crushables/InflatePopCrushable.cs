@@ -33,6 +33,7 @@ internal class InflatePopCrushable : InflatingCrushable
     private int _stepsOwed;
     private Matrix4x4 _stepsToWorld;
     private Matrix4x4 _stepsToLocal;
+    private (Vector3 Min, Vector3 Max) _targetsBounds;
 
     [Inject]
     internal PowerEngine? PowerEngine { get; set; }
@@ -131,6 +132,7 @@ internal class InflatePopCrushable : InflatingCrushable
         {
             _targetsOwed = false;
             PopPass.Targets(mesh.Vertices, _popTargets, _targetsToWorld, _targetsCenter);
+            _targetsBounds = MeshBounds.Of(_popTargets);
         }
 
         for (var i = 0; i < _stepsOwed; i++)
@@ -139,6 +141,32 @@ internal class InflatePopCrushable : InflatingCrushable
         }
 
         _stepsOwed = 0;
+    }
+
+    /// <summary>
+    /// Each step moves a vertex's world position part of the way to its target, so the steps keep it in the box
+    /// around where it stands and the targets' box. The targets themselves come from the swollen mesh, so a pop
+    /// whose targets are still owed cannot say without bending.
+    /// </summary>
+    private protected override bool BoundBend(Mesh mesh, out Vector3 min, out Vector3 max)
+    {
+        if (_targetsOwed)
+        {
+            min = default;
+            max = default;
+            return false;
+        }
+
+        if (_stepsOwed == 0)
+        {
+            (min, max) = SwellBound(mesh);
+            return true;
+        }
+
+        var (low, high) = SwellBound(mesh);
+        var world = MeshBounds.Union(MeshBounds.Transform(low, high, _stepsToWorld), _targetsBounds);
+        (min, max) = MeshBounds.Transform(world.Min, world.Max, _stepsToLocal);
+        return true;
     }
 
     protected override void ResetVariant()

@@ -81,5 +81,23 @@ internal abstract class InflatingCrushable : BaseCrushable
         InflatePass.Swell(_vertices, mesh.Vertices, _outside.AsSpan(0, _swellOutside), _worldRest, _swellToWorld, _swellToLocal, _swellWheel, _swellRadius, _swellPenetration, _inflate);
     }
 
+    private protected override bool BoundBend(Mesh mesh, out Vector3 min, out Vector3 max)
+    {
+        (min, max) = SwellBound(mesh);
+        return true;
+    }
+
+    /// <summary>The box the owed swell leaves the vertices in; the vertices as they stand when none is owed.</summary>
+    private protected (Vector3 Min, Vector3 Max) SwellBound(Mesh mesh)
+    {
+        if (!_swellOwed)
+        {
+            return mesh.WrittenBounds();
+        }
+
+        return InflatePass.Bound(RestBounds, mesh.WrittenBounds(), _swellOutside, _vertices.Length, _swellToWorld, _swellToLocal, _swellWheel,
+            _swellRadius, _swellPenetration, _inflate);
+    }
+
     protected override void ResetVariant() => _swellOwed = false;
 }

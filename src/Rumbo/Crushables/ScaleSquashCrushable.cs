@@ -84,4 +84,16 @@ internal class ScaleSquashCrushable : BaseCrushable
             SquashPass.Run(_vertices, mesh.Vertices, _squeeze, _widthSqueeze, _heightSqueeze);
         }
     }
+
+    private protected override bool BoundBend(Mesh mesh, out System.Numerics.Vector3 min, out System.Numerics.Vector3 max)
+    {
+        if (!_squeezeOwed)
+        {
+            (min, max) = mesh.WrittenBounds();
+            return true;
+        }
+
+        (min, max) = SquashPass.Bound(RestBounds.Min, RestBounds.Max, _squeeze, _widthSqueeze, _heightSqueeze);
+        return true;
+    }
 }

@@ -21,4 +21,19 @@ internal static class SquashPass
                 o.Z);
         }
     }
+
+    /// <summary>
+    /// The box the squeeze takes the rest box to: each coordinate is moved by a straight-line rule of itself
+    /// alone, so the box's faces go to the squeezed box's faces.
+    /// </summary>
+    public static (Vector3 Min, Vector3 Max) Bound(Vector3 restMin, Vector3 restMax, float squeeze, float widthSqueeze, float heightSqueeze)
+    {
+        var x0 = restMin.X + (squeeze * widthSqueeze * restMin.X);
+        var x1 = restMax.X + (squeeze * widthSqueeze * restMax.X);
+        var y0 = restMin.Y - (squeeze * heightSqueeze * (restMin.Y + 0.5f));
+        var y1 = restMax.Y - (squeeze * heightSqueeze * (restMax.Y + 0.5f));
+        return (
+            new Vector3(MathF.Min(x0, x1), MathF.Min(y0, y1), restMin.Z),
+            new Vector3(MathF.Max(x0, x1), MathF.Max(y0, y1), restMax.Z));
+    }
 }

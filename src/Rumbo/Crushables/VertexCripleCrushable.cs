@@ -62,6 +62,20 @@ internal class VertexCripleCrushable : BaseCrushable
             _wrapWheel, _wrapRadius, _wrapValue, _inflationMultiplier, _squashOffset);
     }
 
+    private protected override MeshParts BentParts => MeshParts.Positions | MeshParts.Normals;
+
+    private protected override bool BoundBend(Mesh mesh, out Vector3 min, out Vector3 max)
+    {
+        if (!_wrapOwed)
+        {
+            (min, max) = mesh.WrittenBounds();
+            return true;
+        }
+
+        (min, max) = CripplePass.Bound(RestBounds, _wrapToWorld, _wrapToLocal, _wrapWheel, _wrapRadius, _inflationMultiplier);
+        return true;
+    }
+
     public override void SetCrush(float normalizedValue)
     {
         base.SetCrush(normalizedValue);

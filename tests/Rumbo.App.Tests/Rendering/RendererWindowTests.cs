@@ -168,6 +168,70 @@ public sealed class RendererWindowTests : IClassFixture<WindowFixture>, IDisposa
             mesh.Colors![0] = RED;
         }));
         Assert.Equal(0, Sent(() => { }));
+
+        // A change that names its parts has only those looked at: the colours edited here without being named
+        // stay as the card has them until a change names them.
+        long SentNamed(MeshParts parts, Action change)
+        {
+            var before = meshes.UploadedBytes;
+            change();
+            mesh.MarkChanged(parts);
+            _fixture.Window.Step();
+            return meshes.UploadedBytes - before;
+        }
+
+        Assert.Equal(count * 12, SentNamed(MeshParts.Positions, () =>
+        {
+            mesh.Vertices[3] -= new Vector3(0f, 0.05f, 0f);
+            Array.Fill(mesh.Colors!, BLUE);
+        }));
+        Assert.Equal(count * 4, SentNamed(MeshParts.Colors, () => { }));
+        AssertHue(Capture(), ScreenOf(new Vector3(0f, 0.5f, -0.5f)), BLUE);
+        // A named part that did not really change is not sent either.
+        Assert.Equal(count * 12, SentNamed(MeshParts.Positions | MeshParts.Normals, () => mesh.Normals[5] = -mesh.Normals[5]));
+    });
+
+    [DisplayFact]
+    public void A_caster_out_of_view_is_bent_only_when_its_shadow_may_show_and_casts_its_bent_shape() => WindowProcess.Run(this, () =>
+    {
+        // Just off the right edge, lit from the right, so its shadow lies partly in view; the other far away.
+        MeshRenderer edge = null!, far = null!;
+        new RenderScene(_fixture.Host, scene =>
+        {
+            edge = scene.Add("edge", TestMeshes.Box(new Vector3(1f, 2f, 1f), RED), new Vector3(3.4f, 1f, 0f));
+            far = scene.Add("far", TestMeshes.Box(Vector3.One, RED), new Vector3(60f, 0.5f, 0f));
+        });
+        DirectionalLight.Main!.Direction = Vector3.Normalize(new Vector3(-1f, -1f, 0f));
+        var mesh = edge.SharedMesh!;
+        var offset = new Vector3(-0.3f, 0f, 0.4f);
+
+        void Move(Vector3 by)
+        {
+            for (var i = 0; i < mesh.VertexCount; i++)
+            {
+                mesh.Vertices[i] += by;
+            }
+
+            mesh.MarkChanged(MeshParts.Positions);
+        }
+
+        var atRest = CaptureBytes();
+        Move(offset);
+        var moved = CaptureBytes();
+        Move(-offset);
+        Assert.Equal(atRest, CaptureBytes());
+
+        var bend = new ShiftBend(offset);
+        var farBend = new ShiftBend(Vector3.UnitY);
+        mesh.Defer(bend);
+        far.SharedMesh!.Defer(farBend);
+        var bent = CaptureBytes();
+
+        Assert.False(_fixture.Window.Renderer.Context.IsInView(IndexOf(edge)));
+        Assert.NotEqual(atRest, moved);
+        Assert.Equal(moved, bent);
+        Assert.Equal(1, bend.Runs);
+        Assert.Equal(0, farBend.Runs);
     });
 
     [DisplayFact]
@@ -264,6 +328,13 @@ public sealed class RendererWindowTests : IClassFixture<WindowFixture>, IDisposa
         var path = _shots.File($"shot-{_shotCount++}.png");
         Assert.True(_fixture.Window.Step(path));
         return PngImage.Load(path);
+    }
+
+    private byte[] CaptureBytes()
+    {
+        var path = _shots.File($"shot-{_shotCount++}.png");
+        Assert.True(_fixture.Window.Step(path));
+        return File.ReadAllBytes(path);
     }
 
     private Vector2 ScreenOf(Vector3 world)

@@ -110,6 +110,34 @@ public sealed class SkinnedMeshRendererTests : IDisposable
         Assert.Equal(version, drawn.Version);
     }
 
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(100f, 0f)]
+    [InlineData(0f, 100f)]
+    [InlineData(35f, 80f)]
+    [InlineData(100f, 100f)]
+    public void The_box_of_a_weight_change_is_known_without_blending_and_holds_the_blended_vertices(float squash, float bulge)
+    {
+        var renderer = Renderer(new Node("jelly"), Quad());
+        renderer.SetBlendShapeWeight(0, 50f);
+        _host.RunFrame();
+        var drawn = renderer.SharedMesh!;
+        _ = drawn.Vertices;
+
+        renderer.SetBlendShapeWeight(0, squash);
+        renderer.SetBlendShapeWeight(1, bulge);
+        Assert.True(drawn.TryBoundsWithoutBending(out var min, out var max));
+        Assert.True(drawn.OwesBend);
+
+        foreach (var v in drawn.Vertices)
+        {
+            Assert.True(Vector3.Min(v, min) == min && Vector3.Max(v, max) == max, $"{v} outside {min} to {max}");
+        }
+
+        // The box is the rest box grown by each weighted shape's offsets, no larger than it needs to be here.
+        Assert.InRange(max.Z, bulge / 100f, (bulge / 100f) + 0.01f);
+    }
+
     [Fact]
     public void Weights_are_held_to_0_and_100_and_a_missing_shape_is_reported_without_effect()
     {

@@ -121,6 +121,61 @@ public sealed class CrushableLibraryTests : IDisposable
         Assert.NotEqual(template._meshFilter!.SharedMesh!.Vertices, unwatched._meshFilter.Mesh.Vertices);
     }
 
+    [Theory]
+    [InlineData("duck_yellow")]
+    [InlineData("duck_king")]
+    [InlineData("teddy_pink")]
+    [InlineData("cupcake_pink")]
+    [InlineData("teddy_gold_crown")]
+    [InlineData("bunny_rainbow")]
+    public void The_box_an_owed_bend_states_without_bending_holds_every_vertex_it_bends_to(string id)
+    {
+        var crushable = Place(_library.Get(id)!);
+        var renderers = new List<MeshRenderer>();
+        var stated = 0;
+        var unstated = 0;
+        for (var x = -3f; x < 9f; x += 2f / 60f)
+        {
+            _rig.Wheel.Position = new Vector3(x, WHEEL_RADIUS, 0f);
+            var reach = crushable.GetMaxCollisionDistance() + WHEEL_RADIUS;
+            var d = crushable.XPos - x;
+            if (MathF.Abs(d) < reach || (d > 0f && crushable.IsTouched))
+            {
+                crushable.SetCrush(-d / reach);
+            }
+
+            _rig.Host.RunFrame();
+            renderers.Clear();
+            crushable.Node.GetComponentsInChildren(renderers);
+            foreach (var renderer in renderers)
+            {
+                if (renderer.SharedMesh is not { OwesBend: true } mesh)
+                {
+                    continue;
+                }
+
+                if (!mesh.TryBoundsWithoutBending(out var min, out var max))
+                {
+                    // The window then bends it to learn its box.
+                    unstated++;
+                    _ = mesh.Vertices;
+                    continue;
+                }
+
+                Assert.True(mesh.OwesBend, $"{id}: stating the box bent the mesh");
+                stated++;
+                foreach (var v in mesh.Vertices)
+                {
+                    Assert.True(Vector3.Min(v, min) == min && Vector3.Max(v, max) == max, $"{id}: {v} at wheel x {x} lies outside {min} to {max}");
+                }
+            }
+        }
+
+        Assert.True(stated > 30, $"{id}: a box was stated in only {stated} frames");
+        // Only a pop's first frame, whose targets come from the swollen mesh, cannot say without bending.
+        Assert.True(unstated <= 1, $"{id}: {unstated} frames had no box");
+    }
+
     [Fact]
     public void Each_product_changes_its_look_at_levels_fifty_and_a_hundred()
     {
