@@ -130,7 +130,7 @@ public static partial class WindowBenchmarks
         Console.WriteLine($"{late.Name,-44} {late.Percentile(0.5),10:F2} {late.Percentile(0.95),10:F2} {late.SteadyBytesPerFrame.ToString("F1", CultureInfo.InvariantCulture),19}");
         Console.WriteLine($"(d) measured after the others, on {LateGame.Describe(game.Host)}.");
         Console.WriteLine();
-        Console.WriteLine($"Headline: engine world / (b'), medians: {world.Percentile(0.5) / baselineInView.Percentile(0.5):F2} (target 1.1 at most); " +
+        Console.WriteLine($"Headline: engine world / (b'), medians: {world.Percentile(0.5) / baselineInView.Percentile(0.5):F2} (target 1.05 at most); " +
             $"against (b), which draws every live mesh with a plain squash: {world.Percentile(0.5) / baseline.Percentile(0.5):F2}.");
         if (options.Profile)
         {
