@@ -155,6 +155,7 @@ public sealed class ParticleSystem : Component
         }
 
         _isPlaying = true;
+        IsIdle = false;
         _time = 0f;
         _emitDebt = 0;
         Reserve();
@@ -221,6 +222,10 @@ public sealed class ParticleSystem : Component
         }
 
         Simulate(Rumbo.Engine.Time.DeltaTime);
+
+        // Most systems of a long road sit with nothing alive until their crushable is pressed: the host passes
+        // over them until a play or an emission gives them work again.
+        IsIdle = _count == 0 && !_isPlaying;
     }
 
     /// <summary>
@@ -344,6 +349,7 @@ public sealed class ParticleSystem : Component
         }
 
         ref var p = ref _particles![_count++];
+        IsIdle = false;
         var (position, direction) = ShapePoint();
         if (SimulationSpace == SimulationSpace.World)
         {

@@ -355,6 +355,82 @@ public sealed class ParticleSystemTests : IDisposable
         Assert.Equal(0, allocated);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_system_that_sat_with_nothing_to_do_moves_and_emits_as_a_new_one_once_played_or_emitting(bool emitOnly)
+    {
+        // The host passes over a system with nothing alive that is not playing; the work it is given later in a
+        // frame's update must still run in that frame's late update, from where it would have stood.
+        static void Setup(ParticleSystem s)
+        {
+            s.RateOverTime = 20f;
+            s.StartSpeed = new ValueRange(1f, 3f);
+            s.Shape = ParticleShape.Sphere;
+            s.ShapeRadius = 0.5f;
+            s.Gravity = new Vector3(0f, -2f, 0f);
+            s.Bursts = [new ParticleBurst(0f, 4)];
+        }
+
+        var sitting = System(Setup);
+        _host.RunFrames(30);
+        var fresh = System(Setup);
+        new Node("player").AddComponent(new PlaysInItsUpdate([sitting, fresh], emitOnly));
+
+        _host.RunFrames(12);
+
+        Assert.True(sitting.ParticleCount > 0);
+        Assert.Equal(fresh.Particles.ToArray(), sitting.Particles.ToArray());
+    }
+
+    [Fact]
+    public void A_system_whose_particles_ran_out_plays_again_as_the_first_time()
+    {
+        var system = System(s =>
+        {
+            s.Loop = false;
+            s.Duration = 0.2f;
+            s.StartLifetime = 0.25f;
+            s.Bursts = [new ParticleBurst(0f, 6)];
+        });
+        system.Play();
+        _host.RunSeconds(1f);
+        Assert.Equal(0, system.ParticleCount);
+        _host.RunFrames(20);
+
+        system.Play();
+        _host.RunFrames(6);
+
+        Assert.Equal(6, system.ParticleCount);
+        Assert.All(system.Particles.ToArray(), p => Assert.Equal(6 * _host.Time.DeltaTime, p.Age, 4));
+    }
+
+    private sealed class PlaysInItsUpdate(ParticleSystem[] systems, bool emitOnly) : Component
+    {
+        private bool _done;
+
+        protected internal override void Update()
+        {
+            if (_done)
+            {
+                return;
+            }
+
+            _done = true;
+            foreach (var system in systems)
+            {
+                if (emitOnly)
+                {
+                    system.Emit(5);
+                }
+                else
+                {
+                    system.Play();
+                }
+            }
+        }
+    }
+
     [Fact]
     public void Copies_of_one_template_emit_each_their_own_particles()
     {
