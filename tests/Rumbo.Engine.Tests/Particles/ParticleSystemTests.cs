@@ -356,26 +356,32 @@ public sealed class ParticleSystemTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_system_that_sat_with_nothing_to_do_moves_and_emits_as_a_new_one_once_played_or_emitting(bool emitOnly)
+    [InlineData(Work.Play)]
+    [InlineData(Work.Emit)]
+    [InlineData(Work.Rate)]
+    public void A_system_that_sat_with_nothing_to_do_moves_and_emits_as_a_new_one_once_given_work(Work work)
     {
-        // The host passes over a system with nothing alive that is not playing; the work it is given later in a
-        // frame's update must still run in that frame's late update, from where it would have stood.
-        static void Setup(ParticleSystem s)
+        // The host passes over a system with nothing alive that is stopped, or loops with nothing to emit (a
+        // crushable's crumbs before the wheel presses it); the work it is given later in a frame's update must
+        // still run in that frame's late update, from where it would have stood.
+        void Setup(ParticleSystem s)
         {
-            s.RateOverTime = 20f;
+            s.RateOverTime = work == Work.Rate ? 0f : 20f;
             s.StartSpeed = new ValueRange(1f, 3f);
             s.Shape = ParticleShape.Sphere;
             s.ShapeRadius = 0.5f;
             s.Gravity = new Vector3(0f, -2f, 0f);
-            s.Bursts = [new ParticleBurst(0f, 4)];
+            s.Bursts = work == Work.Rate ? [] : [new ParticleBurst(0f, 4)];
+            if (work == Work.Rate)
+            {
+                s.Play();
+            }
         }
 
         var sitting = System(Setup);
         _host.RunFrames(30);
         var fresh = System(Setup);
-        new Node("player").AddComponent(new PlaysInItsUpdate([sitting, fresh], emitOnly));
+        new Node("player").AddComponent(new GivesWorkInItsUpdate([sitting, fresh], work));
 
         _host.RunFrames(12);
 
@@ -405,7 +411,14 @@ public sealed class ParticleSystemTests : IDisposable
         Assert.All(system.Particles.ToArray(), p => Assert.Equal(6 * _host.Time.DeltaTime, p.Age, 4));
     }
 
-    private sealed class PlaysInItsUpdate(ParticleSystem[] systems, bool emitOnly) : Component
+    public enum Work
+    {
+        Play,
+        Emit,
+        Rate,
+    }
+
+    private sealed class GivesWorkInItsUpdate(ParticleSystem[] systems, Work work) : Component
     {
         private bool _done;
 
@@ -419,13 +432,17 @@ public sealed class ParticleSystemTests : IDisposable
             _done = true;
             foreach (var system in systems)
             {
-                if (emitOnly)
+                switch (work)
                 {
-                    system.Emit(5);
-                }
-                else
-                {
-                    system.Play();
+                    case Work.Play:
+                        system.Play();
+                        break;
+                    case Work.Emit:
+                        system.Emit(5);
+                        break;
+                    default:
+                        system.RateOverTime = 25f;
+                        break;
                 }
             }
         }
