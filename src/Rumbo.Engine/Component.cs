@@ -62,6 +62,13 @@ public abstract class Component
 
     internal int HostIndex { get; set; } = -1;
 
+    /// <summary>
+    /// Set by a component whose update and late update would do nothing until something is asked of it (a
+    /// particle system with nothing alive that is not playing); the host then passes over it without its
+    /// checks and call. The component clears it itself before it has work again.
+    /// </summary>
+    internal bool IsIdle { get; set; }
+
     /// <summary>The host of this component's node's scene (for a template, which runs nowhere, the current host).</summary>
     protected internal GameHost Host => _host ?? Node?.Scene?.Host ?? GameHost.Current;
 
@@ -264,6 +271,7 @@ public abstract class Component
         copy.IsEnabledRaised = false;
         copy.IsQueuedForStart = false;
         copy.HostIndex = -1;
+        copy.IsIdle = false;
         copy.OnCloned();
         return copy;
     }

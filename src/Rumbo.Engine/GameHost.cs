@@ -541,7 +541,7 @@ public sealed class GameHost : IDisposable
         {
             var component = _buffer[i]!;
             _buffer[i] = null;
-            if (!component.IsStarted || !component.IsActiveAndEnabled)
+            if (component.IsIdle || !component.IsStarted || !component.IsActiveAndEnabled)
             {
                 continue;
             }

@@ -5,7 +5,11 @@ namespace Rumbo.Engine;
 // Building blocks for template copies: they change a node without waking anything.
 public sealed partial class Node
 {
-    internal void SetActiveDormant(bool active) => _activeSelf = active;
+    internal void SetActiveDormant(bool active)
+    {
+        _activeSelf = active;
+        RefreshActiveInHierarchy();
+    }
 
     internal void SetLocalTransform(Vector3 position, Quaternion rotation, Vector3 scale)
     {
@@ -21,6 +25,7 @@ public sealed partial class Node
     {
         TakeOut();
         PutUnder(parent);
+        RefreshActiveInHierarchy();
         SetSceneRecursive(parent.Scene);
         InvalidateTransform();
     }

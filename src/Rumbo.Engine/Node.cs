@@ -17,6 +17,10 @@ public sealed partial class Node
     private Node? _parent;
     private Scene? _rootOf;
     private bool _activeSelf = true;
+
+    // Kept equal to "active, not destroyed, and the parent active in the hierarchy" by every change of those,
+    // so the host's many checks in a frame read a field rather than walk up the tree.
+    private bool _activeInHierarchy = true;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
@@ -55,7 +59,7 @@ public sealed partial class Node
 
     public bool ActiveSelf => _activeSelf;
 
-    public bool ActiveInHierarchy => _activeSelf && !IsDestroyed && (_parent?.ActiveInHierarchy ?? true);
+    public bool ActiveInHierarchy => _activeInHierarchy;
 
     /// <summary>True when the node is in a loaded scene and active, so its components run.</summary>
     public bool IsLive => Scene is { IsLoaded: true } && ActiveInHierarchy;
@@ -72,6 +76,7 @@ public sealed partial class Node
 
         var wasLive = IsLive;
         _activeSelf = active;
+        RefreshActiveInHierarchy();
         var isLive = IsLive;
         if (!wasLive && isLive)
         {
@@ -214,6 +219,7 @@ public sealed partial class Node
             PutAtRoot(Scene);
         }
 
+        RefreshActiveInHierarchy();
         if (worldPositionStays)
         {
             Position = worldPosition;
@@ -320,6 +326,22 @@ public sealed partial class Node
         }
     }
 
+    /// <summary>Sets the node's flag from its own state and its parent's, and its children's after it when it changed.</summary>
+    private void RefreshActiveInHierarchy()
+    {
+        var active = _activeSelf && !IsDestroyed && (_parent?._activeInHierarchy ?? true);
+        if (active == _activeInHierarchy)
+        {
+            return;
+        }
+
+        _activeInHierarchy = active;
+        for (var i = 0; i < _children.Count; i++)
+        {
+            _children[i].RefreshActiveInHierarchy();
+        }
+    }
+
     private void SetSceneRecursive(Scene? scene)
     {
         Scene = scene;
@@ -409,6 +431,7 @@ public sealed partial class Node
 
         _components.Clear();
         IsDestroyed = true;
+        _activeInHierarchy = false;
         TakeOut();
         Scene = null;
     }

@@ -31,6 +31,9 @@ public sealed class ParticleSystem : Component
     private float _time;
     private double _emitDebt;
     private bool _isPlaying;
+    private bool _loop = true;
+    private float _rateOverTime = 10f;
+    private List<ParticleBurst> _bursts = new();
     private ParticleRandom _random;
     private CopySeeds _copySeeds;
 
@@ -58,7 +61,15 @@ public sealed class ParticleSystem : Component
         }
     }
 
-    public bool Loop { get; set; } = true;
+    public bool Loop
+    {
+        get => _loop;
+        set
+        {
+            _loop = value;
+            IsIdle = false;
+        }
+    }
 
     /// <summary>Seconds in one cycle of emission.</summary>
     public float Duration
@@ -80,9 +91,26 @@ public sealed class ParticleSystem : Component
     public bool PlayOnAwake { get; set; }
 
     /// <summary>Particles per second while playing; may be changed every frame.</summary>
-    public float RateOverTime { get; set; } = 10f;
+    public float RateOverTime
+    {
+        get => _rateOverTime;
+        set
+        {
+            _rateOverTime = value;
+            IsIdle = false;
+        }
+    }
 
-    public List<ParticleBurst> Bursts { get; set; } = new();
+    /// <summary>The bursts of each cycle; assign a new list to change them (copies of a template share its list).</summary>
+    public List<ParticleBurst> Bursts
+    {
+        get => _bursts;
+        set
+        {
+            _bursts = value;
+            IsIdle = false;
+        }
+    }
 
     public ValueRange StartLifetime { get; set; } = 1f;
 
@@ -135,7 +163,10 @@ public sealed class ParticleSystem : Component
     /// <summary>Playing, or with particles still alive.</summary>
     public bool IsAlive => _isPlaying || _count > 0;
 
-    /// <summary>Seconds into the current cycle.</summary>
+    /// <summary>
+    /// Seconds into the current cycle. A looping system with no rate, no bursts and nothing alive holds its cycle
+    /// still, since the cycle then marks nothing; it goes on from there once it has something to emit.
+    /// </summary>
     public float Time => _time;
 
     public int ParticleCount => _count;
@@ -155,6 +186,7 @@ public sealed class ParticleSystem : Component
         }
 
         _isPlaying = true;
+        IsIdle = false;
         _time = 0f;
         _emitDebt = 0;
         Reserve();
@@ -221,6 +253,11 @@ public sealed class ParticleSystem : Component
         }
 
         Simulate(Rumbo.Engine.Time.DeltaTime);
+
+        // Most systems of a long road sit with nothing alive until their crushable is pressed, stopped or looping
+        // with nothing to emit: the host passes over them until a play, an emission, a rate, bursts or the end of
+        // looping give them work again. Without bursts a looping cycle's time changes no particle.
+        IsIdle = _count == 0 && (!_isPlaying || (_loop && _rateOverTime <= 0f && (_bursts == null || _bursts.Count == 0)));
     }
 
     /// <summary>
@@ -344,6 +381,7 @@ public sealed class ParticleSystem : Component
         }
 
         ref var p = ref _particles![_count++];
+        IsIdle = false;
         var (position, direction) = ShapePoint();
         if (SimulationSpace == SimulationSpace.World)
         {

@@ -355,6 +355,99 @@ public sealed class ParticleSystemTests : IDisposable
         Assert.Equal(0, allocated);
     }
 
+    [Theory]
+    [InlineData(Work.Play)]
+    [InlineData(Work.Emit)]
+    [InlineData(Work.Rate)]
+    public void A_system_that_sat_with_nothing_to_do_moves_and_emits_as_a_new_one_once_given_work(Work work)
+    {
+        // The host passes over a system with nothing alive that is stopped, or loops with nothing to emit (a
+        // crushable's crumbs before the wheel presses it); the work it is given later in a frame's update must
+        // still run in that frame's late update, from where it would have stood.
+        void Setup(ParticleSystem s)
+        {
+            s.RateOverTime = work == Work.Rate ? 0f : 20f;
+            s.StartSpeed = new ValueRange(1f, 3f);
+            s.Shape = ParticleShape.Sphere;
+            s.ShapeRadius = 0.5f;
+            s.Gravity = new Vector3(0f, -2f, 0f);
+            s.Bursts = work == Work.Rate ? [] : [new ParticleBurst(0f, 4)];
+            if (work == Work.Rate)
+            {
+                s.Play();
+            }
+        }
+
+        var sitting = System(Setup);
+        _host.RunFrames(30);
+        var fresh = System(Setup);
+        new Node("player").AddComponent(new GivesWorkInItsUpdate([sitting, fresh], work));
+
+        _host.RunFrames(12);
+
+        Assert.True(sitting.ParticleCount > 0);
+        Assert.Equal(fresh.Particles.ToArray(), sitting.Particles.ToArray());
+    }
+
+    [Fact]
+    public void A_system_whose_particles_ran_out_plays_again_as_the_first_time()
+    {
+        var system = System(s =>
+        {
+            s.Loop = false;
+            s.Duration = 0.2f;
+            s.StartLifetime = 0.25f;
+            s.Bursts = [new ParticleBurst(0f, 6)];
+        });
+        system.Play();
+        _host.RunSeconds(1f);
+        Assert.Equal(0, system.ParticleCount);
+        _host.RunFrames(20);
+
+        system.Play();
+        _host.RunFrames(6);
+
+        Assert.Equal(6, system.ParticleCount);
+        Assert.All(system.Particles.ToArray(), p => Assert.Equal(6 * _host.Time.DeltaTime, p.Age, 4));
+    }
+
+    public enum Work
+    {
+        Play,
+        Emit,
+        Rate,
+    }
+
+    private sealed class GivesWorkInItsUpdate(ParticleSystem[] systems, Work work) : Component
+    {
+        private bool _done;
+
+        protected internal override void Update()
+        {
+            if (_done)
+            {
+                return;
+            }
+
+            _done = true;
+            foreach (var system in systems)
+            {
+                switch (work)
+                {
+                    case Work.Play:
+                        system.Play();
+                        break;
+                    case Work.Emit:
+                        system.Emit(5);
+                        break;
+                    default:
+                        system.RateOverTime = 25f;
+                        break;
+                }
+            }
+        }
+    }
+
     [Fact]
     public void Copies_of_one_template_emit_each_their_own_particles()
     {

@@ -143,5 +143,56 @@ public sealed class NodePlaceTests : IDisposable
         AssertOnePlace();
     }
 
+    [Fact]
+    public void A_node_is_active_in_the_hierarchy_exactly_when_it_and_every_node_above_it_are_active_after_every_change()
+    {
+        var toy = Node.Instantiate(Template());
+        var body = toy.FindChild("body")!;
+        var right = body.FindChild("right")!;
+        var piece = right.FindChild("piece")!;
+        var stray = new Node("stray");
+        var sleeper = Node.CreateTemplate("sleeper");
+        sleeper.SetActive(false);
+        new Node("inside").SetParent(sleeper);
+        var steps = new (string What, Action Do, Func<Node> Node, bool Expected)[]
+        {
+            ("the body switched off hides the piece two levels down", () => body.SetActive(false), () => piece, false),
+            ("a node switched on under an inactive parent", () => { right.SetActive(false); right.SetActive(true); }, () => right, false),
+            ("the body switched on again shows the piece", () => body.SetActive(true), () => piece, true),
+            ("a node moved under an inactive parent", () => { body.SetActive(false); stray.SetParent(right); }, () => stray, false),
+            ("a node moved out to the scene's roots", () => stray.SetParent(null), () => stray, true),
+            ("an inactive node moved under an active parent", () => { right.SetActive(false); right.SetParent(toy); }, () => piece, false),
+            ("a copy of an inactive template's child", () => stray = Node.Instantiate(sleeper).Children[0], () => stray, false),
+            ("that copy's root switched on", () => stray.Parent!.SetActive(true), () => stray, true),
+            ("a destroyed child", () => { body.SetActive(true); Node.Destroy(piece); _host.RunFrames(1); }, () => piece, false),
+        };
+
+        foreach (var (what, act, node, expected) in steps)
+        {
+            act();
+
+            Assert.True(expected == node().ActiveInHierarchy, what);
+            foreach (var root in _scene.RootNodes)
+            {
+                AssertActiveAsWalked(root);
+            }
+        }
+    }
+
+    private static void AssertActiveAsWalked(Node node)
+    {
+        var walked = true;
+        for (var up = node; up != null; up = up.Parent)
+        {
+            walked &= up.ActiveSelf && !up.IsDestroyed;
+        }
+
+        Assert.True(walked == node.ActiveInHierarchy, node.Name);
+        foreach (var child in node.Children)
+        {
+            AssertActiveAsWalked(child);
+        }
+    }
+
     private static int Count(Node node) => 1 + node.Children.Sum(Count);
 }
