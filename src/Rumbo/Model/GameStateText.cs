@@ -17,141 +17,133 @@ internal static class GameStateText
     private static void WriteState(JsonWriter json, GameState state)
     {
         json.WriteStartObject();
-        json.WritePropertyName(nameof(GameState.Version));
-        json.WriteValue(state.Version);
-        json.WritePropertyName(nameof(GameState.EnteranceType));
-        json.WriteValue((int)state.EnteranceType);
-        json.WritePropertyName(nameof(GameState.Level));
-        json.WriteValue(state.Level);
+        Field(json, nameof(GameState.Version), state.Version);
+        Field(json, nameof(GameState.EnteranceType), (int)state.EnteranceType);
+        Field(json, nameof(GameState.Level), state.Level);
         json.WritePropertyName(nameof(GameState.CurrentStage));
         PersistanceText.Serializer.Serialize(json, state.CurrentStage, typeof(Definitions.StageDefinition));
-        json.WritePropertyName(nameof(GameState.Experience));
-        json.WriteValue(state.Experience);
-        json.WritePropertyName(nameof(GameState.StageIndex));
-        json.WriteValue(state.StageIndex);
+        Field(json, nameof(GameState.Experience), state.Experience);
+        Field(json, nameof(GameState.StageIndex), state.StageIndex);
         json.WritePropertyName(nameof(GameState.Stages));
-        WriteStages(json, state.Stages);
-        json.WritePropertyName(nameof(GameState.CurrencyOwned));
-        json.WriteValue(state.CurrencyOwned);
-        json.WritePropertyName(nameof(GameState.CurrencyToClaim));
-        json.WriteValue(state.CurrencyToClaim);
-        json.WritePropertyName(nameof(GameState.LogoutTime));
-        json.WriteValue(state.LogoutTime);
-        json.WritePropertyName(nameof(GameState.DidTutorial));
-        json.WriteValue(state.DidTutorial);
+        WriteList(json, state.Stages, WriteStage);
+        Field(json, nameof(GameState.CurrencyOwned), state.CurrencyOwned);
+        Field(json, nameof(GameState.CurrencyToClaim), state.CurrencyToClaim);
+        Field(json, nameof(GameState.LogoutTime), state.LogoutTime);
+        Field(json, nameof(GameState.DidTutorial), state.DidTutorial);
+        json.WriteEndObject();
+    }
+
+    private static void WriteStage(JsonWriter json, StageState stage)
+    {
+        json.WriteStartObject();
+        Field(json, nameof(StageState.IsAcquired), stage.IsAcquired);
+        json.WritePropertyName(nameof(StageState.Products));
+        WriteList(json, stage.Products, WriteProduct);
+        json.WritePropertyName(nameof(StageState.CarUpgrades));
+        WriteObject(json, stage.CarUpgrades, WriteUpgrades);
+        json.WritePropertyName(nameof(StageState.Boosts));
+        WriteObject(json, stage.Boosts, WriteBoosts);
+        json.WriteEndObject();
+    }
+
+    private static void WriteProduct(JsonWriter json, ProductState product)
+    {
+        json.WriteStartObject();
+        Field(json, nameof(ProductState.IsAcquired), product.IsAcquired);
+        Field(json, nameof(ProductState.ProductId), product.ProductId);
+        Field(json, nameof(ProductState.ProductLevel), product.ProductLevel);
+        json.WriteEndObject();
+    }
+
+    private static void WriteUpgrades(JsonWriter json, CarUpgradesState upgrades)
+    {
+        json.WriteStartObject();
+        Field(json, nameof(CarUpgradesState.AutoDriveLevel), upgrades.AutoDriveLevel);
+        Field(json, nameof(CarUpgradesState.SpeedLevel), upgrades.SpeedLevel);
+        Field(json, nameof(CarUpgradesState.StrengthLevel), upgrades.StrengthLevel);
+        Field(json, nameof(CarUpgradesState.FrequencyLevel), upgrades.FrequencyLevel);
+        json.WriteEndObject();
+    }
+
+    private static void WriteBoosts(JsonWriter json, BoostsState boosts)
+    {
+        json.WriteStartObject();
+        Field(json, nameof(BoostsState.IsSpeedBoosted), boosts.IsSpeedBoosted);
+        Field(json, nameof(BoostsState.SpeedBoostTime), boosts.SpeedBoostTime);
+        Field(json, nameof(BoostsState.IsCashBoosted), boosts.IsCashBoosted);
+        Field(json, nameof(BoostsState.CashBoostTime), boosts.CashBoostTime);
+        Field(json, nameof(BoostsState.IsLevelBoosted), boosts.IsLevelBoosted);
+        Field(json, nameof(BoostsState.LevelBoostTime), boosts.LevelBoostTime);
+        Field(json, nameof(BoostsState.IsIdleGainBoosted), boosts.IsIdleGainBoosted);
+        Field(json, nameof(BoostsState.IdleGainTime), boosts.IdleGainTime);
         json.WriteEndObject();
     }
 
     // A loaded file may hold null where the types say never; the serializer writes it as null, and so does this.
-    private static void WriteStages(JsonWriter json, List<StageState>? stages)
+    private static void WriteList<T>(JsonWriter json, List<T>? items, Action<JsonWriter, T> write)
+        where T : class
     {
-        if (stages == null)
+        if (items == null)
         {
             json.WriteNull();
             return;
         }
 
         json.WriteStartArray();
-        for (var i = 0; i < stages.Count; i++)
+        for (var i = 0; i < items.Count; i++)
         {
-            var stage = stages[i];
-            if (stage == null)
-            {
-                json.WriteNull();
-                continue;
-            }
-
-            json.WriteStartObject();
-            json.WritePropertyName(nameof(StageState.IsAcquired));
-            json.WriteValue(stage.IsAcquired);
-            json.WritePropertyName(nameof(StageState.Products));
-            WriteProducts(json, stage.Products);
-            json.WritePropertyName(nameof(StageState.CarUpgrades));
-            WriteUpgrades(json, stage.CarUpgrades);
-            json.WritePropertyName(nameof(StageState.Boosts));
-            WriteBoosts(json, stage.Boosts);
-            json.WriteEndObject();
+            WriteObject(json, items[i], write);
         }
 
         json.WriteEndArray();
     }
 
-    private static void WriteProducts(JsonWriter json, List<ProductState>? products)
+    private static void WriteObject<T>(JsonWriter json, T? item, Action<JsonWriter, T> write)
+        where T : class
     {
-        if (products == null)
+        if (item == null)
         {
             json.WriteNull();
             return;
         }
 
-        json.WriteStartArray();
-        for (var i = 0; i < products.Count; i++)
-        {
-            var product = products[i];
-            if (product == null)
-            {
-                json.WriteNull();
-                continue;
-            }
-
-            json.WriteStartObject();
-            json.WritePropertyName(nameof(ProductState.IsAcquired));
-            json.WriteValue(product.IsAcquired);
-            json.WritePropertyName(nameof(ProductState.ProductId));
-            json.WriteValue(product.ProductId);
-            json.WritePropertyName(nameof(ProductState.ProductLevel));
-            json.WriteValue(product.ProductLevel);
-            json.WriteEndObject();
-        }
-
-        json.WriteEndArray();
+        write(json, item);
     }
 
-    private static void WriteUpgrades(JsonWriter json, CarUpgradesState? upgrades)
+    // One overload a stored type, so that no value is boxed on its way to the writer.
+    private static void Field(JsonWriter json, string name, bool value)
     {
-        if (upgrades == null)
-        {
-            json.WriteNull();
-            return;
-        }
-
-        json.WriteStartObject();
-        json.WritePropertyName(nameof(CarUpgradesState.AutoDriveLevel));
-        json.WriteValue(upgrades.AutoDriveLevel);
-        json.WritePropertyName(nameof(CarUpgradesState.SpeedLevel));
-        json.WriteValue(upgrades.SpeedLevel);
-        json.WritePropertyName(nameof(CarUpgradesState.StrengthLevel));
-        json.WriteValue(upgrades.StrengthLevel);
-        json.WritePropertyName(nameof(CarUpgradesState.FrequencyLevel));
-        json.WriteValue(upgrades.FrequencyLevel);
-        json.WriteEndObject();
+        json.WritePropertyName(name);
+        json.WriteValue(value);
     }
 
-    private static void WriteBoosts(JsonWriter json, BoostsState? boosts)
+    private static void Field(JsonWriter json, string name, int value)
     {
-        if (boosts == null)
-        {
-            json.WriteNull();
-            return;
-        }
+        json.WritePropertyName(name);
+        json.WriteValue(value);
+    }
 
-        json.WriteStartObject();
-        json.WritePropertyName(nameof(BoostsState.IsSpeedBoosted));
-        json.WriteValue(boosts.IsSpeedBoosted);
-        json.WritePropertyName(nameof(BoostsState.SpeedBoostTime));
-        json.WriteValue(boosts.SpeedBoostTime);
-        json.WritePropertyName(nameof(BoostsState.IsCashBoosted));
-        json.WriteValue(boosts.IsCashBoosted);
-        json.WritePropertyName(nameof(BoostsState.CashBoostTime));
-        json.WriteValue(boosts.CashBoostTime);
-        json.WritePropertyName(nameof(BoostsState.IsLevelBoosted));
-        json.WriteValue(boosts.IsLevelBoosted);
-        json.WritePropertyName(nameof(BoostsState.LevelBoostTime));
-        json.WriteValue(boosts.LevelBoostTime);
-        json.WritePropertyName(nameof(BoostsState.IsIdleGainBoosted));
-        json.WriteValue(boosts.IsIdleGainBoosted);
-        json.WritePropertyName(nameof(BoostsState.IdleGainTime));
-        json.WriteValue(boosts.IdleGainTime);
-        json.WriteEndObject();
+    private static void Field(JsonWriter json, string name, long value)
+    {
+        json.WritePropertyName(name);
+        json.WriteValue(value);
+    }
+
+    private static void Field(JsonWriter json, string name, float value)
+    {
+        json.WritePropertyName(name);
+        json.WriteValue(value);
+    }
+
+    private static void Field(JsonWriter json, string name, double value)
+    {
+        json.WritePropertyName(name);
+        json.WriteValue(value);
+    }
+
+    private static void Field(JsonWriter json, string name, string? value)
+    {
+        json.WritePropertyName(name);
+        json.WriteValue(value);
     }
 }
